@@ -1,0 +1,1 @@
+namespace Overprint.Bench; internal static class Program { private static int Main() => 0; }

@@ -1,0 +1,71 @@
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Hosting;
+using Microsoft.Extensions.Logging;
+
+namespace Overprint.Server;
+
+/// <summary>The server host: the chosen service modules on one Kestrel listener.</summary>
+public sealed class OverprintServer : IAsyncDisposable
+{
+    private readonly WebApplication _app;
+
+    private OverprintServer(WebApplication app, ServerOptions options)
+    {
+        _app = app;
+        Options = options;
+    }
+
+    public ServerOptions Options { get; }
+
+    /// <summary>The base address the server listens on, for example http://127.0.0.1:5080/.</summary>
+    public Uri BaseAddress
+    {
+        get
+        {
+            var addresses = _app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>();
+            var first = addresses?.Addresses.FirstOrDefault() ?? throw new InvalidOperationException("The server is not started.");
+            return new Uri(first.EndsWith('/') ? first : first + "/");
+        }
+    }
+
+    public IServiceProvider Services => _app.Services;
+
+    /// <summary>Builds and starts a server; <paramref name="modules"/> defaults to every known module.</summary>
+    public static async Task<OverprintServer> StartAsync(ServerOptions options, IEnumerable<IServerModule>? modules = null, Action<ILoggingBuilder>? logging = null)
+    {
+        Directory.CreateDirectory(options.DataFolder);
+        var chosen = (modules ?? ServerModules.All()).Where(m => options.Runs(m.Name)).ToList();
+        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ContentRootPath = options.DataFolder });
+        builder.WebHost.ConfigureKestrel(k => k.Listen(options.BindAddress, options.Port));
+        builder.Logging.ClearProviders();
+        if (logging is not null)
+        {
+            logging(builder.Logging);
+        }
+
+        builder.Services.AddSingleton(options);
+        foreach (var module in chosen)
+        {
+            module.ConfigureServices(builder, options);
+        }
+
+        var app = builder.Build();
+        foreach (var module in chosen)
+        {
+            module.Map(app, options);
+        }
+
+        await app.StartAsync().ConfigureAwait(false);
+        return new OverprintServer(app, options);
+    }
+
+    public Task StopAsync() => _app.StopAsync();
+
+    public Task WaitForShutdownAsync() => _app.WaitForShutdownAsync();
+
+    public async ValueTask DisposeAsync() => await _app.DisposeAsync().ConfigureAwait(false);
+}

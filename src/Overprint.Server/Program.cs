@@ -1,0 +1,67 @@
+using System.CommandLine;
+using System.Net;
+using Microsoft.Extensions.Logging;
+
+namespace Overprint.Server;
+
+internal static class Program
+{
+    private static int Main(string[] args) => BuildRoot(ServerModules.All()).Parse(args).Invoke();
+
+    internal static RootCommand BuildRoot(IReadOnlyList<IServerModule> modules)
+    {
+        var root = new RootCommand("Overprint services: recognition, video hosting, bundles and markers, and the operator's commands.");
+        root.Subcommands.Add(ServeCommand(modules));
+        foreach (var module in modules)
+        {
+            foreach (var command in module.OperatorCommands())
+            {
+                root.Subcommands.Add(command);
+            }
+        }
+
+        return root;
+    }
+
+    private static Command ServeCommand(IReadOnlyList<IServerModule> modules)
+    {
+        var data = new Option<string>("--data") { Description = "The data folder.", DefaultValueFactory = _ => ServerOptions.DefaultDataFolder() };
+        var port = new Option<int>("--port") { Description = "The port to listen on.", DefaultValueFactory = _ => 5080 };
+        var bind = new Option<string>("--bind") { Description = "The address to listen on.", DefaultValueFactory = _ => "127.0.0.1" };
+        var services = new Option<string[]>("--services")
+        {
+            Description = "The services to run (" + string.Join(", ", modules.Select(m => m.Name)) + "); all when left out.",
+            AllowMultipleArgumentsPerToken = true,
+        };
+        var serve = new Command("serve", "Runs the services until stopped.") { data, port, bind, services };
+        serve.SetAction(async (result, token) =>
+        {
+            if (!IPAddress.TryParse(result.GetValue(bind), out var address))
+            {
+                await Console.Error.WriteLineAsync($"Not an IP address: {result.GetValue(bind)}").ConfigureAwait(false);
+                return 2;
+            }
+
+            var chosen = result.GetValue(services) ?? [];
+            var unknown = chosen.Where(s => modules.All(m => m.Name != s)).ToList();
+            if (unknown.Count > 0)
+            {
+                await Console.Error.WriteLineAsync($"Unknown service: {string.Join(", ", unknown)}").ConfigureAwait(false);
+                return 2;
+            }
+
+            var options = new ServerOptions
+            {
+                DataFolder = Path.GetFullPath(result.GetValue(data)!),
+                Port = result.GetValue(port),
+                BindAddress = address,
+                Services = chosen.ToHashSet(),
+            };
+            await using var server = await OverprintServer.StartAsync(options, modules, l => l.AddSimpleConsole()).ConfigureAwait(false);
+            Console.WriteLine($"Listening on {server.BaseAddress} with data in {options.DataFolder}");
+            await server.WaitForShutdownAsync().ConfigureAwait(false);
+            return 0;
+        });
+        return serve;
+    }
+}

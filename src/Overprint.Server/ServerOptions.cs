@@ -1,0 +1,32 @@
+using System.Net;
+
+namespace Overprint.Server;
+
+/// <summary>Where the server keeps its data and where it listens.</summary>
+public sealed class ServerOptions
+{
+    /// <summary>The data folder; nothing is written outside it.</summary>
+    public required string DataFolder { get; init; }
+
+    public IPAddress BindAddress { get; init; } = IPAddress.Loopback;
+
+    /// <summary>0 picks a free port.</summary>
+    public int Port { get; init; }
+
+    /// <summary>Names of the services to run; empty runs all.</summary>
+    public IReadOnlySet<string> Services { get; init; } = new HashSet<string>();
+
+    public bool Runs(string service) => Services.Count == 0 || Services.Contains(service);
+
+    /// <summary>The default data folder: $XDG_DATA_HOME/overprint/server, else ~/.local/share/overprint/server.</summary>
+    public static string DefaultDataFolder()
+    {
+        var root = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+        if (string.IsNullOrWhiteSpace(root))
+        {
+            root = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
+        }
+
+        return Path.Combine(root, "overprint", "server");
+    }
+}
