@@ -1,5 +1,6 @@
 using System.Numerics;
 using Overprint.Engine.Core;
+using Overprint.Engine.Rendering;
 using Overprint.Engine.Scene;
 using Raylib_cs;
 using RColor = Raylib_cs.Color;
@@ -87,6 +88,7 @@ internal sealed partial class RaylibRenderer : IDisposable
         Raylib.BeginDrawing();
         Raylib.ClearBackground(new RColor(24, 26, 30, 255));
         DrawScene();
+        DrawText($"Overprint {Overprint.Engine.Platform.ApplicationInfo.Version} · {Raylib.GetFPS()} fps", new Vector2(12, Screen.Height - 30), 16, new RColor(240, 240, 240, 200));
         if (CapturePath is { } path)
         {
             var image = Raylib.LoadImageFromScreen();
