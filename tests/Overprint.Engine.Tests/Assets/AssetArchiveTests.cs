@@ -379,23 +379,6 @@ public sealed class AssetArchiveTests : IDisposable
         _ => AssetArchive.OpenStream(new ForwardOnlyStream(bytes)),
     };
 
-    /// <summary>A template stand-in for the scene model: the JSON's "mesh" member names a mesh asset.</summary>
-    public sealed class TemplateProbe : EngineObject
-    {
-        public Mesh? Mesh { get; private init; }
-
-        public static EngineObject Parse(string json)
-        {
-            using var document = JsonDocument.Parse(json);
-            var root = document.RootElement;
-            return new TemplateProbe
-            {
-                Name = root.GetProperty("name").GetString() ?? "",
-                Mesh = AssetReference.Resolve<Mesh>(root.GetProperty("mesh").GetString()),
-            };
-        }
-    }
-
     private sealed class ForwardOnlyStream(byte[] bytes) : Stream
     {
         private readonly MemoryStream _inner = new(bytes);
