@@ -65,8 +65,19 @@ internal static class ArchiveReader
             return null;
         }
 
-        var table = new byte[tableLength];
-        source.Read(ArchiveFormat.HeaderLength, table);
+        // A table in memory is read in place; from a file it is read once, its length checked above.
+        ReadOnlySpan<byte> table;
+        if (source.TryGetMemory(ArchiveFormat.HeaderLength, (int)tableLength, out var memory))
+        {
+            table = memory.Span;
+        }
+        else
+        {
+            var copy = new byte[tableLength];
+            source.Read(ArchiveFormat.HeaderLength, copy);
+            table = copy;
+        }
+
         var hasher = new XxHash3();
         hasher.Append(header[..32]);
         hasher.Append(table);
@@ -76,11 +87,18 @@ internal static class ArchiveReader
             return null;
         }
 
-        var entries = ParseEntries(table, (int)entryCount, (long)dataLength, out var bundleName, out error);
-        return entries is null ? null : new ArchiveTable(bundleName, entries, dataStart);
+        var index = new Dictionary<string, int>((int)entryCount, StringComparer.Ordinal);
+        var entries = ParseEntries(table, (int)entryCount, (long)dataLength, index, out var bundleName, out error);
+        return entries is null ? null : new ArchiveTable(bundleName, entries, index, dataStart);
     }
 
-    private static ArchiveEntry[]? ParseEntries(ReadOnlySpan<byte> table, int count, long dataLength, out string bundleName, out string error)
+    private static ArchiveEntry[]? ParseEntries(
+        ReadOnlySpan<byte> table,
+        int count,
+        long dataLength,
+        Dictionary<string, int> names,
+        out string bundleName,
+        out string error)
     {
         var at = 0;
         bundleName = "";
@@ -92,7 +110,6 @@ internal static class ArchiveReader
 
         bundleName = name;
         var entries = new ArchiveEntry[count];
-        var names = new HashSet<string>(count, StringComparer.Ordinal);
         for (var i = 0; i < count; i++)
         {
             if (!TryReadName(table, ref at, allowEmpty: false, out name, out error))
@@ -116,7 +133,7 @@ internal static class ArchiveReader
             var storedSize = BinaryPrimitives.ReadUInt32LittleEndian(row[12..]);
             var size = BinaryPrimitives.ReadUInt32LittleEndian(row[16..]);
             var checksum = BinaryPrimitives.ReadUInt64LittleEndian(row[20..]);
-            var problem = CheckEntry(name, kind, compression, reserved, offset, storedSize, size, dataLength, names);
+            var problem = names.TryAdd(name, i) ? CheckEntry(kind, compression, reserved, offset, storedSize, size, dataLength) : "appears twice";
             if (problem is not null)
             {
                 error = $"entry {i} ({name}) {problem}";
@@ -137,21 +154,14 @@ internal static class ArchiveReader
     }
 
     private static string? CheckEntry(
-        string name,
         AssetKind kind,
         ArchiveCompression compression,
         ushort reserved,
         ulong offset,
         uint storedSize,
         uint size,
-        long dataLength,
-        HashSet<string> names)
+        long dataLength)
     {
-        if (!names.Add(name))
-        {
-            return "appears twice";
-        }
-
         if (!Enum.IsDefined(kind))
         {
             return $"has the unknown kind {(byte)kind}";

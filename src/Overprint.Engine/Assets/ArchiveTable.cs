@@ -1,9 +1,10 @@
 namespace Overprint.Engine.Assets;
 
 /// <summary>An archive's validated table of contents.</summary>
-internal sealed class ArchiveTable(string bundleName, ArchiveEntry[] entries, long dataStart)
+/// <param name="index">Entry position by name.</param>
+internal sealed class ArchiveTable(string bundleName, ArchiveEntry[] entries, Dictionary<string, int> index, long dataStart)
 {
-    private readonly Dictionary<string, int> _index = BuildIndex(entries);
+    private readonly Dictionary<string, int> _index = index;
 
     public string BundleName { get; } = bundleName;
 
@@ -23,16 +24,5 @@ internal sealed class ArchiveTable(string bundleName, ArchiveEntry[] entries, lo
 
         entry = default;
         return false;
-    }
-
-    private static Dictionary<string, int> BuildIndex(ArchiveEntry[] entries)
-    {
-        var index = new Dictionary<string, int>(entries.Length, StringComparer.Ordinal);
-        for (var i = 0; i < entries.Length; i++)
-        {
-            index.Add(entries[i].Name, i);
-        }
-
-        return index;
     }
 }
