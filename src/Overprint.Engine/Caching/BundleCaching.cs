@@ -74,7 +74,13 @@ public static class BundleCaching
             return _defaultFolder;
         }
 
-        var root = Environment.GetEnvironmentVariable("XDG_CACHE_HOME");
+        return DefaultFolderFor(Environment.GetEnvironmentVariable("XDG_CACHE_HOME"));
+    }
+
+    /// <summary>The default cache folder for a value of $XDG_CACHE_HOME (ignored unless an absolute path).</summary>
+    internal static string DefaultFolderFor(string? xdgCacheHome)
+    {
+        var root = xdgCacheHome;
         if (string.IsNullOrWhiteSpace(root) || !Path.IsPathFullyQualified(root))
         {
             root = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".cache");
