@@ -18,7 +18,7 @@ public sealed class ArchiveReaderTests : IDisposable
 
     public void Dispose()
     {
-        ObjectTemplateLoader.Parse = null;
+        ObjectTemplateLoader.Parse = ObjectTemplateLoader.ReadSceneTemplate;
         _log.Dispose();
     }
 

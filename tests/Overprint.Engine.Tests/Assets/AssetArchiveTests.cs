@@ -25,7 +25,7 @@ public sealed class AssetArchiveTests : IDisposable
             archive.Unload(true);
         }
 
-        ObjectTemplateLoader.Parse = null;
+        ObjectTemplateLoader.Parse = ObjectTemplateLoader.ReadSceneTemplate;
         _log.Dispose();
         Directory.Delete(_folder, true);
     }
