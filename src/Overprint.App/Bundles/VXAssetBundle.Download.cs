@@ -83,7 +83,7 @@ public sealed partial class VXAssetBundle
 
             loadedBundle = (rqst.DownloadHandler as DownloadHandlerBundle)?.Archive as AssetArchive;
             loadedManifest = loadedBundle?.LoadAsset<AssetBundleManifest>(ManifestAssetName);
-            isRootBundle = loadedBundle is not null && loadedManifest is not null && string.Equals(bundleName, PlatformName, StringComparison.Ordinal);
+            isRootBundle = loadedBundle is not null && loadedManifest is not null && PlatformName.IsPlatform(bundleName);
             rqst.Dispose();
             if (!isInit)
             {

@@ -1,15 +1,11 @@
 using Overprint.App.Bundles;
 using Overprint.Engine.Assets;
 using Overprint.Engine.Core;
-using Overprint.Engine.Platform;
 
 namespace Overprint.App.Manager;
 
 public sealed partial class VXBundleManager
 {
-    /// <summary>"Android" in the editor; otherwise the engine's identifier of the running platform.</summary>
-    internal static string PlatformName => ApplicationInfo.IsEditor ? "Android" : RunningPlatform();
-
     /// <summary>
     /// Loads the platform's root manifest bundle from the bundle server and, once it has loaded, every
     /// bundle its manifest lists: bundles without dependencies first, then by their number of
@@ -28,7 +24,7 @@ public sealed partial class VXBundleManager
             return;
         }
 
-        var rootBundleName = PlatformName;
+        var rootBundleName = PlatformName.Current;
         var rootBundlePath = RootBundlePath(rootUrl, rootBundleName);
         var ran = false;
         Action<VXAssetBundle>? onRootBundleDownloadCompleteOneShot = null;
