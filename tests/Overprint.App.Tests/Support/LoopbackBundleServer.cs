@@ -63,6 +63,15 @@ public sealed class LoopbackBundleServer : IDisposable
         Interlocked.Add(ref _bodyBytesSent, sent);
     });
 
+    /// <summary>200 with the whole body, sent only once <paramref name="gate"/> has completed.</summary>
+    public void Gated(string path, byte[] body, Task gate) => Route(path, async (s, t) =>
+    {
+        await gate.WaitAsync(t);
+        await WriteHeadAsync(s, "200 OK", body.Length, t);
+        await s.WriteAsync(body, t);
+        Interlocked.Add(ref _bodyBytesSent, body.Length);
+    });
+
     /// <summary>Reads the request and never answers.</summary>
     public void Silent(string path) => Route(path, async (_, t) =>
     {
