@@ -34,7 +34,6 @@ public sealed partial class VXAssetBundle
             return;
         }
 
-        DownloadedArchives.EnsureInstalled();
         var canConnect = VXBundleManager.Instance.CanConnect;
         var address = bundleUri!.ToString();
         if (canConnect && bundleHash == DEFAULT_BundleHash && BundleCaching.IsVersionCached(address, bundleHash))
@@ -81,7 +80,7 @@ public sealed partial class VXAssetBundle
                 yield break;
             }
 
-            loadedBundle = (rqst.DownloadHandler as DownloadHandlerBundle)?.Archive as AssetArchive;
+            loadedBundle = (rqst.DownloadHandler as DownloadHandlerBundle)?.Archive;
             loadedManifest = loadedBundle?.LoadAsset<AssetBundleManifest>(ManifestAssetName);
             isRootBundle = loadedBundle is not null && loadedManifest is not null && PlatformName.IsPlatform(bundleName);
             rqst.Dispose();
