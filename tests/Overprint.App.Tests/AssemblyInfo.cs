@@ -1,2 +1,4 @@
-// The engine's log event, main thread, loop and the bundle events are process-wide.
-[assembly: Xunit.CollectionBehavior(DisableTestParallelization = true)]
+using Xunit;
+
+// The bundle events, the log event and the main thread are process-wide.
+[assembly: CollectionBehavior(DisableTestParallelization = true)]

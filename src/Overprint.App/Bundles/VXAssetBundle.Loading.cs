@@ -89,7 +89,7 @@ public sealed partial class VXAssetBundle
     internal static string FilePathOf(Uri uri) =>
         uri.ToString().Replace("file://", "", StringComparison.Ordinal).Replace('\\', '/').Replace("//", "/", StringComparison.Ordinal);
 
-    private static bool CheckFileExistence(string? absolutePath, out string? error)
+    internal static bool CheckFileExistence(string? absolutePath, out string? error)
     {
         error = null;
         if (string.IsNullOrWhiteSpace(absolutePath))
@@ -288,7 +288,14 @@ public sealed partial class VXAssetBundle
             yield return LoadLocalBundleCoroutine(bundleState, progressString, currentStep, stepCount);
             if (receivedErrorMessage)
             {
-                yield break; // reported by the handler, which has removed itself
+                // Reported by the handler, which has removed itself; an archive opened anyway is released.
+                if (!isLoaded && loadedBundle is not null)
+                {
+                    loadedBundle.Unload(true);
+                    loadedBundle = null;
+                }
+
+                yield break;
             }
 
             yield return LoadLocalManifestCoroutine(currentStep, stepCount);

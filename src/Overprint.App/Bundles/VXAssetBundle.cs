@@ -147,6 +147,9 @@ public sealed partial class VXAssetBundle
         return new BundleHash(0, 0, 0, BinaryPrimitives.ReadUInt32LittleEndian(head));
     }
 
+    /// <summary>How many handlers <see cref="OnAssetObtained"/> holds, for tests of the one-shot handler.</summary>
+    internal static int AssetObtainedHandlerCount => OnAssetObtained?.GetInvocationList().Length ?? 0;
+
     /// <summary>Removes every handler of the nine events, so that tests start from a clean process.</summary>
     internal static void ClearEventsForTests()
     {

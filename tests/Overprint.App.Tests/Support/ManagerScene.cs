@@ -49,7 +49,7 @@ internal sealed class ManagerScene : IDisposable
 
     public TestHost Host { get; }
 
-    public BundleEvents Events { get; } = new();
+    public LoadEvents Events { get; } = new();
 
     public VXBundleManager Manager => VXBundleManager.Instance;
 
