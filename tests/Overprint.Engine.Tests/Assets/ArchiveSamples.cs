@@ -38,7 +38,7 @@ internal static class ArchiveSamples
         writer.Add("Triangle", Triangle());
         writer.Add("Paint", new Material(new Vector4(1, 0.5f, 0.25f, 1), "Checker", "Unlit"));
         writer.Add("Readme", new TextAsset("hello, bundle\n"));
-        writer.AddObjectTemplate("Robot", """{"name":"Robot","mesh":"Triangle"}""");
+        writer.AddObjectTemplate("Robot", """{"name":"Robot","mesh":{"$asset":"Triangle"}}""");
         if (withManifest)
         {
             writer.Add(AssetBundleManifest.AssetName, Manifest());

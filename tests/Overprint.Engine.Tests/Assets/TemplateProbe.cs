@@ -4,7 +4,7 @@ using Overprint.Engine.Core;
 
 namespace Overprint.Engine.Tests.Assets;
 
-/// <summary>A template stand-in for the scene model: the JSON's "mesh" member names a mesh asset.</summary>
+/// <summary>A template stand-in for the scene model: the JSON's "mesh" member is a {"$asset": reference} to a mesh.</summary>
 public sealed class TemplateProbe : EngineObject
 {
     public Mesh? Mesh { get; private init; }
@@ -16,7 +16,7 @@ public sealed class TemplateProbe : EngineObject
         return new TemplateProbe
         {
             Name = root.GetProperty("name").GetString() ?? "",
-            Mesh = AssetReference.Resolve<Mesh>(root.GetProperty("mesh").GetString()),
+            Mesh = AssetReference.Resolve<Mesh>(root.GetProperty("mesh").GetProperty("$asset").GetString()),
         };
     }
 }
