@@ -243,7 +243,8 @@ public sealed partial class AssetArchive
     private byte[] ReadPayload(ArchiveEntry entry)
     {
         var position = _table.DataStart + entry.Offset;
-        var payload = new byte[entry.Size];
+        // Every byte is written below (or the array is dropped), so it need not be zeroed first.
+        var payload = GC.AllocateUninitializedArray<byte>(entry.Size);
         if (entry.Compression == ArchiveCompression.Stored)
         {
             if (_source.TryGetMemory(position, entry.StoredSize, out var memory))
