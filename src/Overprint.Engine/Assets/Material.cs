@@ -24,5 +24,5 @@ public sealed class Material : EngineObject
     public string ShaderName { get; }
 
     /// <summary>The texture named by <see cref="TextureName"/>, once resolved at load; null when absent or unresolved.</summary>
-    public Texture2D? Texture { get; internal set; }
+    public Texture2D? Texture { get; set; }
 }

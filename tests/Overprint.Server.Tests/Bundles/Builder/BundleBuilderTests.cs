@@ -115,10 +115,13 @@ public sealed class BundleBuilderTests
         { "robots/Readme.md", "# hi", "unknown source file" },
         { "robots/Data.json", "{}", "unknown source file" },
         { "robots/Stray.bin", "xx", "no glTF model refers to" },
-        { "robots/Ghost.prefab.json", """{"mesh":{"$asset":"Missing"}}""", "does not hold" },
-        { "robots/Ghost.prefab.json", """{"mesh":{"$asset":"nowhere/Thing"}}""", "do not hold" },
-        { "robots/Ghost.prefab.json", """{"mesh":{"$asset":"../up/Thing"}}""", "not an asset reference" },
+        { "robots/Ghost.prefab.json", Template("Missing"), "does not hold" },
+        { "robots/Ghost.prefab.json", Template("nowhere/Thing"), "do not hold" },
+        { "robots/Ghost.prefab.json", Template("../up/Thing"), "not an asset reference" },
+        { "robots/Ghost.prefab.json", """{"children":[{"components":[{"fields":{"Mesh":{"asset":"Deep"}}}]}]}""", "does not hold" },
+        { "robots/Ghost.prefab.json", """{"components":[{"fields":{"Mesh":{"asset":7}}}]}""", "is a string" },
         { "robots/Ghost.prefab.json", """{"mesh":""", "not valid JSON" },
+        { "robots/Ghost.prefab.json", "[1]", "is a JSON object" },
         { "robots/Paint.material.json", """{"texture":"RobotMesh"}""", "is not a texture" },
         { "robots/Paint.material.json", """{"color":[1,2]}""", "four numbers" },
         { "robots/Broken.png", "not a png", "PNG or JPEG" },
@@ -128,6 +131,9 @@ public sealed class BundleBuilderTests
         { "Loose.txt", "outside any bundle", "folder per bundle" },
         { "LinuxPlayer/Clash.txt", "named like the root", "named after the platform" },
     };
+
+    private static string Template(string reference) =>
+        """{"components":[{"type":"MeshRenderer","fields":{"Mesh":{"asset":""" + "\"" + reference + "\"" + "}}}]}";
 
     [Theory]
     [MemberData(nameof(Refusals))]

@@ -35,7 +35,8 @@ internal sealed class SourceFolder : IDisposable
         folder.WriteText(
             "robots/Robot.prefab.json",
             """
-            {"name":"Robot","components":[{"type":"MeshRenderer","fields":{"mesh":{"$asset":"RobotMesh"},"material":{"$asset":"materials/Wood"}}}]}
+            {"name":"Robot","components":[{"type":"MeshRenderer","fields":{"Mesh":{"asset":"RobotMesh"},"Material":{"asset":"materials/Wood"}}}],
+             "children":[{"name":"Label","components":[{"type":"TextHolder","fields":{"Notes":{"asset":"Notes"}}}]}]}
             """);
         return folder;
     }
