@@ -21,6 +21,9 @@ public sealed class FeatureExtractor
 
     public int PyramidLevels { get; init; } = 8;
 
+    /// <summary>Corners detected per feature kept, so the grid has strong corners to choose from in every cell.</summary>
+    public int DetectionFactor { get; init; } = 4;
+
     public float PyramidScale { get; init; } = 1.2f;
 
     /// <summary>
@@ -41,7 +44,7 @@ public sealed class FeatureExtractor
     public int TotalFeatures => MaxFeatures + SimulatedViews.Sum(v => v.Features);
 
     /// <summary>Features of a camera frame.</summary>
-    public static FeatureExtractor ForQueries() => new() { WorkingSize = 640, MaxFeatures = 1000, FastThreshold = 12, PyramidLevels = 5 };
+    public static FeatureExtractor ForQueries() => new() { WorkingSize = 640, MaxFeatures = 1000, FastThreshold = 12, PyramidLevels = 5, DetectionFactor = 2 };
 
     /// <summary>Extracts features of an 8-bit greyscale image.</summary>
     public ImageFeatures Extract(Mat gray)
@@ -83,7 +86,7 @@ public sealed class FeatureExtractor
             return;
         }
 
-        using var orb = ORB.Create(maxFeatures * 2, PyramidScale, PyramidLevels, 19, 0, 2, ORBScoreType.Fast, 31, FastThreshold);
+        using var orb = ORB.Create(maxFeatures * DetectionFactor, PyramidScale, PyramidLevels, 19, 0, 2, ORBScoreType.Fast, 31, FastThreshold);
         var chosen = SpreadOverGrid(orb.Detect(image), image.Width, image.Height, maxFeatures);
         if (chosen.Length == 0)
         {

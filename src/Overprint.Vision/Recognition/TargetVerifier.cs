@@ -167,7 +167,7 @@ public sealed class TargetVerifier
         }
 
         var corners = Project(h, [new(0, 0), new(target.Width, 0), new(target.Width, target.Height), new(0, target.Height)]);
-        if (corners is null || !IsPlausible(corners, query.Width, query.Height))
+        if (corners is null || !IsPlausible(corners, query.Width, query.Height, target.Width / (double)target.Height))
         {
             return null;
         }
@@ -219,7 +219,7 @@ public sealed class TargetVerifier
     /// A real page seen by a camera projects to a convex, unmirrored quadrilateral of reasonable size
     /// near the frame; degenerate RANSAC fits do not.
     /// </summary>
-    public static bool IsPlausible(PointF2[] quad, int frameWidth, int frameHeight)
+    public static bool IsPlausible(PointF2[] quad, int frameWidth, int frameHeight, double targetAspect)
     {
         ArgumentNullException.ThrowIfNull(quad);
         var sign = 0;
@@ -263,6 +263,14 @@ public sealed class TargetVerifier
         }
 
         if (Math.Max(sides[0], sides[2]) > 6 * Math.Min(sides[0], sides[2]) || Math.Max(sides[1], sides[3]) > 6 * Math.Min(sides[1], sides[3]))
+        {
+            return false;
+        }
+
+        // Foreshortening at a steep angle and perspective change the outline's proportions by a
+        // bounded factor only.
+        var aspect = (sides[0] + sides[2]) / (sides[1] + sides[3]);
+        if (aspect > 5 * targetAspect || aspect < targetAspect / 5)
         {
             return false;
         }
