@@ -1,3 +1,2 @@
-using Xunit;
-
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
+// The engine's log event, main thread and loop are process-wide.
+[assembly: Xunit.CollectionBehavior(DisableTestParallelization = true)]

@@ -7,10 +7,9 @@ public static class BundlesCommand
 {
     public static Command Create()
     {
-        var group = new Command("bundles", "Bundle sets: publish a bundle build to the bundle server.");
+        var group = new Command("bundles", "Bundle sets: build a platform's bundles from sources, and publish a build to the bundle server.");
+        group.Subcommands.Add(Builder.BundleBuildCommand.Create());
         group.Subcommands.Add(PublishCommand());
-
-        // The bundle builder's "build" subcommand joins the group here.
         return group;
     }
 

@@ -1,0 +1,8 @@
+namespace Overprint.Engine.Scene;
+
+/// <summary>Whether a named message must find a receiver.</summary>
+public enum SendMessageOptions
+{
+    RequireReceiver,
+    DontRequireReceiver,
+}

@@ -1,0 +1,100 @@
+using Overprint.Engine.Core;
+using Overprint.Engine.Scene;
+
+namespace Overprint.Engine.Testing;
+
+/// <summary>
+/// A headless engine for tests: a manual clock moved by a fixed step per frame, and every log line captured.
+/// </summary>
+public sealed class TestHost : IDisposable
+{
+    private readonly List<LogEntry> _log = [];
+
+    public TestHost(double step = 1.0 / 60)
+    {
+        Step = step;
+        Loop = new EngineLoop(Clock);
+        Log.MessageLogged += Capture;
+    }
+
+    public ManualClock Clock { get; } = new();
+
+    public EngineLoop Loop { get; }
+
+    /// <summary>Seconds the clock moves before each frame.</summary>
+    public double Step { get; set; }
+
+    public IReadOnlyList<LogEntry> Logged => _log;
+
+    public IEnumerable<string> Messages(LogType type) => _log.Where(e => e.Type == type).Select(e => e.Message);
+
+    public IEnumerable<string> Messages() => _log.Select(e => e.Message);
+
+    public void ClearLog() => _log.Clear();
+
+    public SceneObject CreateObject(string name = "Object") => new(name);
+
+    /// <summary>A new object with one component of the type.</summary>
+    public T Add<T>(string name = "Object")
+        where T : Component, new() => new SceneObject(name).AddComponent<T>();
+
+    public void RunFrame()
+    {
+        Clock.Advance(Step);
+        Loop.RunOneFrame();
+    }
+
+    public void RunFrames(int count)
+    {
+        for (var i = 0; i < count; i++)
+        {
+            RunFrame();
+        }
+    }
+
+    /// <summary>Runs frames until the condition holds; returns the frames run. Fails after <paramref name="maxFrames"/>.</summary>
+    public int RunUntil(Func<bool> condition, int maxFrames = 600, string? what = null)
+    {
+        for (var frames = 0; ; frames++)
+        {
+            if (condition())
+            {
+                return frames;
+            }
+
+            if (frames >= maxFrames)
+            {
+                throw new TimeoutException($"{what ?? "The condition"} did not hold within {maxFrames} frames.");
+            }
+
+            RunFrame();
+        }
+    }
+
+    /// <summary>
+    /// Runs frames until the condition holds while real back ends (network, decoders) work on other
+    /// threads; gives them the processor between frames. Fails after <paramref name="timeout"/> of real time.
+    /// </summary>
+    public void PumpUntil(Func<bool> condition, TimeSpan timeout, string? what = null)
+    {
+        var deadline = System.Diagnostics.Stopwatch.GetTimestamp() + (long)(timeout.TotalSeconds * System.Diagnostics.Stopwatch.Frequency);
+        while (!condition())
+        {
+            if (System.Diagnostics.Stopwatch.GetTimestamp() > deadline)
+            {
+                throw new TimeoutException($"{what ?? "The condition"} did not hold within {timeout.TotalSeconds:0.#} s.");
+            }
+
+            RunFrame();
+            Thread.Yield();
+        }
+    }
+
+    public void Dispose()
+    {
+        Log.MessageLogged -= Capture;
+        Loop.Dispose();
+    }
+
+    private void Capture(string message, string stackTrace, LogType type) => _log.Add(new LogEntry(type, message, stackTrace));
+}
