@@ -15,7 +15,7 @@ namespace Overprint.Bench.Network;
 /// </summary>
 internal static class Program
 {
-    private const int Runs = 5;
+    private const int Runs = 7;
 
     private static async Task<int> Main(string[] args)
     {
@@ -25,8 +25,12 @@ internal static class Program
         {
             var file = Path.Combine(root, "data", "bundles", "bench_0", "LinuxPlayer", "big");
             Directory.CreateDirectory(Path.GetDirectoryName(file)!);
-            var bytes = new byte[megabytes * 1024L * 1024L];
-            new Random(7).NextBytes(bytes);
+            var payload = new byte[megabytes * 1024 * 1024];
+            new Random(7).NextBytes(payload);
+            var writer = new ArchiveWriter("big");
+            writer.Add("Noise", AssetKind.Text, payload, ArchiveCompression.Stored);
+            payload = [];
+            var bytes = writer.ToArray();
             await File.WriteAllBytesAsync(file, bytes);
             var hash = ContentHash.Of(bytes);
             bytes = [];
@@ -40,18 +44,32 @@ internal static class Program
             var url = new Uri(server.BaseAddress, "bundles/bench_0/LinuxPlayer/big").ToString();
             var length = new FileInfo(file).Length;
             BundleCaching.SetDefaultFolder(Path.Combine(root, "cache"));
-            Console.WriteLine($"File: {length / (1024 * 1024)} MiB at {url}; best of {Runs} runs each, MiB/s");
+            Console.WriteLine($"File: {length / (1024 * 1024)} MiB at {url}; best of {Runs} interleaved rounds");
 
-            var curlNull = Best(() => Curl(url, "/dev/null"));
-            var curlFile = Best(() => Curl(url, Path.Combine(root, "curl.out")));
-            var get = Best(() => Engine(WebRequest.Get(url)));
-            var plain = Best(() => Engine(WebRequest.GetBundle(url, 0)));
-            var cached = Best(() =>
+            // The ways are interleaved round by round, so a change in the machine's load hits them alike.
+            var ways = new (string Name, Func<TimeSpan> Run)[]
             {
-                BundleCaching.ClearCache();
-                return Engine(WebRequest.GetBundle(url, hash, 0));
-            });
+                ("curl -o /dev/null", () => Curl(url, "/dev/null")),
+                ("curl -o file", () => Curl(url, Path.Combine(root, "curl.out"))),
+                ("engine GET", () => Engine(WebRequest.Get(url))),
+                ("engine bundle plain", () => Engine(WebRequest.GetBundle(url, 0))),
+                ("engine bundle cached", () =>
+                {
+                    BundleCaching.ClearCache();
+                    return Engine(WebRequest.GetBundle(url, hash, 0));
+                }),
+            };
+            var best = ways.Select(_ => TimeSpan.MaxValue).ToArray();
+            for (var round = 0; round < Runs; round++)
+            {
+                for (var i = 0; i < ways.Length; i++)
+                {
+                    var time = ways[i].Run();
+                    best[i] = time < best[i] ? time : best[i];
+                }
+            }
 
+            var (curlNull, curlFile, get, plain, cached) = (best[0], best[1], best[2], best[3], best[4]);
             Report("curl -o /dev/null", curlNull, length, curlNull);
             Report("curl -o file", curlFile, length, curlFile);
             Report("engine GET to memory", get, length, curlNull);
@@ -80,18 +98,6 @@ internal static class Program
         }
     }
 
-    private static TimeSpan Best(Func<TimeSpan> run)
-    {
-        var best = TimeSpan.MaxValue;
-        for (var i = 0; i < Runs; i++)
-        {
-            var time = run();
-            best = time < best ? time : best;
-        }
-
-        return best;
-    }
-
     private static TimeSpan Curl(string url, string output)
     {
         using var curl = Process.Start(new ProcessStartInfo("curl", ["-s", "-S", "--fail", "-o", output, "-w", "%{time_total}", url])
@@ -113,6 +119,7 @@ internal static class Program
     {
         using (request)
         {
+            var bundle = request.DownloadHandler as DownloadHandlerBundle;
             var clock = Stopwatch.StartNew();
             var send = request.Send();
             var spin = new SpinWait();
@@ -127,6 +134,9 @@ internal static class Program
             {
                 throw new InvalidOperationException("The download failed: " + request.Error);
             }
+
+            // Opening reads the table only; it is outside the timed transfer.
+            bundle?.Archive?.Unload(true);
 
             return clock.Elapsed;
         }

@@ -174,7 +174,7 @@ public sealed class BundleCacheTests : IDisposable
     [Fact]
     public void A_sound_entry_verifies()
     {
-        var path = Store("cars", V1, FakeArchive.Make(5000));
+        var path = Store("cars", V1, TestBundles.Make("cars", 5000));
 
         Assert.Equal(path, _cache.TryGetVerified("cars", V1));
     }
