@@ -80,7 +80,7 @@ public sealed partial class VXAssetBundle
                 yield break;
             }
 
-            loadedBundle = (rqst.DownloadHandler as DownloadHandlerBundle)?.Archive as AssetArchive;
+            loadedBundle = (rqst.DownloadHandler as DownloadHandlerBundle)?.Archive;
             loadedManifest = loadedBundle?.LoadAsset<AssetBundleManifest>(ManifestAssetName);
             isRootBundle = loadedBundle is not null && loadedManifest is not null && PlatformName.IsPlatform(bundleName);
             rqst.Dispose();
