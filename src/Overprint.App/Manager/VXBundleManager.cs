@@ -64,6 +64,9 @@ public sealed partial class VXBundleManager : Behaviour
     /// <summary>The registry, in order of registration.</summary>
     internal IReadOnlyList<VXAssetBundle> RegisteredBundles => registeredBundles;
 
+    /// <summary>How many load routines the manager has started.</summary>
+    internal long LoadRequests { get; private set; }
+
     /// <summary>The local root folder for bundles, as configured.</summary>
     internal string LocalRootPath => localRootPath;
 
@@ -150,7 +153,11 @@ public sealed partial class VXBundleManager : Behaviour
     private VXAssetBundle? FindRegistered(string? bundleName) =>
         registeredBundles.Find(b => string.Equals(b.BundleName, bundleName, StringComparison.Ordinal));
 
-    private void Load(VXAssetBundle target, bool async = false) => StartCoroutine(LoadCoroutine(target, async));
+    private void Load(VXAssetBundle target, bool async = false)
+    {
+        LoadRequests++;
+        StartCoroutine(LoadCoroutine(target, async));
+    }
 
     /// <summary>
     /// The single load routine: refuses a record without a source, answers a registered name with its
