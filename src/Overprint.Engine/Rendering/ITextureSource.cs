@@ -15,7 +15,7 @@ public interface ITextureSource
     int Height { get; }
 
     /// <summary>Changes every time the pixels change; a picture that never changes keeps one value.</summary>
-    int PixelVersion { get; }
+    long PixelVersion { get; }
 
     /// <summary>Width × height × 4 bytes, red, green, blue and alpha per pixel, rows from the top.</summary>
     ReadOnlyMemory<byte> Pixels { get; }

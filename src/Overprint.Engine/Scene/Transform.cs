@@ -7,7 +7,7 @@ namespace Overprint.Engine.Scene;
 /// Position, rotation and scale of a scene object, relative to its parent, and the hierarchy itself.
 /// </summary>
 /// <remarks>
-/// Right-handed, y up. Euler angles are in degrees and apply about z first, then x, then y.
+/// Right-handed, y up, x right; forward is -z, as cameras look. Euler angles are in degrees and apply about z first, then x, then y.
 /// </remarks>
 public class Transform : Component
 {
@@ -83,7 +83,7 @@ public class Transform : Component
     /// <summary>The scale in the world, ignoring skew.</summary>
     public Vector3 LossyScale => Parent is null ? _localScale : _localScale * Parent.LossyScale;
 
-    public Vector3 Forward => Vector3.Transform(Vector3.UnitZ, Rotation);
+    public Vector3 Forward => Vector3.Transform(-Vector3.UnitZ, Rotation);
 
     public Vector3 Up => Vector3.Transform(Vector3.UnitY, Rotation);
 

@@ -68,7 +68,7 @@ public sealed class Canvas : Behaviour
             }
 
             var scaler = GetComponent<CanvasScaler>();
-            var factor = scaler is { Enabled: true } ? scaler.ComputeScaleFactor(Screen.Width, Screen.Height, Screen.Dpi) : _scaleFactor;
+            var factor = scaler is { Enabled: true } ? scaler.ComputeScaleFactor(Screen.Width, Screen.Height, Screen.Scale) : _scaleFactor;
             return factor > 0 && float.IsFinite(factor) ? factor : 1f;
         }
 

@@ -9,6 +9,6 @@ public enum CanvasScaleMode
     /// <summary>The canvas keeps the reference resolution's layout, scaled to the window.</summary>
     ScaleWithScreenSize,
 
-    /// <summary>One canvas unit keeps its physical size: more pixels on a denser display.</summary>
+    /// <summary>One canvas unit keeps its size on the display: scaled by the display's pixels per logical pixel.</summary>
     ConstantPhysicalSize,
 }

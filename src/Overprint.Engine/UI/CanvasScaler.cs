@@ -21,9 +21,6 @@ public sealed class CanvasScaler : Behaviour
     [SerializeField]
     private float _scaleFactor = 1f;
 
-    [SerializeField]
-    private float _referencePixelsPerInch = 96f;
-
     public CanvasScaleMode ScaleMode
     {
         get => _scaleMode;
@@ -44,22 +41,15 @@ public sealed class CanvasScaler : Behaviour
         set => _matchWidthOrHeight = Math.Clamp(value, 0f, 1f);
     }
 
-    /// <summary>Pixels per canvas unit in <see cref="CanvasScaleMode.ConstantPixelSize"/>.</summary>
+    /// <summary>Pixels per canvas unit in <see cref="CanvasScaleMode.ConstantPixelSize"/>, per logical pixel in <see cref="CanvasScaleMode.ConstantPhysicalSize"/>.</summary>
     public float ScaleFactor
     {
         get => _scaleFactor;
         set => _scaleFactor = value;
     }
 
-    /// <summary>The density at which one canvas unit is one pixel (<see cref="CanvasScaleMode.ConstantPhysicalSize"/>).</summary>
-    public float ReferencePixelsPerInch
-    {
-        get => _referencePixelsPerInch;
-        set => _referencePixelsPerInch = value;
-    }
-
-    /// <summary>Screen pixels per canvas unit for a window of this size and density.</summary>
-    public float ComputeScaleFactor(int width, int height, float dpi)
+    /// <summary>Screen pixels per canvas unit for a window of this size in pixels and this display scale (physical pixels per logical pixel).</summary>
+    public float ComputeScaleFactor(int width, int height, float displayScale)
     {
         switch (_scaleMode)
         {
@@ -75,7 +65,7 @@ public sealed class CanvasScaler : Behaviour
                 var logHeight = MathF.Log2(height / _referenceResolution.Y);
                 return MathF.Pow(2, logWidth + ((logHeight - logWidth) * Math.Clamp(_matchWidthOrHeight, 0f, 1f)));
             case CanvasScaleMode.ConstantPhysicalSize:
-                return _referencePixelsPerInch > 0 && dpi > 0 ? dpi / _referencePixelsPerInch : 1f;
+                return displayScale > 0 && float.IsFinite(displayScale) ? displayScale * _scaleFactor : _scaleFactor;
             default:
                 return _scaleFactor;
         }

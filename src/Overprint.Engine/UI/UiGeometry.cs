@@ -86,13 +86,20 @@ internal static class UiGeometry
         }
         else
         {
-            var ray = camera.ScreenPointToRay(screenPoint);
-            if (!ray.IntersectPlane(origin, normal, out distance))
+            var (start, direction) = camera.ScreenPointToRay(screenPoint);
+            var denominator = Vector3.Dot(direction, normal);
+            if (MathF.Abs(denominator) < 1e-7f)
             {
                 return false;
             }
 
-            spacePoint = ray.GetPoint(distance);
+            distance = Vector3.Dot(origin - start, normal) / denominator;
+            if (!(distance >= 0) || !float.IsFinite(distance))
+            {
+                return false;
+            }
+
+            spacePoint = start + (direction * distance);
         }
 
         var local = Vector3.Transform(spacePoint, inverse);
