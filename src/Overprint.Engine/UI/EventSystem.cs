@@ -243,8 +243,6 @@ public sealed class EventSystem : Behaviour
     {
         var data = _press!;
         _press = null;
-        data.Delta = position - data.Position;
-        data.Position = position;
         Execute<IPointerUpHandler>(data.PointerPress, data, (h, d) => h.OnPointerUp(d));
 
         var over = RaycastAll(position).FirstOrDefault()?.Graphic.SceneObject;

@@ -7,6 +7,9 @@ namespace Overprint.Engine.UI;
 /// <summary>Placement of widgets: their matrices into screen-overlay or world space, and pointer rays onto their planes.</summary>
 internal static class UiGeometry
 {
+    // A ray this close to parallel with a plane (the cosine of its angle to the plane's normal) misses it.
+    private const float EdgeOn = 1e-5f;
+
     public static Matrix4x4 LocalMatrix(Transform t) =>
         Matrix4x4.CreateScale(t.LocalScale) * Matrix4x4.CreateFromQuaternion(t.LocalRotation) * Matrix4x4.CreateTranslation(t.LocalPosition);
 
@@ -76,7 +79,7 @@ internal static class UiGeometry
         {
             var start = new Vector3(screenPoint.X, Screen.Height - screenPoint.Y, 0);
             var denominator = normal.Z;
-            if (MathF.Abs(denominator) < 1e-7f)
+            if (MathF.Abs(denominator) < EdgeOn)
             {
                 return false;
             }
@@ -88,7 +91,7 @@ internal static class UiGeometry
         {
             var (start, direction) = camera.ScreenPointToRay(screenPoint);
             var denominator = Vector3.Dot(direction, normal);
-            if (MathF.Abs(denominator) < 1e-7f)
+            if (MathF.Abs(denominator) < EdgeOn)
             {
                 return false;
             }
