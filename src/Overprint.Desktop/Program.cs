@@ -1,1 +1,62 @@
-namespace Overprint.Desktop; internal static class Program { private static int Main() => 0; }
+using System.CommandLine;
+
+namespace Overprint.Desktop;
+
+internal static class Program
+{
+    private static int Main(string[] args)
+    {
+        var frames = new Option<int>("--frames") { Description = "Run this many frames, then exit (0 runs until the window is closed)." };
+        var screenshot = new Option<FileInfo?>("--screenshot") { Description = "Save the last frame drawn to this PNG file." };
+        var width = new Option<int>("--width") { Description = "Window width in pixels.", DefaultValueFactory = _ => 1280 };
+        var height = new Option<int>("--height") { Description = "Window height in pixels.", DefaultValueFactory = _ => 720 };
+        var editor = new Option<bool>("--editor") { Description = "Run in editor mode, with the inspector panel." };
+        var log = new Option<FileInfo?>("--log") { Description = "Write the log to this file (rolled over at 4 MB)." };
+        var root = new RootCommand("Overprint: point a camera at a printed page and see its video or 3D object on it.")
+        {
+            frames, screenshot, width, height, editor, log,
+        };
+        frames.Validators.Add(r =>
+        {
+            if (r.GetValueOrDefault<int>() < 0)
+            {
+                r.AddError("--frames must be 0 or more.");
+            }
+        });
+        width.Validators.Add(r => AtLeast(r, 160, "--width"));
+        height.Validators.Add(r => AtLeast(r, 120, "--height"));
+        root.SetAction(result => DesktopHost.Run(new DesktopOptions
+        {
+            Frames = result.GetValue(frames),
+            ScreenshotPath = result.GetValue(screenshot)?.FullName,
+            Width = result.GetValue(width),
+            Height = result.GetValue(height),
+            Editor = result.GetValue(editor),
+            LogPath = result.GetValue(log)?.FullName,
+        }));
+
+        var parsed = root.Parse(args);
+        if (parsed.Errors.Count > 0)
+        {
+            foreach (var error in parsed.Errors)
+            {
+                Console.Error.WriteLine(error.Message);
+            }
+
+            Console.Error.WriteLine();
+            Console.Error.WriteLine("Usage: overprint [--frames N] [--screenshot FILE] [--width W] [--height H] [--editor] [--log FILE]");
+            Console.Error.WriteLine("Run 'overprint --help' for more.");
+            return 2;
+        }
+
+        return parsed.Invoke();
+    }
+
+    private static void AtLeast(System.CommandLine.Parsing.OptionResult result, int minimum, string name)
+    {
+        if (result.GetValueOrDefault<int>() < minimum)
+        {
+            result.AddError($"{name} must be at least {minimum}.");
+        }
+    }
+}

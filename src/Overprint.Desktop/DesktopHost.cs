@@ -1,0 +1,89 @@
+using Overprint.Desktop.Rendering;
+using Overprint.Engine.Core;
+using Overprint.Engine.Platform;
+using Overprint.Engine.Scene;
+using Raylib_cs;
+
+namespace Overprint.Desktop;
+
+/// <summary>The desktop host: a native window that runs the engine's frame loop at the display rate and draws the scene.</summary>
+internal static class DesktopHost
+{
+    public static int Run(DesktopOptions options)
+    {
+        var console = new ConsoleLogSink();
+        Log.AddSink(console);
+        using var file = new RollingFileLogSink(options.LogPath ?? DefaultLogPath());
+        Log.AddSink(file);
+        ApplicationInfo.IsEditor = options.Editor;
+
+        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+        {
+            Log.Error("Could not open a window: no display is available (run under a desktop session or xvfb-run -a)");
+            return 1;
+        }
+
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint | ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
+        Raylib.InitWindow(options.Width, options.Height, "Overprint");
+        if (!Raylib.IsWindowReady())
+        {
+            Log.Error("Could not open a window: no display is available (run under a desktop session or xvfb-run)");
+            return 1;
+        }
+
+        var exitCode = 0;
+        try
+        {
+            var refresh = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
+            Raylib.SetTargetFPS(refresh > 0 ? refresh : 60);
+            Raylib.SetExitKey(KeyboardKey.Null);
+
+            using var loop = new EngineLoop(new StopwatchClock()) { IsEditor = options.Editor };
+            using var renderer = new RaylibRenderer(loop);
+            Log.Info("Overprint {0} (engine {1}) on {2}", ApplicationInfo.Version, ApplicationInfo.EngineVersion, ApplicationInfo.Platform);
+            DemoScene.Build();
+
+            var frame = 0;
+            while (!Raylib.WindowShouldClose())
+            {
+                frame++;
+                var last = options.Frames > 0 && frame >= options.Frames;
+                renderer.CapturePath = last ? options.ScreenshotPath : null;
+                loop.RunOneFrame();
+                if (last)
+                {
+                    break;
+                }
+            }
+
+            if (options.ScreenshotPath is not null && !renderer.Captured)
+            {
+                Log.Error("No frame was drawn, so no screenshot was saved to {0}", options.ScreenshotPath);
+                exitCode = 1;
+            }
+
+            Log.Info("Overprint stopped after {0} frames", frame);
+        }
+        finally
+        {
+            Raylib.CloseWindow();
+            Log.RemoveSink(file);
+            Log.RemoveSink(console);
+        }
+
+        return exitCode;
+    }
+
+    private static string DefaultLogPath()
+    {
+        var state = Environment.GetEnvironmentVariable("XDG_STATE_HOME");
+        if (string.IsNullOrWhiteSpace(state))
+        {
+            state = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "state");
+        }
+
+        return Path.Combine(state, "overprint", "overprint.log");
+    }
+}

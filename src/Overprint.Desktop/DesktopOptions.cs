@@ -1,0 +1,20 @@
+namespace Overprint.Desktop;
+
+/// <summary>How the desktop host runs: window size, unattended frame count and screenshot, editor mode.</summary>
+public sealed class DesktopOptions
+{
+    public int Width { get; init; } = 1280;
+
+    public int Height { get; init; } = 720;
+
+    /// <summary>Frames to run before exiting; 0 runs until the window is closed.</summary>
+    public int Frames { get; init; }
+
+    /// <summary>Where to save the last frame as PNG, or null.</summary>
+    public string? ScreenshotPath { get; init; }
+
+    public bool Editor { get; init; }
+
+    /// <summary>The rolling log file, or null for the default in the user's state folder.</summary>
+    public string? LogPath { get; init; }
+}

@@ -1,0 +1,70 @@
+using System.Diagnostics;
+using StbImageSharp;
+using Xunit;
+
+namespace Overprint.Desktop.Tests;
+
+/// <summary>Runs the real desktop app under Xvfb and checks what it drew and logged.</summary>
+public sealed class SmokeTests : IDisposable
+{
+    private readonly DirectoryInfo _dir = Directory.CreateTempSubdirectory("overprint-smoke");
+
+    public void Dispose() => _dir.Delete(recursive: true);
+
+    [Fact]
+    public void TheAppDrawsItsSceneAndExitsCleanlyAfterTheGivenFrames()
+    {
+        var shot = Path.Combine(_dir.FullName, "shot.png");
+        var log = Path.Combine(_dir.FullName, "overprint.log");
+
+        var (exitCode, output) = RunApp("--frames", "120", "--screenshot", shot, "--log", log);
+
+        Assert.True(exitCode == 0, $"exit code {exitCode}:\n{output}");
+        Assert.Contains("Overprint stopped after 120 frames", File.ReadAllText(log), StringComparison.Ordinal);
+        var image = ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlue);
+        Assert.Equal(1280, image.Width);
+        Assert.Equal(720, image.Height);
+        Assert.True(DistinctColours(image) > 64, "the screenshot is nearly blank");
+    }
+
+    [Fact]
+    public void AnUnknownOptionPrintsTheUsageAndFails()
+    {
+        var (exitCode, output) = RunApp("--no-such-option");
+
+        Assert.Equal(2, exitCode);
+        Assert.Contains("Usage: overprint", output, StringComparison.Ordinal);
+    }
+
+    private static int DistinctColours(ImageResult image)
+    {
+        var colours = new HashSet<int>();
+        for (var i = 0; i + 2 < image.Data.Length; i += 3)
+        {
+            colours.Add((image.Data[i] << 16) | (image.Data[i + 1] << 8) | image.Data[i + 2]);
+        }
+
+        return colours.Count;
+    }
+
+    private static (int ExitCode, string Output) RunApp(params string[] args)
+    {
+        var app = Path.Combine(AppContext.BaseDirectory, "overprint.dll");
+        var start = new ProcessStartInfo("xvfb-run") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24", "dotnet", app }.Concat(args))
+        {
+            start.ArgumentList.Add(a);
+        }
+
+        using var process = Process.Start(start)!;
+        var stdout = process.StandardOutput.ReadToEndAsync();
+        var stderr = process.StandardError.ReadToEndAsync();
+        if (!process.WaitForExit(TimeSpan.FromMinutes(2)))
+        {
+            process.Kill(entireProcessTree: true);
+            throw new TimeoutException("The app did not exit within two minutes.");
+        }
+
+        return (process.ExitCode, stdout.Result + stderr.Result);
+    }
+}

@@ -1,0 +1,308 @@
+using System.Buffers.Binary;
+using System.Text;
+using Overprint.Engine.Assets;
+using Overprint.Engine.Core;
+using Overprint.Engine.Tests.Support;
+using Xunit;
+
+namespace Overprint.Engine.Tests.Assets;
+
+public sealed class ArchiveReaderTests : IDisposable
+{
+    private readonly LogCapture _log = new();
+
+    public void Dispose()
+    {
+        _log.Dispose();
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(7)]
+    [InlineData(39)] // one byte short of a header
+    [InlineData(41)] // into the table
+    [InlineData(-1)] // one byte short of the data's end
+    public void A_truncated_archive_is_refused(int length)
+    {
+        var bytes = ArchiveSamples.AllKinds();
+        var cut = bytes[..(length >= 0 ? length : bytes.Length + length)];
+
+        AssertRefused(cut);
+    }
+
+    [Fact]
+    public void Bytes_after_the_data_are_refused()
+    {
+        var bytes = ArchiveSamples.AllKinds();
+
+        AssertRefused([.. bytes, 0]);
+    }
+
+    [Theory]
+    [InlineData(0, 0x4F)] // magic
+    [InlineData(8, 2)] // version
+    [InlineData(10, 1)] // flags
+    [InlineData(20, 1)] // reserved
+    public void Header_fields_that_are_not_understood_are_refused(int position, byte value)
+    {
+        var bytes = ArchiveSamples.AllKinds();
+        bytes[position] ^= value;
+
+        AssertRefused(RawArchive.Reseal(bytes));
+    }
+
+    [Fact]
+    public void A_table_that_fails_its_checksum_is_refused()
+    {
+        var bytes = ArchiveSamples.AllKinds();
+        bytes[ArchiveFormat.HeaderLength + 3] ^= 1;
+
+        AssertRefused(bytes, "checksum");
+    }
+
+    [Theory]
+    [InlineData(uint.MaxValue)]
+    [InlineData(ArchiveFormat.MaxEntries + 1u)]
+    [InlineData(1000u)] // more rows than the table can hold
+    public void Absurd_entry_counts_are_refused(uint count)
+    {
+        var bytes = ArchiveSamples.AllKinds();
+        BinaryPrimitives.WriteUInt32LittleEndian(bytes.AsSpan(12), count);
+
+        AssertRefused(RawArchive.Reseal(bytes));
+    }
+
+    [Theory]
+    [InlineData("../escape")]
+    [InlineData("sub/name")]
+    [InlineData("sub\\name")]
+    [InlineData("C:name")]
+    [InlineData("tab\tname")]
+    [InlineData("bell\u0007")]
+    [InlineData("..")]
+    [InlineData(" padded")]
+    public void Names_that_are_not_plain_are_refused(string name)
+    {
+        var data = "text"u8.ToArray();
+        var bytes = RawArchive.Build("b", [new RawArchive.Row(Encoding.UTF8.GetBytes(name), (byte)AssetKind.Text, 0, 0, 4, 4)], data);
+
+        AssertRefused(bytes, "name");
+    }
+
+    [Fact]
+    public void Names_that_are_not_utf8_are_refused()
+    {
+        var bytes = RawArchive.Build("b", [new RawArchive.Row([0xC3, 0x28], (byte)AssetKind.Text, 0, 0, 4, 4)], "text"u8.ToArray());
+
+        AssertRefused(bytes, "UTF-8");
+    }
+
+    [Fact]
+    public void A_bundle_name_that_is_a_path_is_refused()
+    {
+        var bytes = RawArchive.Build("../up", [new RawArchive.Row("t"u8.ToArray(), (byte)AssetKind.Text, 0, 0, 4, 4)], "text"u8.ToArray());
+
+        AssertRefused(bytes, "bundle name");
+    }
+
+    public static TheoryData<string, RawArchive.Row[]> BadRows => new()
+    {
+        { "past the end", [new("a"u8.ToArray(), (byte)AssetKind.Text, 0, 6, 4, 4)] },
+        { "past the end", [new("a"u8.ToArray(), (byte)AssetKind.Text, 0, ulong.MaxValue - 1, 4, 4)] },
+        { "overlap", [new("a"u8.ToArray(), (byte)AssetKind.Text, 0, 0, 6, 6), new("b"u8.ToArray(), (byte)AssetKind.Text, 0, 4, 4, 4)] },
+        { "twice", [new("a"u8.ToArray(), (byte)AssetKind.Text, 0, 0, 4, 4), new("a"u8.ToArray(), (byte)AssetKind.Text, 0, 4, 4, 4)] },
+        { "unknown kind", [new("a"u8.ToArray(), 99, 0, 0, 4, 4)] },
+        { "unknown compression", [new("a"u8.ToArray(), (byte)AssetKind.Text, 7, 0, 4, 4)] },
+        { "stored", [new("a"u8.ToArray(), (byte)AssetKind.Text, 0, 0, 4, 5)] },
+        // A decompression bomb: more than LZ4 can expand from 8 bytes.
+        { "LZ4", [new("a"u8.ToArray(), (byte)AssetKind.Text, 1, 0, 8, (8 * 255) + 1)] },
+        { "limit", [new("a"u8.ToArray(), (byte)AssetKind.Text, 1, 0, 8, uint.MaxValue)] },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadRows))]
+    public void Entries_with_impossible_sizes_or_fields_are_refused(string reason, RawArchive.Row[] rows)
+    {
+        var bytes = RawArchive.Build("b", rows, new byte[8]);
+
+        AssertRefused(bytes, reason);
+    }
+
+    [Fact]
+    public void An_entry_whose_bytes_fail_their_checksum_is_not_loaded_and_the_error_is_logged()
+    {
+        var bytes = ArchiveSamples.AllKinds();
+        bytes[^3] ^= 0x40;
+        var archive = AssetArchive.OpenMemory(bytes);
+        Assert.NotNull(archive);
+
+        var last = archive.GetAllAssetNames()[^1];
+        Assert.Null(archive.LoadAsset(last));
+
+        Assert.Contains("checksum", Assert.Single(_log.Errors), StringComparison.Ordinal);
+        archive.Unload(true);
+    }
+
+    [Fact]
+    public void A_compressed_entry_that_expands_to_another_size_is_not_loaded()
+    {
+        var payload = Encoding.UTF8.GetBytes(new string('x', 1000));
+        var writer = new ArchiveWriter("b");
+        writer.Add("a", AssetKind.Text, payload);
+        var bytes = writer.ToArray();
+        var row = RawArchive.RowPositions(bytes)[0];
+        BinaryPrimitives.WriteUInt32LittleEndian(bytes.AsSpan(row + 16), 2000);
+        var archive = AssetArchive.OpenMemory(RawArchive.Reseal(bytes));
+        Assert.NotNull(archive);
+
+        Assert.Null(archive.LoadAsset("a"));
+
+        Assert.Contains("decompresses", Assert.Single(_log.Errors), StringComparison.Ordinal);
+        archive.Unload(true);
+    }
+
+    [Fact]
+    public void A_table_of_a_thousand_entries_opens_without_reading_an_entry()
+    {
+        var bytes = ArchiveSamples.Texts(1000);
+        // Damage every entry's data: opening must not notice, loading must.
+        for (var i = bytes.Length - 1; i > bytes.Length - 20000; i -= 7)
+        {
+            bytes[i] ^= 0x55;
+        }
+
+        var archive = AssetArchive.OpenMemory(bytes);
+
+        Assert.NotNull(archive);
+        Assert.Equal(1000, archive.Entries.Count);
+        Assert.Empty(_log.Errors);
+        Assert.Null(archive.LoadAsset("t999"));
+        Assert.Single(_log.Errors);
+        archive.Unload(true);
+    }
+
+    [Fact]
+    public void Hundreds_of_mutated_archives_are_refused_or_loaded_cleanly()
+    {
+        var original = ArchiveSamples.AllKinds(withManifest: true);
+        var rows = RawArchive.RowPositions(original);
+        var random = new Random(20261223);
+        var refused = 0;
+        for (var round = 0; round < 600; round++)
+        {
+            var bytes = Mutate(original, rows, random, round % 4);
+            _log.Clear();
+            var before = GC.GetAllocatedBytesForCurrentThread();
+
+            var archive = AssetArchive.OpenMemory(bytes);
+            if (archive is null)
+            {
+                refused++;
+                Assert.NotEmpty(_log.Errors);
+            }
+            else
+            {
+                foreach (var name in archive.GetAllAssetNames())
+                {
+                    var asset = archive.LoadAsset(name);
+                    Assert.True(asset is not null || _log.Errors.Count > 0, $"round {round}: {name} vanished without an error");
+                }
+
+                archive.LoadAllAssets();
+                archive.LoadAssetAsync(archive.GetAllAssetNames().FirstOrDefault() ?? "x").Asset?.ToString();
+                archive.Unload(true);
+            }
+
+            var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+            Assert.True(allocated < 32L << 20, $"round {round}: {allocated} bytes allocated for a {bytes.Length}-byte archive");
+        }
+
+        Assert.InRange(refused, 100, 600);
+    }
+
+    [Fact]
+    public void Mutated_archive_files_and_streams_are_refused_without_an_exception()
+    {
+        var original = ArchiveSamples.AllKinds();
+        var rows = RawArchive.RowPositions(original);
+        var random = new Random(7);
+        var path = Path.Combine(Path.GetTempPath(), "overprint-mutated-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            for (var round = 0; round < 100; round++)
+            {
+                var bytes = Mutate(original, rows, random, round % 4);
+                File.WriteAllBytes(path, bytes);
+                _log.Clear();
+
+                var fromFile = AssetArchive.OpenFile(path);
+                var fromStream = AssetArchive.OpenStream(new MemoryStream(bytes));
+
+                Assert.Equal(fromFile is null, fromStream is null);
+                Assert.True(fromFile is not null || _log.Errors.Count == 2);
+                fromFile?.LoadAllAssets();
+                fromStream?.LoadAllAssets();
+                fromFile?.Unload(true);
+                fromStream?.Unload(true);
+            }
+        }
+        finally
+        {
+            File.Delete(path);
+        }
+    }
+
+    private static byte[] Mutate(byte[] original, List<int> rows, Random random, int mode)
+    {
+        var bytes = (byte[])original.Clone();
+        switch (mode)
+        {
+            case 0: // byte flips anywhere
+                for (var i = random.Next(1, 5); i > 0; i--)
+                {
+                    bytes[random.Next(bytes.Length)] ^= (byte)random.Next(1, 256);
+                }
+
+                return bytes;
+            case 1: // truncation
+                return bytes[..random.Next(bytes.Length)];
+            case 2: // byte flips in the table, resealed so that they pass the checksum
+                var tableEnd = ArchiveFormat.HeaderLength + BinaryPrimitives.ReadInt32LittleEndian(bytes.AsSpan(16));
+                for (var i = random.Next(1, 4); i > 0; i--)
+                {
+                    bytes[random.Next(8, tableEnd)] ^= (byte)random.Next(1, 256);
+                }
+
+                return RawArchive.Reseal(bytes);
+            default: // an entry's offset, stored size or size set to an edge value, resealed
+                var row = rows[random.Next(rows.Count)];
+                var field = random.Next(3);
+                uint[] values = [0, 1, uint.MaxValue, (uint)random.Next(), (uint)bytes.Length, (uint)random.Next(1, 5000)];
+                var value = values[random.Next(values.Length)];
+                if (field == 0)
+                {
+                    BinaryPrimitives.WriteUInt64LittleEndian(bytes.AsSpan(row + 4), value);
+                }
+                else
+                {
+                    BinaryPrimitives.WriteUInt32LittleEndian(bytes.AsSpan(row + (field == 1 ? 12 : 16)), value);
+                }
+
+                return RawArchive.Reseal(bytes);
+        }
+    }
+
+    private void AssertRefused(byte[] bytes, string? reason = null)
+    {
+        var archive = AssetArchive.OpenMemory(bytes);
+
+        Assert.Null(archive);
+        var error = Assert.Single(_log.Errors);
+        if (reason is not null)
+        {
+            Assert.Contains(reason, error, StringComparison.Ordinal);
+        }
+
+        Assert.DoesNotContain(AssetArchiveRegistry.OpenArchives(), a => a.Label.Contains($"({bytes.Length} bytes)", StringComparison.Ordinal));
+    }
+}

@@ -1,0 +1,423 @@
+using System.Numerics;
+using Overprint.Engine.Assets;
+using Overprint.Engine.Core;
+using Overprint.Engine.Scene;
+using Overprint.Engine.Tests.Support;
+using Xunit;
+
+namespace Overprint.Engine.Tests.Assets;
+
+public sealed class AssetArchiveTests : IDisposable
+{
+    private readonly List<AssetArchive> _opened = [];
+    private readonly LogCapture _log = new();
+    private readonly string _folder = Directory.CreateTempSubdirectory("overprint-archive-").FullName;
+
+    public void Dispose()
+    {
+        foreach (var archive in _opened)
+        {
+            archive.Unload(true);
+        }
+
+        _log.Dispose();
+        Directory.Delete(_folder, true);
+    }
+
+    public enum Source
+    {
+        Path,
+        Bytes,
+        SeekableStream,
+        ForwardOnlyStream,
+    }
+
+    [Theory]
+    [InlineData(Source.Path)]
+    [InlineData(Source.Bytes)]
+    [InlineData(Source.SeekableStream)]
+    [InlineData(Source.ForwardOnlyStream)]
+    public void Every_kind_survives_a_round_trip_from_each_source(Source source)
+    {
+        var archive = Keep(Open(source, ArchiveSamples.AllKinds()));
+
+        Assert.NotNull(archive);
+        Assert.Equal("sample", archive.BundleName);
+        Assert.Equal(["Checker", "Triangle", "Paint", "Readme", "Robot"], archive.GetAllAssetNames());
+
+        var texture = archive.LoadAsset<Texture2D>("Checker");
+        var expectedTexture = ArchiveSamples.Checker();
+        Assert.NotNull(texture);
+        Assert.Equal("Checker", texture.Name);
+        Assert.Equal((4, 3), (texture.Width, texture.Height));
+        Assert.Equal(expectedTexture.Pixels.ToArray(), texture.Pixels.ToArray());
+
+        var mesh = archive.LoadAsset<Mesh>("Triangle");
+        var expectedMesh = ArchiveSamples.Triangle();
+        Assert.NotNull(mesh);
+        Assert.Equal(expectedMesh.Positions.ToArray(), mesh.Positions.ToArray());
+        Assert.Equal(expectedMesh.Normals.ToArray(), mesh.Normals.ToArray());
+        Assert.Equal(expectedMesh.Uvs.ToArray(), mesh.Uvs.ToArray());
+        Assert.Equal(expectedMesh.Indices.ToArray(), mesh.Indices.ToArray());
+
+        var material = archive.LoadAsset<Material>("Paint");
+        Assert.NotNull(material);
+        Assert.Equal(new Vector4(1, 0.5f, 0.25f, 1), material.Color);
+        Assert.Equal("Unlit", material.ShaderName);
+        Assert.Same(texture, material.Texture);
+
+        var text = archive.LoadAsset<TextAsset>("Readme");
+        Assert.Equal("hello, bundle\n", text?.Text);
+
+        var template = archive.LoadAsset<SceneObject>("Robot");
+        Assert.NotNull(template);
+        Assert.True(template.IsTemplate);
+        var holder = template.GetComponent<MeshHolder>();
+        Assert.Same(mesh, holder?.Mesh);
+        Assert.Same(material, holder?.Material);
+        Assert.Empty(_log.Errors);
+    }
+
+    [Fact]
+    public void A_typed_load_finds_only_assets_of_that_type()
+    {
+        var archive = Keep(AssetArchive.OpenMemory(ArchiveSamples.AllKinds()))!;
+
+        Assert.Null(archive.LoadAsset<Mesh>("Checker"));
+        Assert.Null(archive.LoadAsset<Texture2D>("Missing"));
+        Assert.IsType<Texture2D>(archive.LoadAsset("Checker"));
+        Assert.IsType<Mesh>(archive.LoadAsset("Triangle", typeof(Mesh)));
+        Assert.Null(archive.LoadAsset<Material>("checker"));
+        Assert.Empty(_log.Errors);
+    }
+
+    [Fact]
+    public void Loading_a_name_again_gives_the_same_object_until_it_is_destroyed()
+    {
+        var archive = Keep(AssetArchive.OpenMemory(ArchiveSamples.AllKinds()))!;
+
+        var first = archive.LoadAsset("Readme");
+        Assert.Same(first, archive.LoadAsset("Readme"));
+        Assert.Same(first, archive.LoadAllAssets()[3]);
+
+        EngineObject.Destroy(first);
+        var second = archive.LoadAsset("Readme");
+
+        Assert.NotNull(second);
+        Assert.NotSame(first, second);
+        Assert.True(EngineObject.IsAlive(second));
+    }
+
+    [Fact]
+    public void Load_all_assets_gives_every_asset_in_build_order()
+    {
+        var archive = Keep(AssetArchive.OpenMemory(ArchiveSamples.AllKinds(withManifest: true)))!;
+
+        var all = archive.LoadAllAssets();
+
+        Assert.Equal(["Checker", "Triangle", "Paint", "Readme", "Robot", "AssetBundleManifest"], all.Select(a => a.Name));
+        Assert.IsType<AssetBundleManifest>(all[^1]);
+    }
+
+    [Fact]
+    public void Unload_with_the_flag_destroys_every_loaded_object_and_without_it_keeps_them()
+    {
+        var bytes = ArchiveSamples.AllKinds();
+        var destroying = AssetArchive.OpenMemory(bytes)!;
+        var keeping = AssetArchive.OpenMemory(bytes)!;
+        var destroyed = destroying.LoadAllAssets();
+        var kept = keeping.LoadAllAssets();
+
+        destroying.Unload(true);
+        keeping.Unload(false);
+
+        Assert.All(destroyed, a => Assert.True(a.IsDestroyed));
+        Assert.All(kept, a => Assert.False(a.IsDestroyed));
+        Assert.True(destroying.IsUnloaded);
+    }
+
+    [Fact]
+    public void An_unloaded_archive_loads_nothing_and_says_so_in_a_warning()
+    {
+        var archive = AssetArchive.OpenMemory(ArchiveSamples.AllKinds())!;
+        archive.Unload(false);
+
+        Assert.Null(archive.LoadAsset("Readme"));
+        Assert.Null(archive.LoadAssetAsync("Readme").Asset);
+        Assert.Empty(archive.LoadAllAssetsAsync().AllAssets);
+        Assert.NotEmpty(_log.Warnings);
+        Assert.Empty(_log.Errors);
+        archive.Unload(true);
+    }
+
+    [Fact]
+    public void Unloading_a_file_archive_closes_the_file()
+    {
+        var path = WriteFile(ArchiveSamples.AllKinds());
+        var archive = AssetArchive.OpenFile(path)!;
+        Assert.NotNull(archive.LoadAsset("Readme"));
+        Assert.Equal(1, OpenHandlesTo(path));
+
+        archive.Unload(true);
+
+        Assert.Equal(0, OpenHandlesTo(path));
+    }
+
+    [Fact]
+    public void A_pending_open_gives_the_archive_and_reading_it_early_waits_for_it()
+    {
+        var operation = AssetArchive.OpenMemoryAsync(ArchiveSamples.AllKinds());
+
+        var archive = Keep(operation.Archive);
+
+        Assert.True(operation.IsDone);
+        Assert.Equal(1f, operation.Progress);
+        Assert.NotNull(archive);
+        Assert.Equal(5, archive.Entries.Count);
+    }
+
+    [Theory]
+    [InlineData(Source.Path)]
+    [InlineData(Source.Bytes)]
+    [InlineData(Source.SeekableStream)]
+    public void A_pending_open_of_a_damaged_archive_logs_the_error_once_when_polled(Source source)
+    {
+        var bytes = ArchiveSamples.AllKinds();
+        bytes[0] ^= 0xFF;
+        var operation = source switch
+        {
+            Source.Path => AssetArchive.OpenFileAsync(WriteFile(bytes)),
+            Source.Bytes => AssetArchive.OpenMemoryAsync(bytes),
+            _ => AssetArchive.OpenStreamAsync(new MemoryStream(bytes)),
+        };
+
+        while (!operation.IsDone)
+        {
+            Thread.Yield();
+        }
+
+        Assert.Null(operation.Archive);
+        Assert.Null(operation.Archive);
+        Assert.Single(_log.Errors);
+        Assert.Contains("magic", _log.Errors[0], StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_pending_asset_load_reports_progress_then_the_asset()
+    {
+        var archive = Keep(AssetArchive.OpenMemory(ArchiveSamples.AllKinds()))!;
+
+        var request = archive.LoadAssetAsync<Material>("Paint");
+        var progress = new List<float>();
+        while (!request.IsDone)
+        {
+            progress.Add(request.Progress);
+            Thread.Yield();
+        }
+
+        Assert.All(progress, p => Assert.InRange(p, 0f, 1f));
+        Assert.Equal(1f, request.Progress);
+        Assert.Equal("Paint", request.Asset?.Name);
+        Assert.Same(request.Asset, archive.LoadAsset("Paint"));
+    }
+
+    [Theory]
+    [InlineData("Missing")]
+    [InlineData("Checker")] // a texture asked for as a mesh
+    public void A_pending_load_of_an_absent_asset_is_done_with_none(string name)
+    {
+        var archive = Keep(AssetArchive.OpenMemory(ArchiveSamples.AllKinds()))!;
+
+        var request = archive.LoadAssetAsync<Mesh>(name);
+
+        Assert.Null(request.Asset);
+        Assert.True(request.IsDone);
+        Assert.Empty(_log.Errors);
+    }
+
+    [Fact]
+    public void A_pending_load_of_a_cached_asset_is_done_at_once_with_the_same_object()
+    {
+        var archive = Keep(AssetArchive.OpenMemory(ArchiveSamples.AllKinds()))!;
+        var loaded = archive.LoadAsset("Triangle");
+
+        var request = archive.LoadAssetAsync("Triangle");
+
+        Assert.True(request.IsDone);
+        Assert.Same(loaded, request.Asset);
+    }
+
+    [Fact]
+    public void A_pending_load_of_all_assets_gives_them_in_build_order()
+    {
+        var archive = Keep(AssetArchive.OpenMemory(ArchiveSamples.Texts(20)))!;
+
+        var request = archive.LoadAllAssetsAsync();
+
+        Assert.Equal(Enumerable.Range(0, 20).Select(i => "t" + i), request.AllAssets.Select(a => a.Name));
+        Assert.True(request.IsDone);
+        Assert.Same(request.AllAssets[0], request.Asset);
+    }
+
+    [Fact]
+    public void A_reference_to_another_bundle_is_resolved_through_the_open_archives()
+    {
+        var textures = new ArchiveWriter("textures");
+        textures.Add("Wood", ArchiveSamples.Checker());
+        var props = new ArchiveWriter("props");
+        props.Add("Table", new Material(Vector4.One, "textures/Wood"));
+        var propArchive = Keep(AssetArchive.OpenMemory(props.ToArray()))!;
+
+        var before = propArchive.LoadAsset<Material>("Table");
+        Assert.Null(before?.Texture);
+        Assert.Contains(_log.Warnings, w => w.Contains("textures", StringComparison.Ordinal));
+        EngineObject.Destroy(before);
+
+        var textureArchive = Keep(AssetArchive.OpenMemory(textures.ToArray()))!;
+        var after = propArchive.LoadAsset<Material>("Table");
+
+        Assert.Same(textureArchive.LoadAsset("Wood"), after?.Texture);
+        Assert.Same(textureArchive, AssetArchiveRegistry.Find("textures"));
+    }
+
+    [Fact]
+    public void An_unloaded_archive_leaves_the_registry()
+    {
+        var archive = AssetArchive.OpenMemory(ArchiveSamples.Texts(1, "fleeting"))!;
+        Assert.Same(archive, AssetArchiveRegistry.Find("fleeting"));
+
+        archive.Unload(true);
+
+        Assert.Null(AssetArchiveRegistry.Find("fleeting"));
+    }
+
+    [Fact]
+    public void A_template_referring_to_an_absent_asset_is_refused_with_an_error()
+    {
+        var writer = new ArchiveWriter("broken");
+        writer.AddObjectTemplate("Lonely", ArchiveSamples.Template("Lonely", "Nowhere"));
+        var archive = Keep(AssetArchive.OpenMemory(writer.ToArray()))!;
+
+        Assert.Null(archive.LoadAsset("Lonely"));
+        Assert.Contains("Nowhere", Assert.Single(_log.Errors), StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void Unloading_destroys_a_loaded_template_and_its_components()
+    {
+        var archive = AssetArchive.OpenMemory(ArchiveSamples.AllKinds())!;
+        var template = archive.LoadAsset<SceneObject>("Robot")!;
+        var holder = template.GetComponent<MeshHolder>()!;
+
+        archive.Unload(true);
+
+        Assert.True(template.IsDestroyed);
+        Assert.True(holder.IsDestroyed);
+    }
+
+    [Fact]
+    public void A_template_the_scene_model_rejects_is_logged_and_absent()
+    {
+        var writer = new ArchiveWriter("broken");
+        writer.AddObjectTemplate("Bad", "{ not json");
+        var archive = Keep(AssetArchive.OpenMemory(writer.ToArray()))!;
+
+        Assert.Null(archive.LoadAsset("Bad"));
+        Assert.Contains("malformed", Assert.Single(_log.Errors), StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void Opening_from_a_byte_array_does_not_copy_it()
+    {
+        var bytes = ArchiveSamples.RandomBlobs(1000, 1024);
+        Keep(AssetArchive.OpenMemory(bytes));
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        var archive = Keep(AssetArchive.OpenMemory(bytes));
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.NotNull(archive);
+        Assert.True(allocated < bytes.Length / 4, $"{allocated} bytes allocated to open {bytes.Length} bytes");
+    }
+
+    [Fact]
+    public void Missing_files_and_unreadable_streams_are_refused_with_an_error()
+    {
+        Assert.Null(AssetArchive.OpenFile(Path.Combine(_folder, "absent")));
+        Assert.Null(AssetArchive.OpenFile(""));
+        var closed = new MemoryStream(ArchiveSamples.AllKinds());
+        closed.Dispose();
+        Assert.Null(AssetArchive.OpenStream(closed));
+
+        Assert.Equal(3, _log.Errors.Count);
+    }
+
+    private AssetArchive? Keep(AssetArchive? archive)
+    {
+        if (archive is not null)
+        {
+            _opened.Add(archive);
+        }
+
+        return archive;
+    }
+
+    private static int OpenHandlesTo(string path) =>
+        new DirectoryInfo("/proc/self/fd").GetFiles().Count(fd =>
+        {
+            try
+            {
+                return fd.LinkTarget == path;
+            }
+            catch (IOException)
+            {
+                return false;
+            }
+        });
+
+    private string WriteFile(byte[] bytes)
+    {
+        var path = Path.Combine(_folder, Guid.NewGuid().ToString("N"));
+        File.WriteAllBytes(path, bytes);
+        return path;
+    }
+
+    private AssetArchive? Open(Source source, byte[] bytes) => source switch
+    {
+        Source.Path => AssetArchive.OpenFile(WriteFile(bytes)),
+        Source.Bytes => AssetArchive.OpenMemory(bytes),
+        Source.SeekableStream => AssetArchive.OpenStream(new MemoryStream(bytes)),
+        _ => AssetArchive.OpenStream(new ForwardOnlyStream(bytes)),
+    };
+
+    private sealed class ForwardOnlyStream(byte[] bytes) : Stream
+    {
+        private readonly MemoryStream _inner = new(bytes);
+
+        public override bool CanRead => true;
+
+        public override bool CanSeek => false;
+
+        public override bool CanWrite => false;
+
+        public override long Length => throw new NotSupportedException();
+
+        public override long Position
+        {
+            get => throw new NotSupportedException();
+            set => throw new NotSupportedException();
+        }
+
+        public override int Read(byte[] buffer, int offset, int count) => _inner.Read(buffer, offset, Math.Min(count, 1000));
+
+        public override void Flush()
+        {
+        }
+
+        public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
+
+        public override void SetLength(long value) => throw new NotSupportedException();
+
+        public override void Write(byte[] buffer, int offset, int count) => throw new NotSupportedException();
+    }
+}

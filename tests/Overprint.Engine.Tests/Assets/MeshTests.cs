@@ -1,0 +1,62 @@
+using System.Buffers.Binary;
+using System.Numerics;
+using Overprint.Engine.Assets;
+using Overprint.Engine.Tests.Support;
+using Xunit;
+
+namespace Overprint.Engine.Tests.Assets;
+
+public sealed class MeshTests
+{
+    [Fact]
+    public void Indices_outside_the_vertices_are_refused()
+    {
+        Assert.Throws<ArgumentException>(() => new Mesh([Vector3.Zero, Vector3.One, Vector3.UnitX], null, null, [0, 1, 3]));
+        Assert.Throws<ArgumentException>(() => new Mesh([Vector3.Zero, Vector3.One, Vector3.UnitX], null, null, [0, 1, -1]));
+    }
+
+    [Fact]
+    public void Normals_and_uvs_are_one_per_vertex_or_none()
+    {
+        Assert.Throws<ArgumentException>(() => new Mesh([Vector3.Zero, Vector3.One, Vector3.UnitX], [Vector3.UnitZ], null, [0, 1, 2]));
+        Assert.Throws<ArgumentException>(() => new Mesh([Vector3.Zero, Vector3.One, Vector3.UnitX], null, [Vector2.One], [0, 1, 2]));
+
+        var bare = new Mesh([Vector3.Zero, Vector3.One, Vector3.UnitX], null, null, [0, 1, 2]);
+        Assert.Equal(0, bare.Normals.Length);
+        Assert.Equal(1, bare.TriangleCount);
+    }
+
+    [Fact]
+    public void A_mesh_without_normals_or_uvs_survives_an_archive_round_trip()
+    {
+        var writer = new ArchiveWriter("m");
+        writer.Add("bare", new Mesh([Vector3.Zero, Vector3.One, Vector3.UnitX, Vector3.UnitY], null, null, [0, 1, 2, 2, 3, 0]));
+        var archive = AssetArchive.OpenMemory(writer.ToArray())!;
+
+        var mesh = archive.LoadAsset<Mesh>("bare");
+
+        Assert.NotNull(mesh);
+        Assert.Equal([0, 1, 2, 2, 3, 0], mesh.Indices.ToArray());
+        Assert.Equal(0, mesh.Uvs.Length);
+        archive.Unload(true);
+    }
+
+    [Theory]
+    [InlineData(0, 1000)] // more vertices than the payload holds
+    [InlineData(4, 7)] // more indices than the payload holds
+    [InlineData(8, 4)] // unknown flags
+    public void A_mesh_payload_whose_header_lies_is_refused_with_an_error(int field, int value)
+    {
+        using var log = new LogCapture();
+        var payload = AssetCodec.Encode(ArchiveSamples.Triangle()).Payload;
+        BinaryPrimitives.WriteInt32LittleEndian(payload.AsSpan(field), value);
+        var broken = new ArchiveWriter("m");
+        broken.Add("tri", AssetKind.Mesh, payload);
+        var archive = AssetArchive.OpenMemory(broken.ToArray())!;
+
+        Assert.Null(archive.LoadAsset("tri"));
+
+        Assert.Contains("damaged", Assert.Single(log.Errors), StringComparison.Ordinal);
+        archive.Unload(true);
+    }
+}
