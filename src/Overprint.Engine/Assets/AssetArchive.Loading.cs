@@ -186,8 +186,8 @@ public sealed partial class AssetArchive
             }
         }
 
-        var kindType = AssetCodec.TypeOf(entry.Kind);
-        return kindType is null || type.IsAssignableFrom(kindType);
+        // Only a matching kind is read: a texture reference never reads (or builds) an object template.
+        return type.IsAssignableFrom(AssetCodec.TypeOf(entry.Kind));
     }
 
     private void WarnUnloaded(string? name) =>

@@ -91,6 +91,27 @@ public sealed class AssetArchiveTests : IDisposable
         Assert.Empty(_log.Errors);
     }
 
+    [Theory]
+    [InlineData("Triangle")] // a mesh
+    [InlineData("Robot")] // an object template, which must not be built for it
+    [InlineData("Absent")]
+    public void A_material_whose_texture_reference_is_not_a_texture_has_no_texture(string reference)
+    {
+        var writer = new ArchiveWriter("odd");
+        writer.Add("Triangle", ArchiveSamples.Triangle());
+        // Building this template would log an error: it refers to an absent mesh.
+        writer.AddObjectTemplate("Robot", ArchiveSamples.Template("Robot", "Nowhere"));
+        writer.Add("Paint", new Material(Vector4.One, reference));
+        var archive = Keep(AssetArchive.OpenMemory(writer.ToArray()))!;
+
+        var material = archive.LoadAsset<Material>("Paint");
+
+        Assert.NotNull(material);
+        Assert.Null(material.Texture);
+        Assert.Contains(_log.Warnings, w => w.Contains(reference, StringComparison.Ordinal));
+        Assert.Empty(_log.Errors);
+    }
+
     [Fact]
     public void Loading_a_name_again_gives_the_same_object_until_it_is_destroyed()
     {
