@@ -162,6 +162,22 @@ public sealed class ArchiveReaderTests : IDisposable
     }
 
     [Fact]
+    public void A_material_declaring_more_than_a_json_payload_may_hold_is_not_decompressed()
+    {
+        var stored = new byte[70_000];
+        var bytes = RawArchive.Build("b", [new RawArchive.Row("m"u8.ToArray(), (byte)AssetKind.Material, 1, 0, 70_000, 17_000_000)], stored);
+        var archive = AssetArchive.OpenMemory(bytes);
+        Assert.NotNull(archive);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+
+        Assert.Null(archive.LoadAsset("m"));
+
+        Assert.True(GC.GetAllocatedBytesForCurrentThread() - before < 1 << 20);
+        Assert.Contains("more than the", Assert.Single(_log.Errors), StringComparison.Ordinal);
+        archive.Unload(true);
+    }
+
+    [Fact]
     public void A_table_of_a_thousand_entries_opens_without_reading_an_entry()
     {
         var bytes = ArchiveSamples.Texts(1000);
