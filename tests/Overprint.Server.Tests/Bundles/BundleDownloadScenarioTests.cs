@@ -1,7 +1,8 @@
+using System.Diagnostics;
 using Overprint.Engine.Assets;
 using Overprint.Engine.Caching;
+using Overprint.Engine.Core;
 using Overprint.Engine.Networking;
-using Overprint.Engine.Testing;
 using Overprint.Server.Bundles;
 using Overprint.Server.Tests.Support;
 using Xunit;
@@ -9,16 +10,18 @@ using Xunit;
 namespace Overprint.Server.Tests.Bundles;
 
 /// <summary>A published bundle fetched by the engine from the bundle server, through the download cache.</summary>
+/// <remarks>
+/// The main thread is left unbound, as in the other tests of this assembly, so that every thread
+/// counts as the main thread; the frames are stepped by draining the main-thread queue.
+/// </remarks>
 public sealed class BundleDownloadScenarioTests : IAsyncLifetime
 {
     private BundleServerFixture _f = null!;
-    private TestHost _host = null!;
     private byte[] _bundle = [];
 
     public async Task InitializeAsync()
     {
         _f = await BundleServerFixture.StartAsync();
-        _host = new TestHost();
         BundleCaching.SetDefaultFolder(Path.Combine(_f.Root, "cache"));
         var writer = new ArchiveWriter("cars");
         writer.Add("Readme", new TextAsset("four wheels\n"));
@@ -34,7 +37,6 @@ public sealed class BundleDownloadScenarioTests : IAsyncLifetime
             archive.Unload(true);
         }
 
-        _host.Dispose();
         await _f.DisposeAsync();
     }
 
@@ -62,7 +64,14 @@ public sealed class BundleDownloadScenarioTests : IAsyncLifetime
         using var request = WebRequest.GetBundle(url, hash, 0);
         request.Timeout = 30;
         var send = request.Send();
-        _host.PumpUntil(() => send.IsDone, TimeSpan.FromSeconds(30), "the download");
+        var clock = Stopwatch.StartNew();
+        while (!send.IsDone)
+        {
+            MainThread.Drain();
+            Assert.True(clock.Elapsed < TimeSpan.FromSeconds(30), "The download did not finish within 30 s.");
+            Thread.Yield();
+        }
+
         Assert.Null(request.Error);
         return ((DownloadHandlerBundle)request.DownloadHandler).Archive ?? throw new Xunit.Sdk.XunitException("No archive");
     }
