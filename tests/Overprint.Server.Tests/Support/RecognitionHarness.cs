@@ -20,15 +20,19 @@ public sealed class RecognitionHarness : IAsyncDisposable
     private readonly HttpClient _http;
     private readonly bool _ownsFolder;
 
-    private RecognitionHarness(OverprintServer server, string dataFolder, bool ownsFolder)
+    private RecognitionHarness(OverprintServer server, string dataFolder, bool ownsFolder, AccessKeys keys)
     {
         Server = server;
+        Keys = keys;
         DataFolder = dataFolder;
         _ownsFolder = ownsFolder;
         _http = new HttpClient { BaseAddress = server.BaseAddress, Timeout = TimeSpan.FromSeconds(60) };
     }
 
     public OverprintServer Server { get; }
+
+    /// <summary>The keys the service runs with: the fixed test keys, or those its first start wrote to the data folder.</summary>
+    public AccessKeys Keys { get; }
 
     public string DataFolder { get; }
 
@@ -61,7 +65,8 @@ public sealed class RecognitionHarness : IAsyncDisposable
             Environment = name => environmentKeys ? environment.GetValueOrDefault(name) : null,
         };
         var server = await OverprintServer.StartAsync(options, [new RecognitionModule(limits)]);
-        return new RecognitionHarness(server, dataFolder, owns);
+        var keys = AccessKeys.TryRead(dataFolder, options.Environment, out var problem) ?? throw new InvalidOperationException(problem);
+        return new RecognitionHarness(server, dataFolder, owns, keys);
     }
 
     public async ValueTask DisposeAsync()
@@ -118,10 +123,10 @@ public sealed class RecognitionHarness : IAsyncDisposable
     }
 
     public Task<(int Status, JsonElement Body)> ManageAsync(HttpMethod method, string path, object? json = null, DateTimeOffset? date = null) =>
-        SendAsync(Signed(method, RecognitionEndpoints.Prefix + path, json is null ? null : JsonSerializer.SerializeToUtf8Bytes(json, JsonSerializerOptions.Web), ServerKeys, date));
+        SendAsync(Signed(method, RecognitionEndpoints.Prefix + path, json is null ? null : JsonSerializer.SerializeToUtf8Bytes(json, JsonSerializerOptions.Web), Keys.Server, date));
 
     public Task<(int Status, JsonElement Body)> QueryAsync(byte[] frame, string? clientVersion = "1.0.0", DateTimeOffset? date = null) =>
-        SendAsync(Signed(HttpMethod.Post, RecognitionEndpoints.Prefix + "/query", frame, ClientKeys, date, clientVersion: clientVersion));
+        SendAsync(Signed(HttpMethod.Post, RecognitionEndpoints.Prefix + "/query", frame, Keys.Client, date, clientVersion: clientVersion));
 
     public Task<(int Status, JsonElement Body)> AddTargetAsync(string name, int seed, string metadata = "{\"Type\":\"Vimeo\",\"Value\":\"42\"}", double width = 0.21) =>
         ManageAsync(HttpMethod.Post, "/targets", new { name, width, metadata, image = Convert.ToBase64String(PagePng(seed)) });
