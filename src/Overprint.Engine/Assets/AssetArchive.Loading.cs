@@ -2,6 +2,7 @@ using System.Buffers;
 using System.IO.Hashing;
 using K4os.Compression.LZ4;
 using Overprint.Engine.Core;
+using Overprint.Engine.Scene;
 
 namespace Overprint.Engine.Assets;
 
@@ -205,33 +206,22 @@ public sealed partial class AssetArchive
 
     private EngineObject? ParseTemplate(ArchiveEntry entry, string json)
     {
-        var parse = ObjectTemplateLoader.Parse;
-        if (parse is null)
-        {
-            Log.Error("The object template {0} of the bundle archive {1} cannot be read: no scene model is present", entry.Name, Label);
-            return null;
-        }
-
         try
         {
-            EngineObject? asset;
+            SceneObject? template;
+            string? error;
             using (AssetReference.Enter(this))
             {
-                asset = parse(json);
+                template = ObjectTemplate.Parse(json, AssetReference.Resolve, out error);
             }
 
-            if (asset is null)
+            if (template is null)
             {
-                Log.Error("The object template {0} of the bundle archive {1} is empty", entry.Name, Label);
+                Log.Error("The object template {0} of the bundle archive {1} is malformed: {2}", entry.Name, Label, error);
                 return null;
             }
 
-            if (asset.Name.Length == 0)
-            {
-                asset.Name = entry.Name;
-            }
-
-            return asset;
+            return template;
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
@@ -243,7 +233,8 @@ public sealed partial class AssetArchive
     private byte[] ReadPayload(ArchiveEntry entry)
     {
         var position = _table.DataStart + entry.Offset;
-        var payload = new byte[entry.Size];
+        // Every byte is written below (or the array is dropped), so it need not be zeroed first.
+        var payload = GC.AllocateUninitializedArray<byte>(entry.Size);
         if (entry.Compression == ArchiveCompression.Stored)
         {
             if (_source.TryGetMemory(position, entry.StoredSize, out var memory))

@@ -11,14 +11,8 @@ public sealed class ArchiveReaderTests : IDisposable
 {
     private readonly LogCapture _log = new();
 
-    public ArchiveReaderTests()
-    {
-        ObjectTemplateLoader.Parse = TemplateProbe.Parse;
-    }
-
     public void Dispose()
     {
-        ObjectTemplateLoader.Parse = null;
         _log.Dispose();
     }
 

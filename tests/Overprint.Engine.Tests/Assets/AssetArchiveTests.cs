@@ -1,7 +1,7 @@
 using System.Numerics;
-using System.Text.Json;
 using Overprint.Engine.Assets;
 using Overprint.Engine.Core;
+using Overprint.Engine.Scene;
 using Overprint.Engine.Tests.Support;
 using Xunit;
 
@@ -13,11 +13,6 @@ public sealed class AssetArchiveTests : IDisposable
     private readonly LogCapture _log = new();
     private readonly string _folder = Directory.CreateTempSubdirectory("overprint-archive-").FullName;
 
-    public AssetArchiveTests()
-    {
-        ObjectTemplateLoader.Parse = TemplateProbe.Parse;
-    }
-
     public void Dispose()
     {
         foreach (var archive in _opened)
@@ -25,7 +20,6 @@ public sealed class AssetArchiveTests : IDisposable
             archive.Unload(true);
         }
 
-        ObjectTemplateLoader.Parse = null;
         _log.Dispose();
         Directory.Delete(_folder, true);
     }
@@ -75,9 +69,12 @@ public sealed class AssetArchiveTests : IDisposable
         var text = archive.LoadAsset<TextAsset>("Readme");
         Assert.Equal("hello, bundle\n", text?.Text);
 
-        var template = archive.LoadAsset<TemplateProbe>("Robot");
+        var template = archive.LoadAsset<SceneObject>("Robot");
         Assert.NotNull(template);
-        Assert.Same(mesh, template.Mesh);
+        Assert.True(template.IsTemplate);
+        var holder = template.GetComponent<MeshHolder>();
+        Assert.Same(mesh, holder?.Mesh);
+        Assert.Same(material, holder?.Material);
         Assert.Empty(_log.Errors);
     }
 
@@ -295,13 +292,27 @@ public sealed class AssetArchiveTests : IDisposable
     }
 
     [Fact]
-    public void A_template_without_a_scene_model_is_refused_with_an_error()
+    public void A_template_referring_to_an_absent_asset_is_refused_with_an_error()
     {
-        ObjectTemplateLoader.Parse = null;
-        var archive = Keep(AssetArchive.OpenMemory(ArchiveSamples.AllKinds()))!;
+        var writer = new ArchiveWriter("broken");
+        writer.AddObjectTemplate("Lonely", ArchiveSamples.Template("Lonely", "Nowhere"));
+        var archive = Keep(AssetArchive.OpenMemory(writer.ToArray()))!;
 
-        Assert.Null(archive.LoadAsset("Robot"));
-        Assert.Single(_log.Errors);
+        Assert.Null(archive.LoadAsset("Lonely"));
+        Assert.Contains("Nowhere", Assert.Single(_log.Errors), StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void Unloading_destroys_a_loaded_template_and_its_components()
+    {
+        var archive = AssetArchive.OpenMemory(ArchiveSamples.AllKinds())!;
+        var template = archive.LoadAsset<SceneObject>("Robot")!;
+        var holder = template.GetComponent<MeshHolder>()!;
+
+        archive.Unload(true);
+
+        Assert.True(template.IsDestroyed);
+        Assert.True(holder.IsDestroyed);
     }
 
     [Fact]
