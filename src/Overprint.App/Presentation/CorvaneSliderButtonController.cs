@@ -36,7 +36,7 @@ public sealed class CorvaneSliderButtonController : Behaviour, IPointerDownHandl
 
     private RectTransform? seekbarSliderXForm;
 
-    private int isSeeking;
+    private bool isSeeking;
 
     /// <summary>The video's duration in milliseconds; writing it shows it on the total-time label.</summary>
     public float TotalTimeInMilliseconds
@@ -55,7 +55,7 @@ public sealed class CorvaneSliderButtonController : Behaviour, IPointerDownHandl
     }
 
     /// <summary>The user holds the bar.</summary>
-    public bool IsSeeking => Interlocked.CompareExchange(ref isSeeking, 0, 0) != 0;
+    public bool IsSeeking => Interlocked.CompareExchange(ref isSeeking, false, false);
 
     /// <summary>
     /// Moves the bar and the elapsed-time label to a position (clamped to 0..1); seeks the video
@@ -135,7 +135,7 @@ public sealed class CorvaneSliderButtonController : Behaviour, IPointerDownHandl
         return TimeSpan.FromTicks((long)rounded * TimeSpan.TicksPerMillisecond);
     }
 
-    private void SetSeeking(bool value) => Interlocked.Exchange(ref isSeeking, value ? 1 : 0);
+    private void SetSeeking(bool value) => Interlocked.Exchange(ref isSeeking, value);
 
     private void CalculateSeek(Vector2 pointerPos)
     {
