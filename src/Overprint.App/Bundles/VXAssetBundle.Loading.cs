@@ -335,9 +335,12 @@ public sealed partial class VXAssetBundle
         }
 
         var stepAmount = 1f / stepCount.Value;
-        while (!bundleState.IsDone && bundleState.Progress <= 0.9f)
+
+        // Progress is read once per poll: the work may finish between two reads.
+        float progress;
+        while (!bundleState.IsDone && (progress = bundleState.Progress) <= 0.9f)
         {
-            OnLoadProgress?.Invoke(progressString, (stepAmount * currentStep.Value) + (bundleState.Progress * stepAmount));
+            OnLoadProgress?.Invoke(progressString, (stepAmount * currentStep.Value) + (progress * stepAmount));
             yield return waitOneFrame;
         }
 
@@ -362,9 +365,10 @@ public sealed partial class VXAssetBundle
 
         var stepAmount = 1f / stepCount.Value;
         var manifestLoadState = loadedBundle.LoadAssetAsync<AssetBundleManifest>(AssetBundleManifest.AssetName);
-        while (!manifestLoadState.IsDone && manifestLoadState.Progress <= 0.9f)
+        float progress;
+        while (!manifestLoadState.IsDone && (progress = manifestLoadState.Progress) <= 0.9f)
         {
-            OnLoadProgress?.Invoke(ManifestStepLabel, (stepAmount * currentStep.Value) + (manifestLoadState.Progress * stepAmount));
+            OnLoadProgress?.Invoke(ManifestStepLabel, (stepAmount * currentStep.Value) + (progress * stepAmount));
             yield return waitOneFrame;
         }
 
