@@ -1,4 +1,2 @@
-using Xunit;
-
-// The bundle events, the log event and the main thread are process-wide.
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
+// The engine's log event, main thread and loop, and the app's events are process-wide.
+[assembly: Xunit.CollectionBehavior(DisableTestParallelization = true)]

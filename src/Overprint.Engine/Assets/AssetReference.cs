@@ -54,10 +54,9 @@ public static class AssetReference
     public static T? Resolve<T>(string? reference)
         where T : EngineObject => Resolve(reference, typeof(T)) as T;
 
-    /// <summary>The referenced asset if it is of <paramref name="type"/>, or null (with a warning), as <see cref="Resolve{T}"/>.</summary>
+    /// <summary>The referenced asset if it is of <paramref name="type"/>, or null (with a warning); see <see cref="Resolve{T}"/>.</summary>
     public static EngineObject? Resolve(string? reference, Type type)
     {
-        ArgumentNullException.ThrowIfNull(type);
         if (!TrySplit(reference, out var bundleName, out var assetName))
         {
             Log.Warning("Not an asset reference: {0}", reference);

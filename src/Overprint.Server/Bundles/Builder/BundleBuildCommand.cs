@@ -1,6 +1,6 @@
 using System.CommandLine;
 using System.Reflection;
-using Overprint.Engine.Assets;
+using Overprint.Engine.Platform;
 
 namespace Overprint.Server.Bundles.Builder;
 
@@ -14,13 +14,13 @@ public static class BundleBuildCommand
         var output = new Option<string>("--out") { Description = "The root of the bundle server layout.", Required = true };
         var appVersion = new Option<string>("--app-version")
         {
-            Description = "The application version the bundles are for.",
+            Description = "The application version the bundles are for; by default the version of this build.",
             DefaultValueFactory = _ => VersionOf(typeof(BundleBuildCommand).Assembly),
         };
         var engineVersion = new Option<string>("--engine-version")
         {
-            Description = "The engine version the bundles are for.",
-            DefaultValueFactory = _ => VersionOf(typeof(AssetArchive).Assembly),
+            Description = "The engine version the bundles are for; by default this engine's.",
+            DefaultValueFactory = _ => ApplicationInfo.EngineVersion,
         };
         var command = new Command("build", "Builds one platform's asset bundles and root manifest bundle into the bundle server layout.")
         {
@@ -61,7 +61,7 @@ public static class BundleBuildCommand
         return command;
     }
 
-    /// <summary>The assembly's version text without build metadata (the part after '+').</summary>
+    /// <summary>The assembly's version text without build metadata (the part after '+'), as the app reports its own.</summary>
     internal static string VersionOf(Assembly assembly)
     {
         var informational = assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion;

@@ -15,13 +15,14 @@ namespace Overprint.Server.Bundles.Builder;
 /// Sources: glTF models (.glb, .gltf with its .bin files), PNG and JPEG textures, object templates
 /// (*.prefab.json), materials (*.material.json) and text files (*.txt). An asset is named after its file
 /// without the extension. References between assets are plain names within a bundle or "bundle/name"
-/// across bundles: a material's "texture" member, and in a template every <c>{"$asset": "reference"}</c>
-/// value. A reference to another bundle makes the referring bundle depend on it.
+/// across bundles: a material's "texture" member, and in a template (the scene model's object-template
+/// format) every component field value <c>{"asset": "reference"}</c>, in the template's objects and all
+/// their children. A reference to another bundle makes the referring bundle depend on it.
 /// </remarks>
 public static class BundleBuilder
 {
-    /// <summary>The member that marks an asset reference inside an object template.</summary>
-    public const string TemplateReferenceMember = "$asset";
+    /// <summary>The member that marks an asset reference in an object template's field value.</summary>
+    public const string TemplateReferenceMember = "asset";
 
     /// <summary>Builds and writes; throws <see cref="BundleBuildException"/> naming the file at fault.</summary>
     public static BundleBuildResult Build(BundleBuildOptions options)
@@ -50,14 +51,26 @@ public static class BundleBuilder
             var writer = new ArchiveWriter(name, LZ4Level.L09_HC);
             foreach (var asset in bundles[name])
             {
-                if (asset.TemplateJson is not null)
+                try
                 {
-                    writer.AddObjectTemplate(asset.Name, asset.TemplateJson);
+                    if (asset.TemplateJson is not null)
+                    {
+                        writer.AddObjectTemplate(asset.Name, asset.TemplateJson);
+                    }
+                    else
+                    {
+                        writer.Add(asset.Name, asset.Asset!);
+                    }
                 }
-                else
+                catch (ArgumentException e)
                 {
-                    writer.Add(asset.Name, asset.Asset!);
+                    throw new BundleBuildException($"{asset.FilePath}: {e.Message}", e);
                 }
+            }
+
+            if (writer.Entries.Count > ArchiveFormat.MaxEntries)
+            {
+                throw new BundleBuildException($"{Path.Combine(source, name)}: a bundle holds at most {ArchiveFormat.MaxEntries} assets");
             }
 
             var bytes = writer.ToArray();
@@ -265,39 +278,57 @@ public static class BundleBuilder
     private static SourceAsset ReadTemplate(string name, string file)
     {
         var json = File.ReadAllText(file);
-        using var document = JsonDocument.Parse(json);
+        using var document = JsonDocument.Parse(json, new JsonDocumentOptions { MaxDepth = 512 });
+        if (document.RootElement.ValueKind != JsonValueKind.Object)
+        {
+            throw new InvalidDataException("an object template is a JSON object");
+        }
+
         var references = new List<string>();
-        CollectReferences(document.RootElement, references);
+        CollectObjectReferences(document.RootElement, references);
         return new SourceAsset(name, AssetKind.ObjectTemplate, file, null, json, references);
     }
 
-    private static void CollectReferences(JsonElement element, List<string> references)
+    /// <summary>The asset references of one template object: its components' field values, then its children's.</summary>
+    private static void CollectObjectReferences(JsonElement node, List<string> references)
     {
-        switch (element.ValueKind)
+        if (node.TryGetProperty("components", out var components) && components.ValueKind == JsonValueKind.Array)
         {
-            case JsonValueKind.Object:
-                foreach (var property in element.EnumerateObject())
+            foreach (var component in components.EnumerateArray())
+            {
+                if (component.ValueKind == JsonValueKind.Object && component.TryGetProperty("fields", out var fields) && fields.ValueKind == JsonValueKind.Object)
                 {
-                    if (property.Name == TemplateReferenceMember)
+                    foreach (var field in fields.EnumerateObject())
                     {
-                        references.Add(property.Value.ValueKind == JsonValueKind.String
-                            ? property.Value.GetString()!
-                            : throw new InvalidDataException($"a \"{TemplateReferenceMember}\" reference is a string"));
-                    }
-                    else
-                    {
-                        CollectReferences(property.Value, references);
+                        CollectValueReferences(field.Value, references);
                     }
                 }
+            }
+        }
 
-                break;
-            case JsonValueKind.Array:
-                foreach (var item in element.EnumerateArray())
-                {
-                    CollectReferences(item, references);
-                }
+        if (node.TryGetProperty("children", out var children) && children.ValueKind == JsonValueKind.Array)
+        {
+            foreach (var child in children.EnumerateArray().Where(c => c.ValueKind == JsonValueKind.Object))
+            {
+                CollectObjectReferences(child, references);
+            }
+        }
+    }
 
-                break;
+    private static void CollectValueReferences(JsonElement value, List<string> references)
+    {
+        if (value.ValueKind == JsonValueKind.Object && value.TryGetProperty(TemplateReferenceMember, out var reference))
+        {
+            references.Add(reference.ValueKind == JsonValueKind.String
+                ? reference.GetString()!
+                : throw new InvalidDataException($"an \"{TemplateReferenceMember}\" reference is a string"));
+        }
+        else if (value.ValueKind == JsonValueKind.Array)
+        {
+            foreach (var item in value.EnumerateArray())
+            {
+                CollectValueReferences(item, references);
+            }
         }
     }
 
