@@ -227,6 +227,23 @@ public sealed class CorvaneTrackableEventHandlerTests : IDisposable
     }
 
     [Fact]
+    public void TheContentRootChangesOnlyAfterTheSubscribersHaveHeard()
+    {
+        var anchor = Bound(withVideo: false);
+        var seen = new List<string>();
+        void OnFound(MetadataEntity? e) => seen.Add($"found, shown: {anchor.Root.ActiveSelf}, logged: {_world.Lines.Count()}");
+        void OnLost(MetadataEntity? e) => seen.Add($"lost, shown: {anchor.Root.ActiveSelf}, logged: {_world.Lines.Count()}");
+        CorvaneTrackableEventHandler.OnTrackableObjectFound += OnFound;
+        CorvaneTrackableEventHandler.OnTrackableObjectLost += OnLost;
+
+        _world.Report(anchor.Target, TrackingStatus.Tracked);
+        _world.Report(anchor.Target, TrackingStatus.NotVisible);
+
+        Assert.Equal(["found, shown: False, logged: 1", "lost, shown: True, logged: 2"], seen);
+        Assert.False(anchor.Root.ActiveSelf);
+    }
+
+    [Fact]
     public void TheMessageOnTrackingLostReachesTheLossHandling()
     {
         var anchor = Found(withVideo: true);
