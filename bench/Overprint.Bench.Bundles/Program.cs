@@ -72,6 +72,13 @@ internal static class Program
 
             archive.Unload(true);
         });
+        var measured = AssetArchive.OpenMemory(big)!;
+        var before3 = GC.GetAllocatedBytesForCurrentThread();
+        measured.LoadAllAssets();
+        var loadAllocated = GC.GetAllocatedBytesForCurrentThread() - before3;
+        measured.Unload(true);
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"load all assets allocates {loadAllocated:N0} bytes for {payloadBytes:N0} bytes of payloads ({(double)loadAllocated / payloadBytes:F3}x)"));
+
         var rawSpeed = payloadBytes / raw.TotalSeconds / 1e9;
         var loadSpeed = payloadBytes / load.TotalSeconds / 1e9;
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"raw LZ4 decompression: {raw.TotalMilliseconds:F1} ms, {rawSpeed:F2} GB/s"));

@@ -8,6 +8,7 @@ namespace Overprint.Engine.Assets;
 
 public sealed partial class AssetArchive
 {
+
     /// <summary>The named asset of any kind, or null when the archive holds none (or it cannot be read, logged).</summary>
     public EngineObject? LoadAsset(string name) => LoadAsset(name, typeof(EngineObject));
 
@@ -186,8 +187,8 @@ public sealed partial class AssetArchive
             }
         }
 
-        var kindType = AssetCodec.TypeOf(entry.Kind);
-        return kindType is null || type.IsAssignableFrom(kindType);
+        // Only a matching kind is read: a texture reference never reads (or builds) an object template.
+        return type.IsAssignableFrom(AssetCodec.TypeOf(entry.Kind));
     }
 
     private void WarnUnloaded(string? name) =>
@@ -233,10 +234,16 @@ public sealed partial class AssetArchive
     private byte[] ReadPayload(ArchiveEntry entry)
     {
         var position = _table.DataStart + entry.Offset;
+        if (entry.Size > ArchiveFormat.MaxPayloadSize(entry.Kind))
+        {
+            throw new InvalidDataException($"it declares {entry.Size} bytes, more than the {ArchiveFormat.MaxPayloadSize(entry.Kind)} a {entry.Kind} may have");
+        }
+
         // Every byte is written below (or the array is dropped), so it need not be zeroed first.
-        var payload = GC.AllocateUninitializedArray<byte>(entry.Size);
+        byte[] payload;
         if (entry.Compression == ArchiveCompression.Stored)
         {
+            payload = GC.AllocateUninitializedArray<byte>(entry.Size);
             if (_source.TryGetMemory(position, entry.StoredSize, out var memory))
             {
                 memory.Span.CopyTo(payload);
@@ -266,6 +273,7 @@ public sealed partial class AssetArchive
             }
 
             Verify(entry, stored);
+            payload = GC.AllocateUninitializedArray<byte>(entry.Size);
             var decoded = entry.Size == 0 ? 0 : LZ4Codec.Decode(stored, payload);
             if (decoded != entry.Size)
             {

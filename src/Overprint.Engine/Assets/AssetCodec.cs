@@ -4,6 +4,7 @@ using System.Runtime.InteropServices;
 using System.Text.Json;
 using System.Text.Json.Serialization;
 using Overprint.Engine.Core;
+using Overprint.Engine.Scene;
 
 namespace Overprint.Engine.Assets;
 
@@ -45,15 +46,15 @@ internal static class AssetCodec
         _ => throw new ArgumentException($"No archive form for {asset.GetType().Name}.", nameof(asset)),
     };
 
-    /// <summary>The asset type a kind produces; null for object templates, whose type the scene model decides.</summary>
-    public static Type? TypeOf(AssetKind kind) => kind switch
+    /// <summary>The asset type a kind produces.</summary>
+    public static Type TypeOf(AssetKind kind) => kind switch
     {
         AssetKind.Texture => typeof(Texture2D),
         AssetKind.Mesh => typeof(Mesh),
         AssetKind.Material => typeof(Material),
         AssetKind.Text => typeof(TextAsset),
         AssetKind.Manifest => typeof(AssetBundleManifest),
-        _ => null,
+        _ => typeof(SceneObject),
     };
 
     /// <summary>Decodes a payload of any kind but object templates; throws <see cref="InvalidDataException"/> when malformed.</summary>

@@ -47,7 +47,8 @@ public sealed class Texture2D : EngineObject, ITextureSource
             info = ImageInfo.FromStream(probe);
         }
 
-        if (info is not { } header || header.Width < 1 || header.Height < 1 || header.Width > MaxDimension || header.Height > MaxDimension)
+        if (info is not { } header || header.Width < 1 || header.Height < 1 || header.Width > MaxDimension || header.Height > MaxDimension
+            || (long)header.Width * header.Height * 4 > ArchiveFormat.MaxEntrySize - 8)
         {
             throw new InvalidDataException("Not a PNG or JPEG image of a supported size.");
         }
@@ -57,8 +58,9 @@ public sealed class Texture2D : EngineObject, ITextureSource
         {
             image = ImageResult.FromMemory(encoded, ColorComponents.RedGreenBlueAlpha);
         }
-        catch (Exception e) when (e is InvalidOperationException or ArgumentException or IndexOutOfRangeException)
+        catch (Exception e) when (e is not OutOfMemoryException)
         {
+            // The decoder reports damaged files with exceptions of several types.
             throw new InvalidDataException("The image cannot be decoded: " + e.Message, e);
         }
 

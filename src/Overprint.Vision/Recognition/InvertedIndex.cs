@@ -131,11 +131,8 @@ public sealed class InvertedIndex
                 continue;
             }
 
-            var idf = (float)Math.Log(total / length);
-            if (idf <= 0)
-            {
-                continue;
-            }
+            // Smoothed so that a database of one target, or a word in every target, still counts a little.
+            var idf = (float)Math.Log((total + 1) / length);
 
             var list = _postings[w];
             for (var i = 0; i < length; i++)

@@ -2,7 +2,7 @@ using System.Numerics;
 using Overprint.Engine.Assets;
 using Overprint.Engine.Core;
 using Overprint.Engine.Scene;
-using Overprint.Engine.Tests.Support;
+using Overprint.Engine.Testing;
 using Xunit;
 
 namespace Overprint.Engine.Tests.Assets;
@@ -10,7 +10,7 @@ namespace Overprint.Engine.Tests.Assets;
 public sealed class AssetArchiveTests : IDisposable
 {
     private readonly List<AssetArchive> _opened = [];
-    private readonly LogCapture _log = new();
+    private readonly TestHost _host = new();
     private readonly string _folder = Directory.CreateTempSubdirectory("overprint-archive-").FullName;
 
     public void Dispose()
@@ -20,9 +20,13 @@ public sealed class AssetArchiveTests : IDisposable
             archive.Unload(true);
         }
 
-        _log.Dispose();
+        _host.Dispose();
         Directory.Delete(_folder, true);
     }
+
+    private List<string> Errors => [.. _host.Messages(LogType.Error), .. _host.Messages(LogType.Exception)];
+
+    private List<string> Warnings => [.. _host.Messages(LogType.Warning)];
 
     public enum Source
     {
@@ -75,7 +79,7 @@ public sealed class AssetArchiveTests : IDisposable
         var holder = template.GetComponent<MeshHolder>();
         Assert.Same(mesh, holder?.Mesh);
         Assert.Same(material, holder?.Material);
-        Assert.Empty(_log.Errors);
+        Assert.Empty(Errors);
     }
 
     [Fact]
@@ -88,7 +92,28 @@ public sealed class AssetArchiveTests : IDisposable
         Assert.IsType<Texture2D>(archive.LoadAsset("Checker"));
         Assert.IsType<Mesh>(archive.LoadAsset("Triangle", typeof(Mesh)));
         Assert.Null(archive.LoadAsset<Material>("checker"));
-        Assert.Empty(_log.Errors);
+        Assert.Empty(Errors);
+    }
+
+    [Theory]
+    [InlineData("Triangle")] // a mesh
+    [InlineData("Robot")] // an object template, which must not be built for it
+    [InlineData("Absent")]
+    public void A_material_whose_texture_reference_is_not_a_texture_has_no_texture(string reference)
+    {
+        var writer = new ArchiveWriter("odd");
+        writer.Add("Triangle", ArchiveSamples.Triangle());
+        // Building this template would log an error: it refers to an absent mesh.
+        writer.AddObjectTemplate("Robot", ArchiveSamples.Template("Robot", "Nowhere"));
+        writer.Add("Paint", new Material(Vector4.One, reference));
+        var archive = Keep(AssetArchive.OpenMemory(writer.ToArray()))!;
+
+        var material = archive.LoadAsset<Material>("Paint");
+
+        Assert.NotNull(material);
+        Assert.Null(material.Texture);
+        Assert.Contains(Warnings, w => w.Contains(reference, StringComparison.Ordinal));
+        Assert.Empty(Errors);
     }
 
     [Fact]
@@ -145,8 +170,8 @@ public sealed class AssetArchiveTests : IDisposable
         Assert.Null(archive.LoadAsset("Readme"));
         Assert.Null(archive.LoadAssetAsync("Readme").Asset);
         Assert.Empty(archive.LoadAllAssetsAsync().AllAssets);
-        Assert.NotEmpty(_log.Warnings);
-        Assert.Empty(_log.Errors);
+        Assert.NotEmpty(Warnings);
+        Assert.Empty(Errors);
         archive.Unload(true);
     }
 
@@ -160,6 +185,22 @@ public sealed class AssetArchiveTests : IDisposable
 
         archive.Unload(true);
 
+        Assert.Equal(0, OpenHandlesTo(path));
+    }
+
+    [Fact]
+    public async Task An_archive_opened_and_disposed_on_a_worker_thread_leaves_nothing_open()
+    {
+        var path = WriteFile(ArchiveSamples.Texts(3, "checked"));
+
+        var opened = await Task.Run(() =>
+        {
+            using var archive = AssetArchive.OpenFile(path);
+            return archive is not null && AssetArchiveRegistry.Find("checked") == archive;
+        });
+
+        Assert.True(opened);
+        Assert.Null(AssetArchiveRegistry.Find("checked"));
         Assert.Equal(0, OpenHandlesTo(path));
     }
 
@@ -191,15 +232,12 @@ public sealed class AssetArchiveTests : IDisposable
             _ => AssetArchive.OpenStreamAsync(new MemoryStream(bytes)),
         };
 
-        while (!operation.IsDone)
-        {
-            Thread.Yield();
-        }
+        _host.PumpUntil(() => operation.IsDone, TimeSpan.FromSeconds(30), "The pending open");
 
         Assert.Null(operation.Archive);
         Assert.Null(operation.Archive);
-        Assert.Single(_log.Errors);
-        Assert.Contains("magic", _log.Errors[0], StringComparison.Ordinal);
+        Assert.Single(Errors);
+        Assert.Contains("magic", Errors[0], StringComparison.Ordinal);
     }
 
     [Fact]
@@ -209,11 +247,14 @@ public sealed class AssetArchiveTests : IDisposable
 
         var request = archive.LoadAssetAsync<Material>("Paint");
         var progress = new List<float>();
-        while (!request.IsDone)
-        {
-            progress.Add(request.Progress);
-            Thread.Yield();
-        }
+        _host.PumpUntil(
+            () =>
+            {
+                progress.Add(request.Progress);
+                return request.IsDone;
+            },
+            TimeSpan.FromSeconds(30),
+            "The pending load");
 
         Assert.All(progress, p => Assert.InRange(p, 0f, 1f));
         Assert.Equal(1f, request.Progress);
@@ -232,7 +273,7 @@ public sealed class AssetArchiveTests : IDisposable
 
         Assert.Null(request.Asset);
         Assert.True(request.IsDone);
-        Assert.Empty(_log.Errors);
+        Assert.Empty(Errors);
     }
 
     [Fact]
@@ -270,7 +311,7 @@ public sealed class AssetArchiveTests : IDisposable
 
         var before = propArchive.LoadAsset<Material>("Table");
         Assert.Null(before?.Texture);
-        Assert.Contains(_log.Warnings, w => w.Contains("textures", StringComparison.Ordinal));
+        Assert.Contains(Warnings, w => w.Contains("textures", StringComparison.Ordinal));
         EngineObject.Destroy(before);
 
         var textureArchive = Keep(AssetArchive.OpenMemory(textures.ToArray()))!;
@@ -299,7 +340,7 @@ public sealed class AssetArchiveTests : IDisposable
         var archive = Keep(AssetArchive.OpenMemory(writer.ToArray()))!;
 
         Assert.Null(archive.LoadAsset("Lonely"));
-        Assert.Contains("Nowhere", Assert.Single(_log.Errors), StringComparison.Ordinal);
+        Assert.Contains("Nowhere", Assert.Single(Errors), StringComparison.Ordinal);
     }
 
     [Fact]
@@ -323,7 +364,7 @@ public sealed class AssetArchiveTests : IDisposable
         var archive = Keep(AssetArchive.OpenMemory(writer.ToArray()))!;
 
         Assert.Null(archive.LoadAsset("Bad"));
-        Assert.Contains("malformed", Assert.Single(_log.Errors), StringComparison.Ordinal);
+        Assert.Contains("malformed", Assert.Single(Errors), StringComparison.Ordinal);
     }
 
     [Fact]
@@ -349,7 +390,7 @@ public sealed class AssetArchiveTests : IDisposable
         closed.Dispose();
         Assert.Null(AssetArchive.OpenStream(closed));
 
-        Assert.Equal(3, _log.Errors.Count);
+        Assert.Equal(3, Errors.Count);
     }
 
     private AssetArchive? Keep(AssetArchive? archive)

@@ -19,13 +19,26 @@ public class InvertedIndexTests
     }
 
     [Fact]
-    public void A_word_every_target_has_carries_no_weight()
+    public void A_word_every_target_has_weighs_less_than_a_rare_one()
     {
         var index = new InvertedIndex(10);
-        index.Add(0, [5]);
+        index.Add(0, [5, 6]);
         index.Add(1, [5]);
+        index.Add(2, [5, 7]);
 
-        Assert.Empty(index.Query([5], 2));
+        var result = index.Query([5, 6, 7], 3);
+
+        Assert.Equal(3, result.Count);
+        Assert.Equal(2, result.Count(c => c.Score > 2 * result.Single(r => r.Slot == 1).Score));
+    }
+
+    [Fact]
+    public void A_single_target_is_still_proposed()
+    {
+        var index = new InvertedIndex(10);
+        index.Add(0, [1, 2]);
+
+        Assert.Equal(0, Assert.Single(index.Query([1], 1)).Slot);
     }
 
     [Fact]

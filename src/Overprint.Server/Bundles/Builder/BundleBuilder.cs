@@ -51,14 +51,26 @@ public static class BundleBuilder
             var writer = new ArchiveWriter(name, LZ4Level.L09_HC);
             foreach (var asset in bundles[name])
             {
-                if (asset.TemplateJson is not null)
+                try
                 {
-                    writer.AddObjectTemplate(asset.Name, asset.TemplateJson);
+                    if (asset.TemplateJson is not null)
+                    {
+                        writer.AddObjectTemplate(asset.Name, asset.TemplateJson);
+                    }
+                    else
+                    {
+                        writer.Add(asset.Name, asset.Asset!);
+                    }
                 }
-                else
+                catch (ArgumentException e)
                 {
-                    writer.Add(asset.Name, asset.Asset!);
+                    throw new BundleBuildException($"{asset.FilePath}: {e.Message}", e);
                 }
+            }
+
+            if (writer.Entries.Count > ArchiveFormat.MaxEntries)
+            {
+                throw new BundleBuildException($"{Path.Combine(source, name)}: a bundle holds at most {ArchiveFormat.MaxEntries} assets");
             }
 
             var bytes = writer.ToArray();
