@@ -51,6 +51,7 @@ internal static class DesktopHost
                 frame++;
                 var last = options.Frames > 0 && frame >= options.Frames;
                 renderer.CapturePath = last ? options.ScreenshotPath : null;
+                DesktopInput.Poll();
                 loop.RunOneFrame();
                 if (last)
                 {

@@ -8,5 +8,6 @@ public static class ServerModules
     public static IReadOnlyList<IServerModule> All() =>
     [
         new BundlesModule(),
+        new Recognition.RecognitionModule(),
     ];
 }

@@ -1,10 +1,11 @@
 using Overprint.Engine.Core;
+using Overprint.Engine.Rendering;
 using StbImageSharp;
 
 namespace Overprint.Engine.Assets;
 
 /// <summary>A picture as decoded RGBA8 pixels, rows from the top.</summary>
-public sealed class Texture2D : EngineObject
+public sealed class Texture2D : EngineObject, ITextureSource
 {
     /// <summary>Largest width or height accepted, in pixels.</summary>
     public const int MaxDimension = 16384;
@@ -32,6 +33,9 @@ public sealed class Texture2D : EngineObject
 
     /// <summary>Width × height × 4 bytes: red, green, blue, alpha per pixel.</summary>
     public ReadOnlyMemory<byte> Pixels { get; }
+
+    // The pixels never change.
+    long ITextureSource.PixelVersion => 0;
 
     /// <summary>Decodes a PNG or JPEG file's bytes; throws <see cref="InvalidDataException"/> for anything else.</summary>
     public static Texture2D FromEncodedImage(byte[] encoded)

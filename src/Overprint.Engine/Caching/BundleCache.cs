@@ -219,9 +219,16 @@ public sealed class BundleCache
             var nameFolder = System.IO.Path.Combine(Path, FolderNameOf(bundleName));
             Directory.CreateDirectory(nameFolder);
             var target = System.IO.Path.Combine(nameFolder, hash.ToString());
+            if (IsVersionCached(bundleName, hash))
+            {
+                // Another download of this version finished first; its copy stays, so a path
+                // already handed out for it keeps working.
+                TryDeleteFolder(temporaryFolder);
+                return;
+            }
+
             if (Directory.Exists(target))
             {
-                // An earlier copy is replaced by the verified new one.
                 TryDeleteFolder(target);
             }
 

@@ -41,7 +41,7 @@ public static class BundleCaching
             EnsureDefault();
             if (!Caches.Contains(value))
             {
-                Caches.Add(value);
+                Register(value);
             }
 
             _current = value;
@@ -121,7 +121,7 @@ public static class BundleCaching
         }
 
         var cache = new BundleCache(full);
-        Caches.Add(cache);
+        Register(cache);
         return cache;
     }
 
@@ -182,7 +182,22 @@ public static class BundleCaching
     {
         if (Caches.Count == 0)
         {
-            Caches.Add(new BundleCache(DefaultFolder()));
+            Register(new BundleCache(DefaultFolder()));
         }
+    }
+
+    // A registered cache has its folder, so that it can be listed before the first download.
+    private static void Register(BundleCache cache)
+    {
+        try
+        {
+            Directory.CreateDirectory(cache.Path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning("Cannot create the bundle cache folder {0}: {1}", cache.Path, e.Message);
+        }
+
+        Caches.Add(cache);
     }
 }

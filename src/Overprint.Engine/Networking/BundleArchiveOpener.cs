@@ -1,17 +1,31 @@
+using Overprint.Engine.Assets;
+
 namespace Overprint.Engine.Networking;
 
 /// <summary>
-/// How downloaded bundles become archives: opening from a file (a cached download) and from bytes
-/// (a plain download). Each answers the opened archive, or null when the data is not one (the opener
-/// logs why). Set once at start-up by the host.
+/// How downloaded bundles become archives: opened from a file (a cached download) or from bytes (a
+/// plain download) on the main thread, and checked on a transfer thread before a download enters the
+/// cache. The engine's archive format by default; replaceable by a host or a test.
 /// </summary>
-/// <remarks>
-/// <see cref="FromFile"/> is also called on a transfer thread to check a download before it enters the
-/// cache; an archive opened for that check is disposed when it is <see cref="IDisposable"/>.
-/// </remarks>
 public static class BundleArchiveOpener
 {
-    public static Func<string, object?>? FromFile { get; set; }
+    /// <summary>Opens a cached download; null (with the reason logged) when it is not an archive.</summary>
+    public static Func<string, AssetArchive?> FromFile { get; set; } = AssetArchive.OpenFile;
 
-    public static Func<byte[], object?>? FromBytes { get; set; }
+    /// <summary>Opens a download held in memory, using the array in place.</summary>
+    public static Func<byte[], AssetArchive?> FromBytes { get; set; } = AssetArchive.OpenMemory;
+
+    /// <summary>
+    /// Checks that a file is an archive whose table can be read, without opening it for use; answers
+    /// the reason it is refused, or null. Called on transfer threads.
+    /// </summary>
+    public static Func<string, string?> CheckFile { get; set; } = ArchiveFileCheck.Check;
+
+    /// <summary>Puts the engine's archive format back.</summary>
+    public static void Reset()
+    {
+        FromFile = AssetArchive.OpenFile;
+        FromBytes = AssetArchive.OpenMemory;
+        CheckFile = ArchiveFileCheck.Check;
+    }
 }

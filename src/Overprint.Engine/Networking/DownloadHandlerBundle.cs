@@ -25,7 +25,7 @@ public sealed class DownloadHandlerBundle : DownloadHandler
     private volatile bool _ready;
     private volatile bool _fromCache;
     private bool _opened;
-    private object? _archive;
+    private AssetArchive? _archive;
 
     /// <summary>A plain download kept in memory; <paramref name="crc"/> is a CRC-32 of the bytes to check, or 0.</summary>
     internal DownloadHandlerBundle(uint crc)
@@ -56,9 +56,10 @@ public sealed class DownloadHandlerBundle : DownloadHandler
 
     /// <summary>
     /// The archive, opened on first access once the request has succeeded; absent before that, after a
-    /// failure, or when the data is not an archive. Main thread only; the caller owns the archive.
+    /// failure, or when the data is not an archive (the reason is logged). Main thread only; the caller
+    /// owns the archive and unloads it, also after the request is disposed.
     /// </summary>
-    public object? Archive
+    public AssetArchive? Archive
     {
         get
         {
@@ -166,8 +167,8 @@ public sealed class DownloadHandlerBundle : DownloadHandler
                 return $"Downloaded bundle {_bundleName} does not match its version hash {_hash} (content hash {writer.ContentHash}).";
             }
 
-            return BundleArchiveOpener.FromFile is { } open && !CanOpen(open, dataPath)
-                ? $"Downloaded data for bundle {_bundleName} is not a bundle archive."
+            return BundleArchiveOpener.CheckFile(dataPath) is { } reason
+                ? $"Downloaded data for bundle {_bundleName} is not a bundle archive: {reason}"
                 : null;
         }
     }
@@ -184,35 +185,17 @@ public sealed class DownloadHandlerBundle : DownloadHandler
         Volatile.Write(ref _bytes, null);
     }
 
-    private static bool CanOpen(Func<string, object?> open, string path)
-    {
-        var archive = open(path);
-        (archive as IDisposable)?.Dispose();
-        return archive is not null;
-    }
-
     private string CrcMismatch(uint actual) =>
         $"CRC mismatch: expected {_crc:x8}, the downloaded data gives {actual:x8}.";
 
-    private object? Open()
+    private AssetArchive? Open()
     {
         if (_path is not null)
         {
-            if (BundleArchiveOpener.FromFile is { } fromFile)
-            {
-                return fromFile(_path);
-            }
-        }
-        else if (Volatile.Read(ref _bytes) is { } bytes && BundleArchiveOpener.FromBytes is { } fromBytes)
-        {
-            return fromBytes(bytes);
-        }
-        else if (_bytes is null)
-        {
-            return null;
+            return BundleArchiveOpener.FromFile(_path);
         }
 
-        Log.Error("No bundle archive opener is set; the downloaded bundle cannot be opened.");
-        return null;
+        var bytes = Volatile.Read(ref _bytes);
+        return bytes is null ? null : BundleArchiveOpener.FromBytes(bytes);
     }
 }

@@ -21,7 +21,9 @@ internal sealed class MemoryBody
         }
 
         _exact = contentLength.HasValue;
-        _buffer = contentLength is { } length ? new byte[length] : new byte[64 * 1024];
+        // Every byte is written before the body is handed out (a short body is discarded), so the
+        // array need not be cleared first.
+        _buffer = GC.AllocateUninitializedArray<byte>(contentLength is { } length ? (int)length : 64 * 1024);
         _length = 0;
     }
 
@@ -35,7 +37,9 @@ internal sealed class MemoryBody
             }
 
             var capacity = (int)Math.Min(MaximumLength, Math.Max(_buffer.Length * 2L, _length + (long)bytes.Length));
-            Array.Resize(ref _buffer, capacity);
+            var grown = GC.AllocateUninitializedArray<byte>(capacity);
+            _buffer.AsSpan(0, _length).CopyTo(grown);
+            _buffer = grown;
         }
 
         bytes.CopyTo(_buffer.AsSpan(_length));

@@ -25,6 +25,16 @@ public sealed partial class WebRequest : IDisposable
         DownloadHandler = downloadHandler;
     }
 
+    /// <summary>A request with <paramref name="method"/> (only "GET" is supported) that keeps the body in memory.</summary>
+    public WebRequest(string url, string method)
+        : this(url, new DownloadHandlerBuffer())
+    {
+        if (!string.Equals(method, "GET", StringComparison.OrdinalIgnoreCase))
+        {
+            throw new ArgumentException($"Only GET requests are supported, not {method}.", nameof(method));
+        }
+    }
+
     /// <summary>The address text, as given.</summary>
     public string Url { get; }
 

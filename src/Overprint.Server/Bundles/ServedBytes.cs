@@ -1,6 +1,9 @@
 namespace Overprint.Server.Bundles;
 
-/// <summary>Counts the body bytes the bundle and marker server has sent, for benchmarks and checks.</summary>
+/// <summary>
+/// Counts the body bytes of the answers the bundle and marker server gives (200 and 206, counted as
+/// their headers go out), for benchmarks and checks.
+/// </summary>
 public sealed class ServedBytes
 {
     private long _bytes;

@@ -31,8 +31,10 @@ internal static class StaticFileEndpoint
             contentType = "application/octet-stream";
         }
 
+        // Counted as the headers go out, when status and length are settled, so that the count is
+        // current by the time a client has the answer.
         var response = context.Response;
-        response.OnCompleted(() =>
+        response.OnStarting(() =>
         {
             if (response.StatusCode is StatusCodes.Status200OK or StatusCodes.Status206PartialContent &&
                 !HttpMethods.IsHead(context.Request.Method) && response.ContentLength is { } length)

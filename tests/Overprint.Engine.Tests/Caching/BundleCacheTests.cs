@@ -93,6 +93,25 @@ public sealed class BundleCacheTests : IDisposable
     }
 
     [Fact]
+    public void A_second_copy_of_a_version_committed_later_keeps_the_first()
+    {
+        var first = _cache.BeginWrite("cars", V1);
+        var second = _cache.BeginWrite("cars", V1);
+        first.Write([1, 1]);
+        second.Write([1, 1]);
+
+        var path = first.Commit(_ => null);
+        var info = new FileInfo(path);
+        Assert.Equal(path, second.Commit(_ => null));
+        first.Dispose();
+        second.Dispose();
+
+        Assert.True(info.Exists);
+        Assert.Equal(2, _cache.SpaceOccupied);
+        Assert.Empty(Directory.GetFileSystemEntries(_cache.TemporaryFolder));
+    }
+
+    [Fact]
     public void Clearing_a_name_removes_all_its_versions_and_nothing_else()
     {
         Store("cars", V1, [1]);
@@ -174,7 +193,7 @@ public sealed class BundleCacheTests : IDisposable
     [Fact]
     public void A_sound_entry_verifies()
     {
-        var path = Store("cars", V1, FakeArchive.Make(5000));
+        var path = Store("cars", V1, TestBundles.Make("cars", 5000));
 
         Assert.Equal(path, _cache.TryGetVerified("cars", V1));
     }

@@ -54,6 +54,16 @@ public sealed class BundleCachingTests : IDisposable
     }
 
     [Fact]
+    public void A_registered_cache_has_its_folder_before_any_download()
+    {
+        var extra = BundleCaching.AddCache(Path.Combine(_folder.Path, "extra"));
+
+        Assert.True(Directory.Exists(BundleCaching.DefaultCache.Path));
+        Assert.True(Directory.Exists(extra.Path));
+        Assert.Empty(Directory.GetFiles(extra.Path, "*", SearchOption.AllDirectories));
+    }
+
+    [Fact]
     public void Queries_by_address_look_in_every_cache()
     {
         var extra = BundleCaching.AddCache(Path.Combine(_folder.Path, "extra"));

@@ -14,9 +14,9 @@ public sealed class DownloadHandlerBundleTests : IDisposable
     private static readonly BundleHash Named = new(0, 0, 0, 0x302e3176);
     private readonly LoopbackHttpServer _server = new();
     private readonly TempFolder _folder = new();
-    private readonly IDisposable _opener = FakeArchive.Install();
+    private readonly List<AssetArchive> _opened = [];
     private readonly BundleCache _cache;
-    private readonly byte[] _bundle = FakeArchive.Make(100_000);
+    private readonly byte[] _bundle = TestBundles.Make("cars", 100_000);
 
     public DownloadHandlerBundleTests()
     {
@@ -27,7 +27,12 @@ public sealed class DownloadHandlerBundleTests : IDisposable
 
     public void Dispose()
     {
-        _opener.Dispose();
+        foreach (var archive in _opened)
+        {
+            archive.Unload(true);
+        }
+
+        BundleArchiveOpener.Reset();
         _server.Dispose();
         _folder.Dispose();
     }
@@ -42,7 +47,8 @@ public sealed class DownloadHandlerBundleTests : IDisposable
         var archive = Run(request);
 
         Assert.False(request.IsNetworkError);
-        Assert.Equal(_bundle, Assert.IsType<FakeArchive>(archive).Bytes);
+        Assert.Equal("cars", archive?.BundleName);
+        Assert.Equal(_bundle, request.DownloadHandler.Data);
         CacheAssert.HoldsNothing(_cache);
     }
 
@@ -51,7 +57,7 @@ public sealed class DownloadHandlerBundleTests : IDisposable
     {
         using (var first = WebRequest.GetBundle(CarsUrl, Named, 0))
         {
-            Assert.IsType<FakeArchive>(Run(first));
+            Assert.Equal("cars", Run(first)?.BundleName);
             Assert.False(((DownloadHandlerBundle)first.DownloadHandler).IsFromCache);
         }
 
@@ -62,7 +68,7 @@ public sealed class DownloadHandlerBundleTests : IDisposable
         using var second = WebRequest.GetBundle(CarsUrl, Named, 0);
         var archive = Run(second);
 
-        Assert.Equal(_bundle, Assert.IsType<FakeArchive>(archive).Bytes);
+        Assert.Equal("cars", archive?.BundleName);
         Assert.True(((DownloadHandlerBundle)second.DownloadHandler).IsFromCache);
         Assert.Equal(sent, _server.BodyBytesSent);
         Assert.Equal(requests, _server.Requests);
@@ -113,8 +119,20 @@ public sealed class DownloadHandlerBundleTests : IDisposable
         Assert.Null(Run(request));
 
         Assert.True(request.IsNetworkError);
-        Assert.Equal("Downloaded data for bundle junk is not a bundle archive.", request.Error);
+        Assert.Equal("Downloaded data for bundle junk is not a bundle archive: it does not start with the archive magic", request.Error);
         CacheAssert.HoldsNothing(_cache);
+    }
+
+    [Fact]
+    public void A_plain_download_that_is_not_an_archive_yields_no_archive_and_no_error()
+    {
+        _server.Ok("/v/Android/junk", new byte[5000]);
+        using var request = WebRequest.GetBundle(_server.Url("/v/Android/junk"), 0);
+
+        Assert.Null(Run(request));
+
+        Assert.False(request.IsNetworkError);
+        Assert.False(request.IsHttpError);
     }
 
     public static TheoryData<string> Faults => ["404", "500", "refused", "timeout", "cut0", "cut1", "cutHalf", "cutAllButOne", "closed"];
@@ -158,14 +176,14 @@ public sealed class DownloadHandlerBundleTests : IDisposable
     }
 
     [Theory]
-    [InlineData(0)]
-    [InlineData(1)]
-    [InlineData(50_000)]
-    [InlineData(99_999)]
-    [InlineData(100_000)] // the data fits, its record does not
-    public void A_full_disk_at_any_write_sets_the_error_and_leaves_nothing_in_the_cache(int capacity)
+    [InlineData(0, 0)]
+    [InlineData(0, 1)]
+    [InlineData(50, 0)] // half
+    [InlineData(100, -1)]
+    [InlineData(100, 0)] // the data fits, its record does not
+    public void A_full_disk_at_any_write_sets_the_error_and_leaves_nothing_in_the_cache(int percent, int offset)
     {
-        _cache.WrapWriteStream = new FullDisk(capacity).Wrap;
+        _cache.WrapWriteStream = new FullDisk((long)_bundle.Length * percent / 100 + offset).Wrap;
 
         using (var request = WebRequest.GetBundle(CarsUrl, Named, 0))
         {
@@ -197,7 +215,7 @@ public sealed class DownloadHandlerBundleTests : IDisposable
         using var second = WebRequest.GetBundle(CarsUrl, Named, 0);
         var archive = Run(second);
 
-        Assert.Equal(_bundle, Assert.IsType<FakeArchive>(archive).Bytes);
+        Assert.Equal("cars", archive?.BundleName);
         Assert.False(((DownloadHandlerBundle)second.DownloadHandler).IsFromCache);
         Assert.Equal(requests + 1, _server.Requests);
         Assert.Equal(_bundle, File.ReadAllBytes(data));
@@ -250,14 +268,20 @@ public sealed class DownloadHandlerBundleTests : IDisposable
     private void AssertCacheStillWorks()
     {
         using var request = WebRequest.GetBundle(CarsUrl, Named, 0);
-        Assert.IsType<FakeArchive>(Run(request));
+        Assert.Equal("cars", Run(request)?.BundleName);
         Assert.True(_cache.IsVersionCached("cars", Named));
     }
 
-    private static object? Run(WebRequest request)
+    private AssetArchive? Run(WebRequest request)
     {
         var send = request.Send();
         Frames.RunUntil(() => send.IsDone, "the download of " + request.Url);
-        return ((DownloadHandlerBundle)request.DownloadHandler).Archive;
+        var archive = ((DownloadHandlerBundle)request.DownloadHandler).Archive;
+        if (archive is not null)
+        {
+            _opened.Add(archive);
+        }
+
+        return archive;
     }
 }

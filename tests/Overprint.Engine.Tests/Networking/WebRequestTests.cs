@@ -119,6 +119,49 @@ public sealed class WebRequestTests : IDisposable
         Assert.Null(request.DownloadHandler.Data);
     }
 
+    [Fact]
+    public void A_chunked_body_cut_off_is_a_network_error()
+    {
+        _server.Route("/chunked", async (s, t) =>
+        {
+            await s.WriteAsync(Encoding.ASCII.GetBytes("HTTP/1.1 200 OK\r\nTransfer-Encoding: chunked\r\n\r\n64\r\n0123456789"), t);
+        });
+        using var request = WebRequest.Get(_server.Url("/chunked"));
+
+        request.Send();
+        Frames.RunUntil(() => request.IsDone, "the request");
+
+        Assert.True(request.IsNetworkError);
+        Assert.StartsWith("Failed to receive data", request.Error, StringComparison.Ordinal);
+        Assert.Null(request.DownloadHandler.Data);
+    }
+
+    [Fact]
+    public void A_body_announced_too_large_for_memory_is_refused_before_it_is_read()
+    {
+        _server.Route("/huge", async (s, t) =>
+        {
+            await s.WriteAsync(Encoding.ASCII.GetBytes("HTTP/1.1 200 OK\r\nContent-Length: 4294967296\r\n\r\n"), t);
+        });
+        using var request = WebRequest.Get(_server.Url("/huge"));
+
+        request.Send();
+        Frames.RunUntil(() => request.IsDone, "the request");
+
+        Assert.True(request.IsNetworkError);
+        Assert.Equal(WebRequestResult.DataProcessingError, request.Result);
+        Assert.StartsWith("Unable to write data", request.Error, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_request_made_with_a_method_name_supports_only_get()
+    {
+        using var get = new WebRequest(_server.Url("/x"), "GET");
+
+        Assert.Equal("GET", get.Method);
+        Assert.Throws<ArgumentException>(() => new WebRequest(_server.Url("/x"), "POST"));
+    }
+
     [Theory]
     [InlineData("not a url")]
     [InlineData("file:///etc/passwd")]
