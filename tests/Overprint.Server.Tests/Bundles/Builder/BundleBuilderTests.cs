@@ -44,6 +44,9 @@ public sealed class BundleBuilderTests
             var hash = BundleHash.FromBytes(XxHash128.Hash(File.ReadAllBytes(bundle.FilePath)));
             Assert.Equal(hash, manifest.GetAssetBundleHash(bundle.Name));
             Assert.Equal(hash, bundle.Hash);
+
+            // The download layer checks a download against its version hash with the same content hash.
+            Assert.Equal(Overprint.Engine.Caching.ContentHash.Of(File.ReadAllBytes(bundle.FilePath)), bundle.Hash);
         }
 
         root.Unload(true);
