@@ -5,5 +5,6 @@ public static class ServerModules
 {
     public static IReadOnlyList<IServerModule> All() =>
     [
+        new Videos.VideoHostingModule(),
     ];
 }
