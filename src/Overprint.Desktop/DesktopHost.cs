@@ -1,5 +1,7 @@
+using Overprint.Desktop.Media;
 using Overprint.Desktop.Rendering;
 using Overprint.Engine.Core;
+using Overprint.Engine.Media;
 using Overprint.Engine.Platform;
 using Overprint.Engine.Scene;
 using Raylib_cs;
@@ -42,6 +44,7 @@ internal static class DesktopHost
 
             using var loop = new EngineLoop(new StopwatchClock()) { IsEditor = options.Editor };
             using var renderer = new RaylibRenderer(loop);
+            VideoPlayer.BackendFactory = LibVlcVideoBackend.CreateOrNull;
             Log.Info("Overprint {0} (engine {1}) on {2}", ApplicationInfo.Version, ApplicationInfo.EngineVersion, ApplicationInfo.Platform);
             DemoScene.Build();
 
