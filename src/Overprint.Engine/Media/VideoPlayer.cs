@@ -30,8 +30,8 @@ public sealed partial class VideoPlayer : Behaviour, IVideoControl, IVideoInfo
     private IVideoBackend? _backend;
     private DynamicTexture? _texture;
 
-    /// <summary>Makes the back end of every player that was given none (the desktop host installs LibVLC here).</summary>
-    public static Func<IVideoBackend>? BackendFactory { get; set; }
+    /// <summary>Makes the back end of every player that was given none (the desktop host installs LibVLC here); may answer null when none is available.</summary>
+    public static Func<IVideoBackend?>? BackendFactory { get; set; }
 
     /// <summary>The player's back end; made by <see cref="BackendFactory"/> at the first open when unset. The player owns it.</summary>
     public IVideoBackend? Backend
