@@ -213,9 +213,11 @@ public sealed partial class VXAssetBundle
             yield break;
         }
 
-        while (!assetLoadOperation.IsDone && assetLoadOperation.Progress <= 0.9f)
+        // Progress is read once per poll: the work may finish between two reads.
+        float progress;
+        while (!assetLoadOperation.IsDone && (progress = assetLoadOperation.Progress) <= 0.9f)
         {
-            OnAssetLoadProgress?.Invoke(this, name, assetLoadOperation.Progress);
+            OnAssetLoadProgress?.Invoke(this, name, progress);
             yield return waitOneFrame;
         }
 
@@ -244,9 +246,10 @@ public sealed partial class VXAssetBundle
             }
 
             var request = loadedBundle.LoadAssetAsync(name);
-            while (!request.IsDone && request.Progress <= 0.9f)
+            float progress;
+            while (!request.IsDone && (progress = request.Progress) <= 0.9f)
             {
-                OnAssetLoadProgress?.Invoke(this, AllAssetsName, (stepAmount * currentStep) + (request.Progress * stepAmount));
+                OnAssetLoadProgress?.Invoke(this, AllAssetsName, (stepAmount * currentStep) + (progress * stepAmount));
                 yield return waitOneFrame;
             }
 

@@ -4,6 +4,7 @@ using System.Collections;
 using System.Globalization;
 using Overprint.Engine.Assets;
 using Overprint.Engine.Core;
+using Overprint.Engine.Scene;
 
 namespace Overprint.App.Bundles;
 
@@ -15,6 +16,9 @@ public sealed partial class VXAssetBundle
     private const string NoHolderForMemoryMessage = "Cannot load an AssetBundle asynchronously from memory without a coroutine holder MonoBehaviour";
 
     private static readonly string[] MemoryUnits = ["B", "KB", "MB", "GB"];
+
+    /// <summary>The running routine load, if any: its log handler stands down once it has stopped.</summary>
+    private Coroutine? loadRoutine;
 
     /// <summary>
     /// Starts loading from the bundle's source and returns at once: bytes first, then a readable stream,
@@ -117,11 +121,21 @@ public sealed partial class VXAssetBundle
     /// A log handler that turns the first error or exception logged while it is subscribed into the failure
     /// of this load, reported inside the logging call; it removes itself then.
     /// </summary>
-    private LogMessageHandler SubscribeLoadErrorWatch(Action onError)
+    /// <remarks>
+    /// A routine that is stopped midway (its holder destroyed) never reaches its own removal of the handler;
+    /// the handler then removes itself at the next message without reporting anything.
+    /// </remarks>
+    private LogMessageHandler SubscribeLoadErrorWatch(Action onError, Func<bool>? abandoned = null)
     {
         LogMessageHandler? onExceptionCallback = null;
         onExceptionCallback = (_, _, type) =>
         {
+            if (abandoned is not null && abandoned())
+            {
+                Log.MessageLogged -= onExceptionCallback;
+                return;
+            }
+
             if (type is not (LogType.Error or LogType.Exception))
             {
                 return;
@@ -248,7 +262,8 @@ public sealed partial class VXAssetBundle
             return;
         }
 
-        CoroutineHolder.StartCoroutine(routine());
+        loadRoutine = null;
+        loadRoutine = CoroutineHolder.StartCoroutine(routine());
     }
 
     private IEnumerator LoadFromFileCoroutine()
@@ -281,7 +296,8 @@ public sealed partial class VXAssetBundle
         var stepCount = new Ref<int>(2);
         var currentStep = new Ref<int>(0);
         var receivedErrorMessage = false;
-        var onExceptionCallback = SubscribeLoadErrorWatch(() => receivedErrorMessage = true);
+        // The handle is known once the first step has returned; until then the routine is running.
+        var onExceptionCallback = SubscribeLoadErrorWatch(() => receivedErrorMessage = true, () => loadRoutine is { IsRunning: false });
         try
         {
             var bundleState = open();
@@ -315,9 +331,12 @@ public sealed partial class VXAssetBundle
         }
 
         var stepAmount = 1f / stepCount.Value;
-        while (!bundleState.IsDone && bundleState.Progress <= 0.9f)
+
+        // Progress is read once per poll: the work may finish between two reads.
+        float progress;
+        while (!bundleState.IsDone && (progress = bundleState.Progress) <= 0.9f)
         {
-            OnLoadProgress?.Invoke(progressString, (stepAmount * currentStep.Value) + (bundleState.Progress * stepAmount));
+            OnLoadProgress?.Invoke(progressString, (stepAmount * currentStep.Value) + (progress * stepAmount));
             yield return waitOneFrame;
         }
 
@@ -342,9 +361,10 @@ public sealed partial class VXAssetBundle
 
         var stepAmount = 1f / stepCount.Value;
         var manifestLoadState = loadedBundle.LoadAssetAsync<AssetBundleManifest>(AssetBundleManifest.AssetName);
-        while (!manifestLoadState.IsDone && manifestLoadState.Progress <= 0.9f)
+        float progress;
+        while (!manifestLoadState.IsDone && (progress = manifestLoadState.Progress) <= 0.9f)
         {
-            OnLoadProgress?.Invoke(ManifestStepLabel, (stepAmount * currentStep.Value) + (manifestLoadState.Progress * stepAmount));
+            OnLoadProgress?.Invoke(ManifestStepLabel, (stepAmount * currentStep.Value) + (progress * stepAmount));
             yield return waitOneFrame;
         }
 

@@ -17,6 +17,12 @@ public sealed class CloudRecognitionController : Behaviour, ICloudRecoEventHandl
     private const string VimeoType = "Vimeo";
     private const string AssetBundleType = "AssetBundle";
 
+    /// <summary>A result whose metadata type is "Vimeo" was accepted.</summary>
+    public static event Action<CloudRecoSearchResult>? OnVimeoVideoFound;
+
+    /// <summary>A result whose metadata type is "AssetBundle" was accepted.</summary>
+    public static event Action<CloudRecoSearchResult>? OnAssetBundleFound;
+
     /// <summary>The handler whose scene object shows hosted videos.</summary>
     [SerializeField]
     internal CorvaneTrackableEventHandler? vimeoTracker;
@@ -31,12 +37,6 @@ public sealed class CloudRecognitionController : Behaviour, ICloudRecoEventHandl
     private bool isScanning;
     private bool firstUpdateErrorShown;
     private bool outdatedVersionWarningShown;
-
-    /// <summary>A result whose metadata type is "Vimeo" was accepted.</summary>
-    public static event Action<CloudRecoSearchResult>? OnVimeoVideoFound;
-
-    /// <summary>A result whose metadata type is "AssetBundle" was accepted.</summary>
-    public static event Action<CloudRecoSearchResult>? OnAssetBundleFound;
 
     internal static Delegate[] VimeoVideoFoundSubscribers => OnVimeoVideoFound?.GetInvocationList() ?? [];
 

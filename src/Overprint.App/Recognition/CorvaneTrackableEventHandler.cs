@@ -92,19 +92,25 @@ public sealed class CorvaneTrackableEventHandler : DefaultTrackableEventHandler
 
     private IEnumerator OnTrackingLostCoroutine()
     {
-        while (EngineObject.IsAlive(videoPlayerController) && videoPlayerController.IsFullscreen)
+        try
         {
-            yield return waitOneFrame;
+            while (EngineObject.IsAlive(videoPlayerController) && videoPlayerController.IsFullscreen)
+            {
+                yield return waitOneFrame;
+            }
+
+            Log.Info("Tracking lost: {0}", CurrentTargetName);
+            OnTrackableObjectLost?.Invoke(LoadedMetadata);
+
+            if (EngineObject.IsAlive(objectRoot))
+            {
+                objectRoot.SetActive(false);
+            }
         }
-
-        Log.Info("Tracking lost: {0}", CurrentTargetName);
-        OnTrackableObjectLost?.Invoke(LoadedMetadata);
-
-        if (EngineObject.IsAlive(objectRoot))
+        finally
         {
-            objectRoot.SetActive(false);
+            // Also when a subscriber throws: a handle left behind would swallow every later loss.
+            onTrackingLostCoroutine = null;
         }
-
-        onTrackingLostCoroutine = null;
     }
 }

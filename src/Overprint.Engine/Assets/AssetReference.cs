@@ -57,7 +57,6 @@ public static class AssetReference
     /// <summary>The referenced asset if it is of <paramref name="type"/>, or null (with a warning); see <see cref="Resolve{T}"/>.</summary>
     public static EngineObject? Resolve(string? reference, Type type)
     {
-        ArgumentNullException.ThrowIfNull(type);
         if (!TrySplit(reference, out var bundleName, out var assetName))
         {
             Log.Warning("Not an asset reference: {0}", reference);

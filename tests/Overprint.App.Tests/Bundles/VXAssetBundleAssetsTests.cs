@@ -289,10 +289,11 @@ public sealed class VXAssetBundleAssetsTests : IDisposable
     [Fact]
     public void A_pending_instance_request_ignores_another_bundles_asset_of_the_same_name()
     {
-        var bundle = _ctx.LoadedFromMemory(TestArchives.Sample());
+        var bundle = _ctx.LoadedFromMemory(TestArchives.SlowTemplate(), "slow");
         var other = _ctx.LoadedFromMemory(TestArchives.Sample("other"), "other");
 
         bundle.GetAssetInstanceAsync<SceneObject>("Cube");
+        Assert.Empty(_ctx.Events.Obtained); // still being read
         other.GetAsset<SceneObject>("Cube");
         Assert.Empty(_ctx.Events.Instances);
         _ctx.Pump(() => _ctx.Events.Instances.Count > 0, "the instance");

@@ -203,8 +203,7 @@ public sealed class VXAssetBundleLoadingTests : IDisposable
         routine.LoadBundle(true);
         otherName.LoadBundle(true);
         synchronous.LoadBundle();
-        _ctx.PumpUntilCompleted(routine);
-        _ctx.PumpUntilCompleted(otherName);
+        _ctx.Pump(() => routine.IsLoaded && otherName.IsLoaded, "both routine loads");
 
         Assert.True(routine.IsRootBundle); // even without a manifest
         Assert.Null(routine.LoadedManifest);
@@ -463,14 +462,29 @@ public sealed class VXAssetBundleLoadingTests : IDisposable
     [Fact]
     public void One_error_fails_every_load_in_progress_that_listens_to_the_log()
     {
-        var first = new VXAssetBundle("first", TestArchives.Sample("first"), _ctx.Holder);
-        var second = new VXAssetBundle("second", TestArchives.Sample("second"), _ctx.Holder);
+        // Forward-only streams of 32 MB are copied before the table is read, so both opens are still pending.
+        var first = new VXAssetBundle("first", new ForwardOnlyStream(TestArchives.Large()), _ctx.Holder);
+        var second = new VXAssetBundle("second", new ForwardOnlyStream(TestArchives.Large()), _ctx.Holder);
         first.LoadBundle(true);
         second.LoadBundle(true);
+        Assert.Empty(_ctx.Events.WithoutProgress);
 
         Log.Error("one error for everyone");
 
         Assert.Equal(["LoadError:first:<absent>", "LoadComplete:first:False", "LoadError:second:<absent>", "LoadComplete:second:False"], _ctx.Events.WithoutProgress);
+    }
+
+    [Fact]
+    public void A_routine_load_stopped_midway_leaves_no_log_handler_that_reports_later_errors()
+    {
+        var bundle = new VXAssetBundle("first", new ForwardOnlyStream(TestArchives.Large()), _ctx.Holder);
+        bundle.LoadBundle(true);
+        Assert.True(bundle.IsLoading);
+
+        EngineObject.Destroy(_ctx.Holder.SceneObject);
+        Log.Error("an error after the routine was stopped");
+
+        Assert.Empty(_ctx.Events.WithoutProgress);
     }
 
     [Fact]
@@ -484,6 +498,11 @@ public sealed class VXAssetBundleLoadingTests : IDisposable
         Assert.True(bundle.IsLoaded);
         Assert.False(stream.CanRead);
         Assert.Same(stream, bundle.BundleStream);
+    }
+
+    private sealed class ForwardOnlyStream(byte[] bytes) : MemoryStream(bytes)
+    {
+        public override bool CanSeek => false;
     }
 
     private static void Write(LogType type, string message)

@@ -132,6 +132,53 @@ public sealed class CloudRecognitionControllerTests : IDisposable
     }
 
     [Fact]
+    public void AResultIsIgnoredOnceInitialisationIsLostEvenIfScanningWasLeftOn()
+    {
+        _world.BackEnd.ReportInitialization(CloudInitState.NoNetworkConnection); // an init error changes no state
+        _world.Host.RunFrame();
+        _controller.OnStateChanged(true); // still initialised here: scanning is taken as on
+        _controller.OnInitialized(_cloud.TargetFinder!);
+        _world.Host.ClearLog();
+
+        _world.Deliver(RecognitionWorld.Result(VimeoMetadata));
+
+        Assert.Empty(_world.Lines);
+        Assert.Empty(_world.Events.VimeoResults);
+        Assert.Empty(_world.Finder.TrackedTargets);
+    }
+
+    [Fact]
+    public void OfTwoResultsInOneFrameOnlyTheFirstIsTaken()
+    {
+        var first = RecognitionWorld.Result(VimeoMetadata);
+        var second = RecognitionWorld.Result(BundleMetadata, name: "second", uid: "uid-2");
+        _world.BackEnd.ReportResult(first);
+        _world.BackEnd.ReportResult(second);
+
+        _world.Host.RunFrame();
+
+        Assert.Equal([(LogType.Log, FoundLine), (LogType.Log, NotScanningLine)], _world.Lines);
+        Assert.Equal([first], _world.Events.VimeoResults);
+        Assert.Empty(_world.Events.BundleResults);
+        Assert.Equal([_video.Target], _world.Finder.TrackedTargets);
+    }
+
+    [Fact]
+    public void ScanningStopsBeforeTheRecordIsStoredAndRestartsBeforeTheRecordsAreCleared()
+    {
+        var seen = new List<(bool Scanning, MetadataEntity? Record)>();
+        _cloud.RegisterEventHandler(new StateProbe(scanning => seen.Add((scanning, _video.Handler.LoadedMetadata))));
+
+        _world.Deliver(RecognitionWorld.Result(VimeoMetadata));
+        var stored = _video.Handler.LoadedMetadata;
+        _controller.RestartCloud();
+
+        Assert.NotNull(stored);
+        Assert.Equal([(false, null), (true, stored)], seen);
+        Assert.Null(_video.Handler.LoadedMetadata);
+    }
+
+    [Fact]
     public void AResultForAnUnconfiguredHandlerIsRaisedButLeavesScanningOn()
     {
         _controller.vimeoTracker = null;
@@ -205,6 +252,27 @@ public sealed class CloudRecognitionControllerTests : IDisposable
         _world.Host.ClearLog();
         _controller.OnStateChanged(true); // heard only while initialised
         Assert.Equal(initialised ? [(LogType.Log, ScanningLine)] : [], _world.Lines);
+    }
+
+    [Theory]
+    [InlineData(CloudInitState.Initialized, true, "initialized")]
+    [InlineData(CloudInitState.NotInitialized, false, null)]
+    [InlineData(CloudInitState.NoNetworkConnection, false, null)]
+    [InlineData(CloudInitState.ServiceNotAvailable, false, null)]
+    [InlineData(CloudInitState.CachedDatabaseUnreadable, false, null)]
+    [InlineData((CloudInitState)5, false, "deinitialized")]
+    public void ALaterFinderStateOverridesAnEarlierInitialisation(CloudInitState state, bool initialised, string? word)
+    {
+        _world.BackEnd.ReportInitialization(state);
+        _world.Host.RunFrame();
+        _world.Host.ClearLog();
+
+        _controller.OnInitialized(_cloud.TargetFinder!);
+
+        Assert.Equal(word is null ? [] : [(LogType.Log, $"[CloudRecognitionController] Cloud recognition {word}")], _world.Lines);
+        _world.Host.ClearLog();
+        _controller.OnStateChanged(false);
+        Assert.Equal(initialised ? [(LogType.Log, NotScanningLine)] : [], _world.Lines);
     }
 
     [Fact]
@@ -375,6 +443,28 @@ public sealed class CloudRecognitionControllerTests : IDisposable
         _world.Deliver(RecognitionWorld.Result(VimeoMetadata));
         Assert.Equal([(LogType.Log, FoundLine), (LogType.Log, NotScanningLine)], _world.Lines);
         Assert.Single(_world.BackEnd.TrackingRequests);
+    }
+
+    /// <summary>A cloud search handler that hears only the scanning changes.</summary>
+    private sealed class StateProbe(Action<bool> onStateChanged) : ICloudRecoEventHandler
+    {
+        public void OnInitialized(CloudRecoFinder targetFinder)
+        {
+        }
+
+        public void OnInitError(CloudInitState initError)
+        {
+        }
+
+        public void OnUpdateError(CloudUpdateState updateError)
+        {
+        }
+
+        public void OnStateChanged(bool scanning) => onStateChanged(scanning);
+
+        public void OnNewSearchResult(TargetSearchResult targetSearchResult)
+        {
+        }
     }
 
     private void AssertSubscriptions(int expected)

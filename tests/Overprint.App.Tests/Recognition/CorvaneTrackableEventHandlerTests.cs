@@ -227,6 +227,23 @@ public sealed class CorvaneTrackableEventHandlerTests : IDisposable
     }
 
     [Fact]
+    public void TheContentRootChangesOnlyAfterTheSubscribersHaveHeard()
+    {
+        var anchor = Bound(withVideo: false);
+        var seen = new List<string>();
+        void OnFound(MetadataEntity? e) => seen.Add($"found, shown: {anchor.Root.ActiveSelf}, logged: {_world.Lines.Count()}");
+        void OnLost(MetadataEntity? e) => seen.Add($"lost, shown: {anchor.Root.ActiveSelf}, logged: {_world.Lines.Count()}");
+        CorvaneTrackableEventHandler.OnTrackableObjectFound += OnFound;
+        CorvaneTrackableEventHandler.OnTrackableObjectLost += OnLost;
+
+        _world.Report(anchor.Target, TrackingStatus.Tracked);
+        _world.Report(anchor.Target, TrackingStatus.NotVisible);
+
+        Assert.Equal(["found, shown: False, logged: 1", "lost, shown: True, logged: 2"], seen);
+        Assert.False(anchor.Root.ActiveSelf);
+    }
+
+    [Fact]
     public void TheMessageOnTrackingLostReachesTheLossHandling()
     {
         var anchor = Found(withVideo: true);
@@ -264,11 +281,128 @@ public sealed class CorvaneTrackableEventHandlerTests : IDisposable
         Assert.Single(_world.Events.Lost); // only the one with a tracked target reported
     }
 
+    [Theory]
+    [InlineData("page", 1)]
+    [InlineData("", 2)]  // a blank name is never taken as the active target
+    [InlineData(" ", 2)]
+    public void TheFullscreenGuardNeedsANamedActiveTarget(string targetName, int foundEvents)
+    {
+        var anchor = Bound(withVideo: true, targetName);
+        _world.Report(anchor.Target, TrackingStatus.Detected);
+        anchor.Video!.SetFullscreen(true);
+
+        _world.Report(anchor.Target, TrackingStatus.Tracked);
+
+        Assert.Equal(foundEvents, _world.Events.Found.Count);
+        Assert.Equal(foundEvents == 1, _world.Lines.Contains((LogType.Log, "Trackable already active and playing fullscreen from previous cloud result. Ignoring event")));
+    }
+
+    [Fact]
+    public void TheGuardLeavesTheContentRootAsItIs()
+    {
+        var anchor = Found(withVideo: true);
+        anchor.Video!.SetFullscreen(true);
+        anchor.Root.SetActive(false);
+
+        _world.Report(anchor.Target, TrackingStatus.Detected);
+
+        Assert.Equal(
+            [
+                (LogType.Log, "Tracking found: page"),
+                (LogType.Log, "Trackable already active and playing fullscreen from previous cloud result. Ignoring event"),
+            ],
+            _world.Lines);
+        Assert.Empty(_world.Events.Found);
+        Assert.False(anchor.Root.ActiveSelf);
+    }
+
+    [Fact]
+    public void WithoutAVideoScreenTheGuardNeverApplies()
+    {
+        _world.AddAnchor("elsewhere", withVideo: true).Video!.SetFullscreen(true);
+        var anchor = Bound(withVideo: false);
+
+        _world.Report(anchor.Target, TrackingStatus.Detected);
+        _world.Report(anchor.Target, TrackingStatus.Tracked);
+
+        Assert.Equal([_record, _record], _world.Events.Found);
+        Assert.Equal(["Tracking found: page", "Tracking found: page"], _world.Lines.Select(l => l.Message));
+    }
+
+    [Fact]
+    public void TheSearchForAScreenIsRepeatedAtTheNextFoundReport()
+    {
+        var anchor = Bound(withVideo: true);
+        anchor.Video!.SceneObject.SetActive(false);
+        _world.Report(anchor.Target, TrackingStatus.Detected); // the screen is inactive: not found
+
+        anchor.Video.SceneObject.SetActive(true);
+        _world.Report(anchor.Target, TrackingStatus.Tracked);
+        anchor.Video.SetFullscreen(true);
+        _world.Report(anchor.Target, TrackingStatus.NotVisible);
+
+        Assert.Empty(_world.Events.Lost);
+        Assert.True(anchor.Root.ActiveSelf);
+    }
+
+    [Fact]
+    public void AConfiguredScreenIsKeptAndHoldsTheLoss()
+    {
+        var configured = _world.AddAnchor("elsewhere", withVideo: true).Video!;
+        var anchor = Bound(withVideo: true);
+        anchor.Handler.videoPlayerController = configured;
+        _world.Report(anchor.Target, TrackingStatus.Tracked);
+
+        anchor.Video!.SetFullscreen(true); // the screen under the content root is not the one asked
+        _world.Report(anchor.Target, TrackingStatus.NotVisible);
+        Assert.Single(_world.Events.Lost);
+
+        _world.Report(anchor.Target, TrackingStatus.Tracked);
+        configured.SetFullscreen(true);
+        _world.Report(anchor.Target, TrackingStatus.NotVisible);
+        Assert.Single(_world.Events.Lost);
+        Assert.Same(configured, anchor.Handler.videoPlayerController);
+    }
+
+    [Fact]
+    public void TheLossNamesTheTargetTrackedWhenItIsRaised()
+    {
+        var anchor = Found(withVideo: true);
+        anchor.Video!.SetFullscreen(true);
+        _world.Report(anchor.Target, TrackingStatus.NotVisible);
+
+        _world.Finder.EnableTracking(RecognitionWorld.Result("{}", name: "next page", uid: "uid-2"), anchor.Handler.SceneObject);
+        anchor.Video.SetFullscreen(false);
+        _world.Host.RunFrame();
+
+        Assert.Equal([(LogType.Log, "Tracking lost: next page")], _world.Lines);
+    }
+
+    [Fact]
+    public void ALostSubscriberThatThrowsDoesNotSwallowLaterLosses()
+    {
+        var anchor = Found(withVideo: true);
+        anchor.Video!.SetFullscreen(true);
+        _world.Report(anchor.Target, TrackingStatus.NotVisible);
+        static void Throw(MetadataEntity? e) => throw new InvalidOperationException("subscriber failed");
+        CorvaneTrackableEventHandler.OnTrackableObjectLost += Throw;
+        anchor.Video.SetFullscreen(false);
+        _world.Host.RunFrame();
+        CorvaneTrackableEventHandler.OnTrackableObjectLost -= Throw;
+        Assert.Contains(_world.Host.Logged, e => e.Type == LogType.Exception);
+
+        _world.Report(anchor.Target, TrackingStatus.Tracked);
+        _world.Report(anchor.Target, TrackingStatus.NotVisible);
+
+        Assert.Equal([_record, _record], _world.Events.Lost);
+        Assert.False(anchor.Root.ActiveSelf);
+    }
+
     /// <summary>An anchor whose target is bound to a result, with the record stored, after start-up.</summary>
-    private Anchor Bound(bool withVideo)
+    private Anchor Bound(bool withVideo, string targetName = "page")
     {
         var anchor = _world.AddAnchor("anchor", withVideo);
-        _world.Finder.EnableTracking(RecognitionWorld.Result("{}"), anchor.Handler.SceneObject);
+        _world.Finder.EnableTracking(RecognitionWorld.Result("{}", name: targetName), anchor.Handler.SceneObject);
         anchor.Handler.LoadedMetadata = _record;
         _world.Host.RunFrame();
         _world.Host.ClearLog();

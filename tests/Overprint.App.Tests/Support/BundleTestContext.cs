@@ -55,6 +55,8 @@ public sealed class BundleTestContext : IDisposable
 
     public void Dispose()
     {
+        // Stops routine loads still running, so that their log handlers stand down.
+        Overprint.Engine.Core.EngineObject.Destroy(Holder.SceneObject);
         Events.Dispose();
         VXAssetBundle.ClearEventsForTests();
         ApplicationInfo.IsEditor = false;

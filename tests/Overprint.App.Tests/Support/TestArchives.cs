@@ -55,6 +55,25 @@ public static class TestArchives
         return bytes.Length == length ? bytes : throw new InvalidOperationException("The archive's overhead is not fixed.");
     }
 
+    /// <summary>One text asset "Large" of 32 MB, slow enough to read that a request for it is pending for a while.</summary>
+    public static byte[] Large()
+    {
+        var payload = new byte[32 << 20];
+        new Random(7).NextBytes(payload);
+        var writer = new ArchiveWriter("large");
+        writer.Add("Large", AssetKind.Text, payload, ArchiveCompression.Stored);
+        return writer.ToArray();
+    }
+
+    /// <summary>The object template "Cube" padded to 8 MB, slow enough to read that a request for it is pending for a while.</summary>
+    public static byte[] SlowTemplate(string bundleName = "slow")
+    {
+        var writer = new ArchiveWriter(bundleName);
+        var json = "{ \"name\": \"Cube\", \"padding\": \"" + new string('x', 8 << 20) + "\" }";
+        writer.Add("Cube", AssetKind.ObjectTemplate, System.Text.Encoding.UTF8.GetBytes(json), ArchiveCompression.Stored);
+        return writer.ToArray();
+    }
+
     /// <summary>Bytes that are no archive at all.</summary>
     public static byte[] Garbage() => "this is not an asset bundle archive, just some text"u8.ToArray();
 

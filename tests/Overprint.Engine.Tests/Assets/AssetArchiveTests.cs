@@ -189,15 +189,18 @@ public sealed class AssetArchiveTests : IDisposable
     }
 
     [Fact]
-    public async Task An_archive_opened_and_disposed_on_a_worker_thread_leaves_nothing_open()
+    public void An_archive_opened_and_disposed_on_a_worker_thread_leaves_nothing_open()
     {
         var path = WriteFile(ArchiveSamples.Texts(3, "checked"));
+        var opened = false;
 
-        var opened = await Task.Run(() =>
+        var worker = new Thread(() =>
         {
             using var archive = AssetArchive.OpenFile(path);
-            return archive is not null && AssetArchiveRegistry.Find("checked") == archive;
+            opened = archive is not null && AssetArchiveRegistry.Find("checked") == archive;
         });
+        worker.Start();
+        worker.Join();
 
         Assert.True(opened);
         Assert.Null(AssetArchiveRegistry.Find("checked"));

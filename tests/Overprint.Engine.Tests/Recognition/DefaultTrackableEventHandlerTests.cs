@@ -36,6 +36,24 @@ public sealed class DefaultTrackableEventHandlerTests : IDisposable
     }
 
     [Theory]
+    [InlineData(TrackingStatus.Detected, "found")]
+    [InlineData(TrackingStatus.Tracked, "found")]
+    [InlineData(TrackingStatus.ExtendedTracked, "found")]
+    [InlineData(TrackingStatus.Limited, "lost")]
+    public void TheStatusReportedAtRegistrationCallsFoundOrLost(TrackingStatus status, string expected)
+    {
+        var obj = _host.CreateObject("anchor");
+        var target = _manager.ObjectTracker.ImageTargetFinder.EnableTracking(new TargetSearchResult("page", "u", 1), obj)!;
+        _backEnd.ReportStatus(target, status);
+        _host.RunFrame();
+        var probe = obj.AddComponent<Probe>();
+
+        _host.RunFrame();
+
+        Assert.Equal([expected], probe.Calls);
+    }
+
+    [Theory]
     [InlineData(TrackingStatus.Limited, "lost")]
     [InlineData(TrackingStatus.Detected, "found")]
     [InlineData(TrackingStatus.Tracked, "found")]

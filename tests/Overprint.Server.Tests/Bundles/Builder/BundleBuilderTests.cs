@@ -1,6 +1,9 @@
 using System.IO.Hashing;
 using System.Numerics;
 using Overprint.Engine.Assets;
+using Overprint.Engine.Core;
+using Overprint.Engine.Scene;
+using Overprint.Engine.Testing;
 using Overprint.Server.Bundles.Builder;
 using Xunit;
 
@@ -41,6 +44,9 @@ public sealed class BundleBuilderTests
             var hash = BundleHash.FromBytes(XxHash128.Hash(File.ReadAllBytes(bundle.FilePath)));
             Assert.Equal(hash, manifest.GetAssetBundleHash(bundle.Name));
             Assert.Equal(hash, bundle.Hash);
+
+            // The download layer checks a download against its version hash with the same content hash.
+            Assert.Equal(Overprint.Engine.Caching.ContentHash.Of(File.ReadAllBytes(bundle.FilePath)), bundle.Hash);
         }
 
         root.Unload(true);
@@ -70,6 +76,33 @@ public sealed class BundleBuilderTests
             Assert.Equal([0, 1, 2], mesh.Indices.ToArray());
             Assert.Equal(Vector3.UnitZ, mesh.Normals.Span[0]);
             Assert.Equal("A robot.\n", robots.LoadAsset<TextAsset>("Notes")!.Text);
+        }
+        finally
+        {
+            materials.Unload(true);
+            robots.Unload(true);
+        }
+    }
+
+    [Fact]
+    public void A_built_template_loads_with_its_references_from_both_bundles()
+    {
+        using var host = new TestHost();
+        using var folder = SourceFolder.TwoDependentBundles();
+        var result = Build(folder);
+        var materials = AssetArchive.OpenFile(result.Bundles[0].FilePath)!;
+        var robots = AssetArchive.OpenFile(result.Bundles[1].FilePath)!;
+        try
+        {
+            var robot = robots.LoadAsset<SceneObject>("Robot");
+
+            Assert.NotNull(robot);
+            Assert.Empty(host.Messages(LogType.Error));
+            var parts = robot.GetComponent<RobotParts>()!;
+            Assert.Same(robots.LoadAsset("RobotMesh"), parts.Mesh);
+            Assert.Same(materials.LoadAsset("Wood"), parts.Material);
+            var label = robot.Transform.Find("Label")!.SceneObject.GetComponent<RobotParts>()!;
+            Assert.Equal("A robot.\n", label.Notes?.Text);
         }
         finally
         {
@@ -133,7 +166,7 @@ public sealed class BundleBuilderTests
     };
 
     private static string Template(string reference) =>
-        """{"components":[{"type":"MeshRenderer","fields":{"Mesh":{"asset":""" + "\"" + reference + "\"" + "}}}]}";
+        """{"components":[{"type":"RobotParts","fields":{"Mesh":{"asset":""" + "\"" + reference + "\"" + "}}}]}";
 
     [Theory]
     [MemberData(nameof(Refusals))]

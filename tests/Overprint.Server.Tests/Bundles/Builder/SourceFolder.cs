@@ -35,8 +35,8 @@ internal sealed class SourceFolder : IDisposable
         folder.WriteText(
             "robots/Robot.prefab.json",
             """
-            {"name":"Robot","components":[{"type":"MeshRenderer","fields":{"Mesh":{"asset":"RobotMesh"},"Material":{"asset":"materials/Wood"}}}],
-             "children":[{"name":"Label","components":[{"type":"TextHolder","fields":{"Notes":{"asset":"Notes"}}}]}]}
+            {"name":"Robot","components":[{"type":"RobotParts","fields":{"Mesh":{"asset":"RobotMesh"},"Material":{"asset":"materials/Wood"}}}],
+             "children":[{"name":"Label","components":[{"type":"RobotParts","fields":{"Notes":{"asset":"Notes"}}}]}]}
             """);
         return folder;
     }
