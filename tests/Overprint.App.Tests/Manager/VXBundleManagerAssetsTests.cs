@@ -181,7 +181,8 @@ public sealed class VXBundleManagerAssetsTests : IDisposable
         _scene.Manager.LoadAllAssetsAsync();
         _scene.Pump(() => _assets.Sequence.Count(e => e == "AssetLoadComplete:[all]") == 2, "both bundles' assets");
 
-        Assert.Equal(["Successfully loaded [all] from props", "Successfully loaded [all] from other"], _scene.Logged(LogType.Log));
+        // The two bundles' routines run side by side; either may finish first.
+        Assert.Equal(["Successfully loaded [all] from other", "Successfully loaded [all] from props"], _scene.Logged(LogType.Log).Order(StringComparer.Ordinal));
     }
 
     [Fact]
