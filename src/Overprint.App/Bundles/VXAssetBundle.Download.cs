@@ -38,7 +38,8 @@ public sealed partial class VXAssetBundle
         var address = bundleUri!.ToString();
         if (canConnect && bundleHash == DEFAULT_BundleHash && BundleCaching.IsVersionCached(address, bundleHash))
         {
-            BundleCaching.ClearAllCachedVersions(address[(address.LastIndexOf('/') + 1)..]);
+            // The name the cache keys the address by: its last segment.
+            BundleCaching.ClearAllCachedVersions(BundleCaching.BundleNameOf(address));
         }
 
         var rqst = bundleHash.IsValid ? WebRequest.GetBundle(address, bundleHash, 0) : WebRequest.GetBundle(address, 0);
@@ -49,7 +50,7 @@ public sealed partial class VXAssetBundle
     /// Waits for the download, reporting progress once per frame; then reports the error or opens the
     /// downloaded archive, reads a root bundle's manifest and finishes the load.
     /// </summary>
-    /// <remarks>The routine owns <paramref name="rqst"/> and disposes it however it ends.</remarks>
+    /// <remarks>The routine owns <paramref name="rqst"/> and disposes it when it ends, also by a fault.</remarks>
     private IEnumerator DownloadBundleCoroutine(WebRequest rqst)
     {
         try
