@@ -27,7 +27,7 @@ internal static class DesktopHost
             return 1;
         }
 
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint | ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
         Raylib.InitWindow(options.Width, options.Height, "Overprint");
         if (!Raylib.IsWindowReady())
@@ -55,7 +55,7 @@ internal static class DesktopHost
             using var renderer = new RaylibRenderer(loop);
             VideoPlayer.BackendFactory = LibVlcVideoBackend.CreateOrNull;
             Log.Info("Overprint {0} (engine {1}) on {2}", ApplicationInfo.Version, ApplicationInfo.EngineVersion, ApplicationInfo.Platform);
-            DemoScene.Build();
+            DemoScene.Build(services?.BaseAddress);
 
             var frame = 0;
             while (!Raylib.WindowShouldClose())
