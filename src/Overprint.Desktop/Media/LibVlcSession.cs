@@ -147,6 +147,10 @@ internal sealed class LibVlcSession
         }
     }
 
+    /// <summary>libvlc's picture counts for this video (command thread).</summary>
+    public (int Displayed, int Lost)? Statistics() =>
+        _media is { } media ? (media.Statistics.DisplayedPictures, media.Statistics.LostPictures) : null;
+
     /// <summary>Reads libvlc's clock (command thread).</summary>
     public void PollClock()
     {
