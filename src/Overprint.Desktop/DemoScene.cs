@@ -1,7 +1,9 @@
 using System.Numerics;
 using Overprint.Engine.Assets;
 using Overprint.Engine.Rendering;
+using Overprint.Engine.Core;
 using Overprint.Engine.Scene;
+using Overprint.Engine.UI;
 
 namespace Overprint.Desktop;
 
@@ -26,6 +28,70 @@ internal static class DemoScene
         cube.Material = new Material(Vector4.One) { Texture = Checker(128, 4, (230, 80, 40), (250, 220, 60)) };
         cube.Transform.Position = new Vector3(0, 0.08f, 0);
         cube.SceneObject.AddComponent<Spin>();
+
+        new SceneObject("EventSystem").AddComponent<EventSystem>();
+        BuildOverlay();
+        BuildPageLabel(camera);
+    }
+
+    private static void BuildOverlay()
+    {
+        var canvasObject = SceneObject.CreateUI("Overlay");
+        var canvas = canvasObject.AddComponent<Canvas>();
+        canvas.RenderMode = RenderMode.ScreenSpaceOverlay;
+        var scaler = canvasObject.AddComponent<CanvasScaler>();
+        scaler.ScaleMode = CanvasScaleMode.ScaleWithScreenSize;
+        scaler.ReferenceResolution = new Vector2(1280, 720);
+
+        var bar = SceneObject.CreateUI("Top bar");
+        bar.Transform.SetParent(canvasObject.Transform, worldPositionStays: false);
+        var barRect = bar.RectTransform!;
+        barRect.AnchorMin = new Vector2(0, 1);
+        barRect.AnchorMax = new Vector2(1, 1);
+        barRect.Pivot = new Vector2(0.5f, 1);
+        barRect.SizeDelta = new Vector2(0, 56);
+        barRect.AnchoredPosition = Vector2.Zero;
+        bar.AddComponent<Image>().Color = new Color(0.08f, 0.09f, 0.11f, 0.75f);
+
+        var title = SceneObject.CreateUI("Title");
+        title.Transform.SetParent(bar.Transform, worldPositionStays: false);
+        title.RectTransform!.Stretch();
+        var text = title.AddComponent<Text>();
+        text.Content = "Overprint  ·  point the camera at a printed page";
+        text.FontSize = 24;
+        text.Alignment = TextAnchor.MiddleCenter;
+        text.Color = Color.White;
+    }
+
+    private static void BuildPageLabel(Camera camera)
+    {
+        // A world-space canvas lying on the page, its rectangle 0.42 x 0.3 metres, as content anchored to a page is.
+        var canvasObject = SceneObject.CreateUI("Page canvas");
+        var canvas = canvasObject.AddComponent<Canvas>();
+        canvas.RenderMode = RenderMode.WorldSpace;
+        canvas.WorldCamera = camera;
+        canvasObject.RectTransform!.SizeDelta = new Vector2(420, 300);
+        canvasObject.Transform.LocalScale = new Vector3(0.001f);
+        canvasObject.Transform.Position = new Vector3(0, 0.001f, 0);
+        canvasObject.Transform.Rotation = Transform.FromEuler(new Vector3(-90, 0, 0));
+
+        var strip = SceneObject.CreateUI("Strip");
+        strip.Transform.SetParent(canvasObject.Transform, worldPositionStays: false);
+        var stripRect = strip.RectTransform!;
+        stripRect.AnchorMin = new Vector2(0, 0);
+        stripRect.AnchorMax = new Vector2(1, 0);
+        stripRect.Pivot = new Vector2(0.5f, 0);
+        stripRect.SizeDelta = new Vector2(0, 40);
+        strip.AddComponent<Image>().Color = new Color(0.1f, 0.1f, 0.12f, 0.85f);
+
+        var label = SceneObject.CreateUI("Label");
+        label.Transform.SetParent(strip.Transform, worldPositionStays: false);
+        label.RectTransform!.Stretch();
+        var text = label.AddComponent<Text>();
+        text.Content = "Page 1 of the sample set";
+        text.FontSize = 22;
+        text.Alignment = TextAnchor.MiddleCenter;
+        text.Color = Color.White;
     }
 
     private static Texture2D Checker(int size, int cells, (byte R, byte G, byte B) a, (byte R, byte G, byte B) b)

@@ -1,4 +1,5 @@
 using Overprint.Desktop.Media;
+using Overprint.Desktop.Embedded;
 using Overprint.Desktop.Rendering;
 using Overprint.Engine.Core;
 using Overprint.Engine.Media;
@@ -36,8 +37,16 @@ internal static class DesktopHost
         }
 
         var exitCode = 0;
+        EmbeddedServices? services = null;
         try
         {
+            if (options.Port > 0)
+            {
+                var dataFolder = options.DataFolder ?? EmbeddedServices.DefaultDataFolder();
+                SampleContent.EnsureSampleVideo(dataFolder);
+                services = EmbeddedServices.Start(dataFolder, options.Port);
+            }
+
             var refresh = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
             Raylib.SetTargetFPS(refresh > 0 ? refresh : 60);
             Raylib.SetExitKey(KeyboardKey.Null);
@@ -54,6 +63,7 @@ internal static class DesktopHost
                 frame++;
                 var last = options.Frames > 0 && frame >= options.Frames;
                 renderer.CapturePath = last ? options.ScreenshotPath : null;
+                DesktopInput.Poll();
                 loop.RunOneFrame();
                 if (last)
                 {
@@ -71,6 +81,7 @@ internal static class DesktopHost
         }
         finally
         {
+            services?.DisposeAsync().AsTask().GetAwaiter().GetResult();
             Raylib.CloseWindow();
             Log.RemoveSink(file);
             Log.RemoveSink(console);

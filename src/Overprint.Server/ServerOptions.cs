@@ -16,15 +16,18 @@ public sealed class ServerOptions
     /// <summary>Names of the services to run; empty runs all.</summary>
     public IReadOnlySet<string> Services { get; init; } = new HashSet<string>();
 
+    /// <summary>Reads environment variables (keys may come from there); replaceable in tests.</summary>
+    public Func<string, string?> Environment { get; init; } = System.Environment.GetEnvironmentVariable;
+
     public bool Runs(string service) => Services.Count == 0 || Services.Contains(service);
 
     /// <summary>The default data folder: $XDG_DATA_HOME/overprint/server, else ~/.local/share/overprint/server.</summary>
     public static string DefaultDataFolder()
     {
-        var root = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+        var root = System.Environment.GetEnvironmentVariable("XDG_DATA_HOME");
         if (string.IsNullOrWhiteSpace(root))
         {
-            root = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
+            root = Path.Combine(System.Environment.GetFolderPath(System.Environment.SpecialFolder.UserProfile), ".local", "share");
         }
 
         return Path.Combine(root, "overprint", "server");

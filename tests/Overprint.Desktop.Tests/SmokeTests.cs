@@ -17,7 +17,7 @@ public sealed class SmokeTests : IDisposable
         var shot = Path.Combine(_dir.FullName, "shot.png");
         var log = Path.Combine(_dir.FullName, "overprint.log");
 
-        var (exitCode, output) = RunApp("--frames", "120", "--screenshot", shot, "--log", log);
+        var (exitCode, output) = RunApp("--frames", "120", "--screenshot", shot, "--log", log, "--port", "0");
 
         Assert.True(exitCode == 0, $"exit code {exitCode}:\n{output}");
         Assert.Contains("Overprint stopped after 120 frames", File.ReadAllText(log), StringComparison.Ordinal);

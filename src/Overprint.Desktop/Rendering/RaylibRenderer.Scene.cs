@@ -2,10 +2,10 @@ using System.Numerics;
 using Overprint.Engine.Core;
 using Overprint.Engine.Rendering;
 using Overprint.Engine.Scene;
+using Overprint.Engine.UI;
 using Raylib_cs;
 using EngineCamera = Overprint.Engine.Rendering.Camera;
 using EngineMesh = Overprint.Engine.Assets.Mesh;
-using EngineTexture = Overprint.Engine.Assets.Texture2D;
 using RColor = Raylib_cs.Color;
 
 namespace Overprint.Desktop.Rendering;
@@ -46,7 +46,7 @@ internal sealed partial class RaylibRenderer
         }
         """;
 
-    private readonly Dictionary<EngineObject, CachedTexture> _textures = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<ITextureSource, CachedTexture> _textures = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<EngineMesh, Mesh> _meshes = new(ReferenceEqualityComparer.Instance);
     private Material? _material;
     private Raylib_cs.Texture2D _whiteTexture;
@@ -57,6 +57,7 @@ internal sealed partial class RaylibRenderer
         Screen.Height = Raylib.GetScreenHeight();
         Screen.Scale = Raylib.GetWindowScaleDPI().X;
         ReleaseDestroyed();
+        var ui = UiDrawList.Build();
 
         if (SceneObject.FindObjectOfType<CameraBackground>() is { } background)
         {
@@ -73,13 +74,16 @@ internal sealed partial class RaylibRenderer
                 DrawMesh(renderer);
             }
 
+            DrawUi(ui, UiSpace.World, camera);
             Raylib.EndMode3D();
         }
+
+        DrawUi(ui, UiSpace.Screen, null);
     }
 
     private void DrawBackground(CameraBackground background)
     {
-        EngineObject? source = background.Frame is { Width: > 0 } frame ? frame : background.Still;
+        ITextureSource? source = background.Frame is { Width: > 0 } frame ? frame : background.Still;
         if (source is null || TextureOf(source) is not { } texture)
         {
             return;
@@ -101,7 +105,7 @@ internal sealed partial class RaylibRenderer
         }
 
         var material = MaterialOf();
-        EngineObject? textureSource = renderer.LiveTexture is { Width: > 0 } live ? live : renderer.Material?.Texture;
+        ITextureSource? textureSource = renderer.LiveTexture is { Width: > 0 } live ? live : renderer.Material?.Texture;
         var texture = textureSource is null ? null : TextureOf(textureSource);
         var c = renderer.Material?.Color ?? Vector4.One;
         var tint = renderer.Tint;
@@ -124,15 +128,10 @@ internal sealed partial class RaylibRenderer
         return material;
     }
 
-    private unsafe Raylib_cs.Texture2D? TextureOf(EngineObject source)
+    private unsafe Raylib_cs.Texture2D? TextureOf(ITextureSource source)
     {
-        var (width, height, version, pixels) = source switch
-        {
-            EngineTexture t => (t.Width, t.Height, 0L, t.Pixels),
-            DynamicTexture d => (d.Width, d.Height, d.Version, d.Pixels),
-            _ => (0, 0, 0L, ReadOnlyMemory<byte>.Empty),
-        };
-        if (width < 1 || height < 1)
+        var (width, height, version, pixels) = (source.Width, source.Height, source.PixelVersion, source.Pixels);
+        if (width < 1 || height < 1 || pixels.Length != width * height * 4)
         {
             return null;
         }
@@ -161,7 +160,7 @@ internal sealed partial class RaylibRenderer
         Raylib_cs.Texture2D texture;
         fixed (byte* p = pixels.Span)
         {
-            var image = new Image { Data = p, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            var image = new Raylib_cs.Image { Data = p, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
             texture = Raylib.LoadTextureFromImage(image);
         }
 
@@ -241,7 +240,7 @@ internal sealed partial class RaylibRenderer
 
     private void ReleaseDestroyed()
     {
-        foreach (var (source, cached) in _textures.Where(e => e.Key.IsDestroyed).ToList())
+        foreach (var (source, cached) in _textures.Where(e => e.Key is EngineObject { IsDestroyed: true }).ToList())
         {
             Raylib.UnloadTexture(cached.Texture);
             _textures.Remove(source);

@@ -15,6 +15,13 @@ namespace Overprint.Desktop.Rendering;
 internal sealed partial class RaylibRenderer : IDisposable
 {
     private readonly EngineLoop _loop;
+    // Latin-1, general punctuation, arrows and the geometric shapes that media controls use.
+    private static readonly int[] Codepoints =
+    [
+        .. Enumerable.Range(32, 95), .. Enumerable.Range(160, 96), .. Enumerable.Range(0x2010, 0x18),
+        .. Enumerable.Range(0x2190, 0x10), .. Enumerable.Range(0x23F4, 0x0C), .. Enumerable.Range(0x25A0, 0x60),
+    ];
+
     private readonly Dictionary<int, Font> _fonts = [];
     private readonly string? _fontPath;
 
@@ -48,14 +55,13 @@ internal sealed partial class RaylibRenderer : IDisposable
         DisposeResources();
     }
 
-    /// <summary>Draws text with the system font at a size in logical pixels, scaled for HiDPI displays.</summary>
+    /// <summary>Draws text with the system font at a size in screen pixels; glyphs are rasterised for the display's density.</summary>
     internal void DrawText(string text, Vector2 position, float size, RColor color)
     {
-        var font = FontFor(size);
-        Raylib.DrawTextEx(font, text, position, FontPixels(size), 0, color);
+        Raylib.DrawTextEx(FontFor(size), text, position, size, 0, color);
     }
 
-    internal Vector2 MeasureText(string text, float size) => Raylib.MeasureTextEx(FontFor(size), text, FontPixels(size), 0);
+    internal Vector2 MeasureText(string text, float size) => Raylib.MeasureTextEx(FontFor(size), text, size, 0);
 
     internal static RColor ToRaylib(Overprint.Engine.Core.Color c)
     {
@@ -63,7 +69,12 @@ internal sealed partial class RaylibRenderer : IDisposable
         return new RColor(r, g, b, a);
     }
 
-    private static int FontPixels(float size) => Math.Max(6, (int)MathF.Round(size * Raylib.GetWindowScaleDPI().Y));
+    // Rasterised sizes are rounded so that text scaled continuously (on a page seen in perspective) reuses a few fonts.
+    private static int FontPixels(float size)
+    {
+        var pixels = Math.Clamp((int)MathF.Round(size * MathF.Max(Raylib.GetWindowScaleDPI().Y, 1f)), 6, 256);
+        return pixels <= 24 ? pixels : (pixels + 4) / 8 * 8;
+    }
 
     private Font FontFor(float size)
     {
@@ -75,7 +86,7 @@ internal sealed partial class RaylibRenderer : IDisposable
 
         if (!_fonts.TryGetValue(pixels, out var font))
         {
-            font = Raylib.LoadFontEx(_fontPath, pixels, null, 0);
+            font = Raylib.LoadFontEx(_fontPath, pixels, Codepoints, Codepoints.Length);
             Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
             _fonts[pixels] = font;
         }
@@ -91,6 +102,8 @@ internal sealed partial class RaylibRenderer : IDisposable
         DrawText($"Overprint {Overprint.Engine.Platform.ApplicationInfo.Version} · {Raylib.GetFPS()} fps", new Vector2(12, Screen.Height - 30), 16, new RColor(240, 240, 240, 200));
         if (CapturePath is { } path)
         {
+            // Draw what is still batched, so the picture holds the whole frame.
+            Rlgl.DrawRenderBatchActive();
             var image = Raylib.LoadImageFromScreen();
             Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
             Captured = Raylib.ExportImage(image, path);

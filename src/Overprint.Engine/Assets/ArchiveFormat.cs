@@ -30,6 +30,9 @@ public static class ArchiveFormat
     /// <summary>Largest payload of one entry, in bytes, before or after decompression.</summary>
     public const int MaxEntrySize = 256 << 20;
 
+    /// <summary>Largest payload of a kind parsed as JSON (materials, object templates, the manifest), in bytes.</summary>
+    public const int MaxStructuredPayload = 16 << 20;
+
     /// <summary>Largest archive read whole into memory (a stream source), in bytes.</summary>
     public const long MaxStreamArchiveLength = 1L << 30;
 
@@ -40,6 +43,10 @@ public static class ArchiveFormat
     public const int MaxLz4Ratio = 255;
 
     public static ReadOnlySpan<byte> Magic => "OPBUNDLE"u8;
+
+    /// <summary>Largest payload an entry of <paramref name="kind"/> may have.</summary>
+    public static int MaxPayloadSize(AssetKind kind) =>
+        kind is AssetKind.Texture or AssetKind.Mesh or AssetKind.Text ? MaxEntrySize : MaxStructuredPayload;
 
     internal static readonly System.Text.UTF8Encoding StrictUtf8 = new(false, true);
 

@@ -46,9 +46,9 @@ public sealed class ArchiveWriter
             throw new ArgumentOutOfRangeException(nameof(kind));
         }
 
-        if (payload.Length > ArchiveFormat.MaxEntrySize)
+        if (payload.Length > ArchiveFormat.MaxPayloadSize(kind))
         {
-            throw new ArgumentException($"The payload of {name} is larger than {ArchiveFormat.MaxEntrySize} bytes.", nameof(payload));
+            throw new ArgumentException($"The payload of {name} is larger than the {ArchiveFormat.MaxPayloadSize(kind)} bytes a {kind} may have.", nameof(payload));
         }
 
         if (!_names.Add(name))

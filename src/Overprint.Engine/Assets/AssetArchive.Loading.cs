@@ -2,11 +2,13 @@ using System.Buffers;
 using System.IO.Hashing;
 using K4os.Compression.LZ4;
 using Overprint.Engine.Core;
+using Overprint.Engine.Scene;
 
 namespace Overprint.Engine.Assets;
 
 public sealed partial class AssetArchive
 {
+
     /// <summary>The named asset of any kind, or null when the archive holds none (or it cannot be read, logged).</summary>
     public EngineObject? LoadAsset(string name) => LoadAsset(name, typeof(EngineObject));
 
@@ -185,8 +187,8 @@ public sealed partial class AssetArchive
             }
         }
 
-        var kindType = AssetCodec.TypeOf(entry.Kind);
-        return kindType is null || type.IsAssignableFrom(kindType);
+        // Only a matching kind is read: a texture reference never reads (or builds) an object template.
+        return type.IsAssignableFrom(AssetCodec.TypeOf(entry.Kind));
     }
 
     private void WarnUnloaded(string? name) =>
@@ -205,33 +207,22 @@ public sealed partial class AssetArchive
 
     private EngineObject? ParseTemplate(ArchiveEntry entry, string json)
     {
-        var parse = ObjectTemplateLoader.Parse;
-        if (parse is null)
-        {
-            Log.Error("The object template {0} of the bundle archive {1} cannot be read: no scene model is present", entry.Name, Label);
-            return null;
-        }
-
         try
         {
-            EngineObject? asset;
+            SceneObject? template;
+            string? error;
             using (AssetReference.Enter(this))
             {
-                asset = parse(json);
+                template = ObjectTemplate.Parse(json, AssetReference.Resolve, out error);
             }
 
-            if (asset is null)
+            if (template is null)
             {
-                Log.Error("The object template {0} of the bundle archive {1} is empty", entry.Name, Label);
+                Log.Error("The object template {0} of the bundle archive {1} is malformed: {2}", entry.Name, Label, error);
                 return null;
             }
 
-            if (asset.Name.Length == 0)
-            {
-                asset.Name = entry.Name;
-            }
-
-            return asset;
+            return template;
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
@@ -243,9 +234,16 @@ public sealed partial class AssetArchive
     private byte[] ReadPayload(ArchiveEntry entry)
     {
         var position = _table.DataStart + entry.Offset;
-        var payload = new byte[entry.Size];
+        if (entry.Size > ArchiveFormat.MaxPayloadSize(entry.Kind))
+        {
+            throw new InvalidDataException($"it declares {entry.Size} bytes, more than the {ArchiveFormat.MaxPayloadSize(entry.Kind)} a {entry.Kind} may have");
+        }
+
+        // Every byte is written below (or the array is dropped), so it need not be zeroed first.
+        byte[] payload;
         if (entry.Compression == ArchiveCompression.Stored)
         {
+            payload = GC.AllocateUninitializedArray<byte>(entry.Size);
             if (_source.TryGetMemory(position, entry.StoredSize, out var memory))
             {
                 memory.Span.CopyTo(payload);
@@ -275,6 +273,7 @@ public sealed partial class AssetArchive
             }
 
             Verify(entry, stored);
+            payload = GC.AllocateUninitializedArray<byte>(entry.Size);
             var decoded = entry.Size == 0 ? 0 : LZ4Codec.Decode(stored, payload);
             if (decoded != entry.Size)
             {

@@ -11,7 +11,7 @@ namespace Overprint.Engine.Assets;
 /// threads and hand their results (and any error, logged then) to the main thread when polled there.
 /// A malformed archive is refused with an error in the log and no archive: nothing throws.
 /// </remarks>
-public sealed partial class AssetArchive
+public sealed partial class AssetArchive : IDisposable
 {
     private readonly ArchiveSource _source;
     private readonly ArchiveTable _table;
@@ -63,11 +63,15 @@ public sealed partial class AssetArchive
 
     /// <summary>
     /// Closes the archive. With <paramref name="unloadAllLoadedObjects"/> every object loaded from it is
-    /// destroyed; without it they stay alive. Pending loads then yield nothing. Main thread only.
+    /// destroyed (main thread only); without it they stay alive. Pending loads then yield nothing.
     /// </summary>
     public void Unload(bool unloadAllLoadedObjects)
     {
-        MainThread.AssertMainThread();
+        if (unloadAllLoadedObjects)
+        {
+            MainThread.AssertMainThread();
+        }
+
         EngineObject[] loaded;
         lock (_gate)
         {
@@ -92,6 +96,9 @@ public sealed partial class AssetArchive
             }
         }
     }
+
+    /// <summary>Closes the archive and keeps the objects loaded from it, like <c>Unload(false)</c>; safe on any thread.</summary>
+    public void Dispose() => Unload(false);
 
     public override string ToString() => $"AssetArchive {BundleName} ({Label}, {_table.Entries.Length} assets)";
 

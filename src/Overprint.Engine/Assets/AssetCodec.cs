@@ -4,6 +4,7 @@ using System.Runtime.InteropServices;
 using System.Text.Json;
 using System.Text.Json.Serialization;
 using Overprint.Engine.Core;
+using Overprint.Engine.Scene;
 
 namespace Overprint.Engine.Assets;
 
@@ -45,15 +46,15 @@ internal static class AssetCodec
         _ => throw new ArgumentException($"No archive form for {asset.GetType().Name}.", nameof(asset)),
     };
 
-    /// <summary>The asset type a kind produces; null for object templates, whose type the scene model decides.</summary>
-    public static Type? TypeOf(AssetKind kind) => kind switch
+    /// <summary>The asset type a kind produces.</summary>
+    public static Type TypeOf(AssetKind kind) => kind switch
     {
         AssetKind.Texture => typeof(Texture2D),
         AssetKind.Mesh => typeof(Mesh),
         AssetKind.Material => typeof(Material),
         AssetKind.Text => typeof(TextAsset),
         AssetKind.Manifest => typeof(AssetBundleManifest),
-        _ => null,
+        _ => typeof(SceneObject),
     };
 
     /// <summary>Decodes a payload of any kind but object templates; throws <see cref="InvalidDataException"/> when malformed.</summary>
@@ -155,14 +156,15 @@ internal static class AssetCodec
             throw new InvalidDataException($"The mesh payload of {payload.Length} bytes does not hold {vertices} vertices and {indexCount} indices.");
         }
 
+        // The arrays stay in the decompressed payload: no second copy.
         var at = MeshHeaderLength;
-        var positionArray = Read<Vector3>(span, ref at, vertices);
-        var normalArray = Read<Vector3>(span, ref at, normals);
-        var uvArray = Read<Vector2>(span, ref at, uvs);
-        var indexArray = Read<int>(span, ref at, indexCount);
+        var positionMemory = View<Vector3>(payload, ref at, vertices);
+        var normalMemory = View<Vector3>(payload, ref at, normals);
+        var uvMemory = View<Vector2>(payload, ref at, uvs);
+        var indexMemory = View<int>(payload, ref at, indexCount);
         try
         {
-            return new Mesh(positionArray, normalArray, uvArray, indexArray);
+            return new Mesh(positionMemory, normalMemory, uvMemory, indexMemory);
         }
         catch (ArgumentException e)
         {
@@ -170,14 +172,17 @@ internal static class AssetCodec
         }
     }
 
-    private static T[] Read<T>(ReadOnlySpan<byte> payload, ref int at, int count)
+    private static ReadOnlyMemory<T> View<T>(byte[] payload, ref int at, int count)
         where T : unmanaged
     {
-        var values = new T[count];
-        var bytes = MemoryMarshal.AsBytes(values.AsSpan());
-        payload.Slice(at, bytes.Length).CopyTo(bytes);
-        at += bytes.Length;
-        return values;
+        if (count == 0)
+        {
+            return ReadOnlyMemory<T>.Empty;
+        }
+
+        var memory = new PayloadMemory<T>(payload, at, count).Memory;
+        at += count * Marshal.SizeOf<T>();
+        return memory;
     }
 
     private static Material DecodeMaterial(byte[] payload)

@@ -52,7 +52,10 @@ public static class AssetReference
     /// a plain name is looked up in the current archive, "bundle/name" in the open archive of that bundle.
     /// </summary>
     public static T? Resolve<T>(string? reference)
-        where T : EngineObject
+        where T : EngineObject => Resolve(reference, typeof(T)) as T;
+
+    /// <summary>The referenced asset if it is of <paramref name="type"/>, or null (with a warning); see <see cref="Resolve{T}"/>.</summary>
+    public static EngineObject? Resolve(string? reference, Type type)
     {
         if (!TrySplit(reference, out var bundleName, out var assetName))
         {
@@ -79,10 +82,10 @@ public static class AssetReference
         _depth++;
         try
         {
-            var asset = archive.LoadAsset<T>(assetName);
+            var asset = archive.LoadAsset(assetName, type);
             if (asset is null)
             {
-                Log.Warning("The referenced asset {0} of type {1} is not in the bundle {2}", assetName, typeof(T).Name, archive.BundleName);
+                Log.Warning("The referenced asset {0} of type {1} is not in the bundle {2}", assetName, type.Name, archive.BundleName);
             }
 
             return asset;

@@ -7,11 +7,17 @@ namespace Overprint.Engine.Assets;
 public sealed class Mesh : EngineObject
 {
     public Mesh(Vector3[] positions, Vector3[]? normals, Vector2[]? uvs, int[] indices)
+        : this(
+            new ReadOnlyMemory<Vector3>(positions ?? throw new ArgumentNullException(nameof(positions))),
+            new ReadOnlyMemory<Vector3>(normals),
+            new ReadOnlyMemory<Vector2>(uvs),
+            new ReadOnlyMemory<int>(indices ?? throw new ArgumentNullException(nameof(indices))))
     {
-        ArgumentNullException.ThrowIfNull(positions);
-        ArgumentNullException.ThrowIfNull(indices);
-        normals ??= [];
-        uvs ??= [];
+    }
+
+    /// <summary>A mesh over existing vertex and index memory, which it keeps without copying.</summary>
+    internal Mesh(ReadOnlyMemory<Vector3> positions, ReadOnlyMemory<Vector3> normals, ReadOnlyMemory<Vector2> uvs, ReadOnlyMemory<int> indices)
+    {
         if (normals.Length != 0 && normals.Length != positions.Length)
         {
             throw new ArgumentException("A mesh has one normal per vertex or none.", nameof(normals));
@@ -27,9 +33,10 @@ public sealed class Mesh : EngineObject
             throw new ArgumentException("A mesh's indices come in threes.", nameof(indices));
         }
 
-        foreach (var index in indices)
+        var vertexCount = (uint)positions.Length;
+        foreach (var index in indices.Span)
         {
-            if ((uint)index >= (uint)positions.Length)
+            if ((uint)index >= vertexCount)
             {
                 throw new ArgumentException($"The index {index} is outside the {positions.Length} vertices.", nameof(indices));
             }

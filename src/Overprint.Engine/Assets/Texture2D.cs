@@ -1,10 +1,11 @@
 using Overprint.Engine.Core;
+using Overprint.Engine.Rendering;
 using StbImageSharp;
 
 namespace Overprint.Engine.Assets;
 
 /// <summary>A picture as decoded RGBA8 pixels, rows from the top.</summary>
-public sealed class Texture2D : EngineObject
+public sealed class Texture2D : EngineObject, ITextureSource
 {
     /// <summary>Largest width or height accepted, in pixels.</summary>
     public const int MaxDimension = 16384;
@@ -33,6 +34,9 @@ public sealed class Texture2D : EngineObject
     /// <summary>Width × height × 4 bytes: red, green, blue, alpha per pixel.</summary>
     public ReadOnlyMemory<byte> Pixels { get; }
 
+    // The pixels never change.
+    long ITextureSource.PixelVersion => 0;
+
     /// <summary>Decodes a PNG or JPEG file's bytes; throws <see cref="InvalidDataException"/> for anything else.</summary>
     public static Texture2D FromEncodedImage(byte[] encoded)
     {
@@ -43,7 +47,8 @@ public sealed class Texture2D : EngineObject
             info = ImageInfo.FromStream(probe);
         }
 
-        if (info is not { } header || header.Width < 1 || header.Height < 1 || header.Width > MaxDimension || header.Height > MaxDimension)
+        if (info is not { } header || header.Width < 1 || header.Height < 1 || header.Width > MaxDimension || header.Height > MaxDimension
+            || (long)header.Width * header.Height * 4 > ArchiveFormat.MaxEntrySize - 8)
         {
             throw new InvalidDataException("Not a PNG or JPEG image of a supported size.");
         }
@@ -53,8 +58,9 @@ public sealed class Texture2D : EngineObject
         {
             image = ImageResult.FromMemory(encoded, ColorComponents.RedGreenBlueAlpha);
         }
-        catch (Exception e) when (e is InvalidOperationException or ArgumentException or IndexOutOfRangeException)
+        catch (Exception e) when (e is not OutOfMemoryException)
         {
+            // The decoder reports damaged files with exceptions of several types.
             throw new InvalidDataException("The image cannot be decoded: " + e.Message, e);
         }
 

@@ -29,6 +29,17 @@ public static class MainThread
         SynchronizationContext.SetSynchronizationContext(Context);
     }
 
+    /// <summary>Forgets the main thread (every thread counts as main again) and drops queued work.</summary>
+    public static void Unbind()
+    {
+        _threadId = -1;
+        Queue.Clear();
+        if (SynchronizationContext.Current == Context)
+        {
+            SynchronizationContext.SetSynchronizationContext(null);
+        }
+    }
+
     public static void Post(Action action)
     {
         ArgumentNullException.ThrowIfNull(action);

@@ -6,7 +6,7 @@ namespace Overprint.Engine.Rendering;
 /// A texture whose pixels change over time (a camera frame, a video frame). The renderer uploads it
 /// again when <see cref="Version"/> has moved, at most once per frame.
 /// </summary>
-public sealed class DynamicTexture : EngineObject
+public sealed class DynamicTexture : EngineObject, ITextureSource
 {
     private byte[] _pixels = [];
     private bool _adopted;
@@ -20,6 +20,8 @@ public sealed class DynamicTexture : EngineObject
 
     /// <summary>Moves on every update.</summary>
     public long Version { get; private set; }
+
+    long ITextureSource.PixelVersion => Version;
 
     /// <summary>Replaces the pixels (main thread); the buffer is reused while the size stays.</summary>
     public void Update(int width, int height, ReadOnlySpan<byte> rgba)

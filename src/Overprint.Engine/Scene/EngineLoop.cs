@@ -138,6 +138,7 @@ public sealed class EngineLoop : IDisposable
 
         WaitingCoroutines.Clear();
         Current = null;
+        MainThread.Unbind();
     }
 
     internal void Register(SceneObject obj) => Objects.Add(obj);

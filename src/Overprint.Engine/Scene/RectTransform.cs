@@ -13,6 +13,7 @@ public sealed class RectTransform : Transform
     private Vector2 _pivot = new(0.5f, 0.5f);
     private Vector3 _anchoredPosition;
     private Vector2 _sizeDelta = new(100, 100);
+    private bool _applying;
 
     public Vector2 AnchorMin
     {
@@ -119,27 +120,66 @@ public sealed class RectTransform : Transform
         _sizeDelta = other._sizeDelta;
     }
 
+    /// <summary>The four corners of <see cref="Rect"/> in local coordinates: bottom left, top left, top right, bottom right.</summary>
+    public Vector3[] GetLocalCorners()
+    {
+        var r = Rect;
+        return [new(r.XMin, r.YMin, 0), new(r.XMin, r.YMax, 0), new(r.XMax, r.YMax, 0), new(r.XMax, r.YMin, 0)];
+    }
+
+    /// <summary>The four corners of <see cref="Rect"/> through this transform's world matrix, in the order of <see cref="GetLocalCorners"/>.</summary>
+    public Vector3[] GetWorldCorners()
+    {
+        var matrix = LocalToWorldMatrix;
+        return GetLocalCorners().Select(c => Vector3.Transform(c, matrix)).ToArray();
+    }
+
     /// <summary>Recomputes the local position from the anchors, for this element and its descendants.</summary>
     public void Apply()
     {
-        if (ParentRect is { } parent)
+        var reference = ReferencePoint();
+        _applying = true;
+        try
         {
-            var parentRect = parent.Rect;
-            var anchorMin = parentRect.Min + (parentRect.Size * _anchorMin);
-            var anchorMax = parentRect.Min + (parentRect.Size * _anchorMax);
-
-            // The pivot sits between the anchors as the pivot divides the rectangle.
-            var reference = anchorMin + ((anchorMax - anchorMin) * _pivot);
             LocalPosition = new Vector3(reference + new Vector2(_anchoredPosition.X, _anchoredPosition.Y), _anchoredPosition.Z);
         }
-        else
+        finally
         {
-            LocalPosition = _anchoredPosition;
+            _applying = false;
         }
 
         foreach (var child in Children)
         {
             (child as RectTransform)?.Apply();
         }
+    }
+
+    // A local position written directly (placement, parenting) moves the anchored position with it.
+    private protected override void OnLocalPositionWritten()
+    {
+        if (!_applying)
+        {
+            var reference = ReferencePoint();
+            _anchoredPosition = new Vector3(LocalPosition.X - reference.X, LocalPosition.Y - reference.Y, LocalPosition.Z);
+        }
+    }
+
+    // Parented without keeping the world placement: the layout values stand and the position follows them.
+    private protected override void OnReparentedKeepingLocalValues() => Apply();
+
+    /// <summary>The point in the parent's rectangle that the anchored position is measured from.</summary>
+    private Vector2 ReferencePoint()
+    {
+        if (ParentRect is not { } parent)
+        {
+            return Vector2.Zero;
+        }
+
+        var parentRect = parent.Rect;
+        var anchorMin = parentRect.Min + (parentRect.Size * _anchorMin);
+        var anchorMax = parentRect.Min + (parentRect.Size * _anchorMax);
+
+        // The pivot sits between the anchors as the pivot divides the rectangle.
+        return anchorMin + ((anchorMax - anchorMin) * _pivot);
     }
 }

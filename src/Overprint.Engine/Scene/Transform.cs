@@ -25,7 +25,11 @@ public class Transform : Component
     public Vector3 LocalPosition
     {
         get => _localPosition;
-        set => _localPosition = value;
+        set
+        {
+            _localPosition = value;
+            OnLocalPositionWritten();
+        }
     }
 
     public Quaternion LocalRotation
@@ -59,7 +63,7 @@ public class Transform : Component
     public Vector3 Position
     {
         get => Parent is null ? _localPosition : Vector3.Transform(_localPosition, Parent.LocalToWorldMatrix);
-        set => _localPosition = Parent is null ? value : Vector3.Transform(value, Invert(Parent.LocalToWorldMatrix));
+        set => LocalPosition = Parent is null ? value : Vector3.Transform(value, Invert(Parent.LocalToWorldMatrix));
     }
 
     public Quaternion Rotation
@@ -154,6 +158,10 @@ public class Transform : Component
             var parentScale = parent?.LossyScale ?? Vector3.One;
             _localScale = new Vector3(Divide(worldScale.X, parentScale.X), Divide(worldScale.Y, parentScale.Y), Divide(worldScale.Z, parentScale.Z));
         }
+        else
+        {
+            OnReparentedKeepingLocalValues();
+        }
 
         SceneObject.RefreshActivation();
     }
@@ -197,6 +205,16 @@ public class Transform : Component
         _localPosition = position;
         _localRotation = rotation;
         _localScale = scale;
+    }
+
+    /// <summary>Called after the local position was written from outside the layout (a rectangle keeps its anchored position in step).</summary>
+    private protected virtual void OnLocalPositionWritten()
+    {
+    }
+
+    /// <summary>Called after a new parent was set without keeping the world placement.</summary>
+    private protected virtual void OnReparentedKeepingLocalValues()
+    {
     }
 
     internal void DetachFromParent()

@@ -78,9 +78,16 @@ public static class JsonUtility
         try
         {
             obj = JsonNode.Parse(json, documentOptions: new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip }) as JsonObject;
+            _ = obj?.Count; // builds the member table, which refuses a name given twice
         }
         catch (JsonException e)
         {
+            error = "Malformed JSON: " + e.Message;
+            return false;
+        }
+        catch (ArgumentException e)
+        {
+            obj = null;
             error = "Malformed JSON: " + e.Message;
             return false;
         }

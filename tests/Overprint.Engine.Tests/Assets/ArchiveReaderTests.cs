@@ -2,25 +2,23 @@ using System.Buffers.Binary;
 using System.Text;
 using Overprint.Engine.Assets;
 using Overprint.Engine.Core;
-using Overprint.Engine.Tests.Support;
+using Overprint.Engine.Testing;
 using Xunit;
 
 namespace Overprint.Engine.Tests.Assets;
 
 public sealed class ArchiveReaderTests : IDisposable
 {
-    private readonly LogCapture _log = new();
-
-    public ArchiveReaderTests()
-    {
-        ObjectTemplateLoader.Parse = TemplateProbe.Parse;
-    }
+    private readonly TestHost _host = new();
 
     public void Dispose()
     {
-        ObjectTemplateLoader.Parse = null;
-        _log.Dispose();
+        _host.Dispose();
     }
+
+    private List<string> Errors => [.. _host.Messages(LogType.Error), .. _host.Messages(LogType.Exception)];
+
+    private List<string> Warnings => [.. _host.Messages(LogType.Warning)];
 
     [Theory]
     [InlineData(0)]
@@ -145,7 +143,7 @@ public sealed class ArchiveReaderTests : IDisposable
         var last = archive.GetAllAssetNames()[^1];
         Assert.Null(archive.LoadAsset(last));
 
-        Assert.Contains("checksum", Assert.Single(_log.Errors), StringComparison.Ordinal);
+        Assert.Contains("checksum", Assert.Single(Errors), StringComparison.Ordinal);
         archive.Unload(true);
     }
 
@@ -163,7 +161,23 @@ public sealed class ArchiveReaderTests : IDisposable
 
         Assert.Null(archive.LoadAsset("a"));
 
-        Assert.Contains("decompresses", Assert.Single(_log.Errors), StringComparison.Ordinal);
+        Assert.Contains("decompresses", Assert.Single(Errors), StringComparison.Ordinal);
+        archive.Unload(true);
+    }
+
+    [Fact]
+    public void A_material_declaring_more_than_a_json_payload_may_hold_is_not_decompressed()
+    {
+        var stored = new byte[70_000];
+        var bytes = RawArchive.Build("b", [new RawArchive.Row("m"u8.ToArray(), (byte)AssetKind.Material, 1, 0, 70_000, 17_000_000)], stored);
+        var archive = AssetArchive.OpenMemory(bytes);
+        Assert.NotNull(archive);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+
+        Assert.Null(archive.LoadAsset("m"));
+
+        Assert.True(GC.GetAllocatedBytesForCurrentThread() - before < 1 << 20);
+        Assert.Contains("more than the", Assert.Single(Errors), StringComparison.Ordinal);
         archive.Unload(true);
     }
 
@@ -181,9 +195,9 @@ public sealed class ArchiveReaderTests : IDisposable
 
         Assert.NotNull(archive);
         Assert.Equal(1000, archive.Entries.Count);
-        Assert.Empty(_log.Errors);
+        Assert.Empty(Errors);
         Assert.Null(archive.LoadAsset("t999"));
-        Assert.Single(_log.Errors);
+        Assert.Single(Errors);
         archive.Unload(true);
     }
 
@@ -197,21 +211,21 @@ public sealed class ArchiveReaderTests : IDisposable
         for (var round = 0; round < 600; round++)
         {
             var bytes = Mutate(original, rows, random, round % 4);
-            _log.Clear();
+            _host.ClearLog();
             var before = GC.GetAllocatedBytesForCurrentThread();
 
             var archive = AssetArchive.OpenMemory(bytes);
             if (archive is null)
             {
                 refused++;
-                Assert.NotEmpty(_log.Errors);
+                Assert.NotEmpty(Errors);
             }
             else
             {
                 foreach (var name in archive.GetAllAssetNames())
                 {
                     var asset = archive.LoadAsset(name);
-                    Assert.True(asset is not null || _log.Errors.Count > 0, $"round {round}: {name} vanished without an error");
+                    Assert.True(asset is not null || Errors.Count > 0, $"round {round}: {name} vanished without an error");
                 }
 
                 archive.LoadAllAssets();
@@ -239,13 +253,13 @@ public sealed class ArchiveReaderTests : IDisposable
             {
                 var bytes = Mutate(original, rows, random, round % 4);
                 File.WriteAllBytes(path, bytes);
-                _log.Clear();
+                _host.ClearLog();
 
                 var fromFile = AssetArchive.OpenFile(path);
                 var fromStream = AssetArchive.OpenStream(new MemoryStream(bytes));
 
                 Assert.Equal(fromFile is null, fromStream is null);
-                Assert.True(fromFile is not null || _log.Errors.Count == 2);
+                Assert.True(fromFile is not null || Errors.Count == 2);
                 fromFile?.LoadAllAssets();
                 fromStream?.LoadAllAssets();
                 fromFile?.Unload(true);
@@ -303,7 +317,7 @@ public sealed class ArchiveReaderTests : IDisposable
         var archive = AssetArchive.OpenMemory(bytes);
 
         Assert.Null(archive);
-        var error = Assert.Single(_log.Errors);
+        var error = Assert.Single(Errors);
         if (reason is not null)
         {
             Assert.Contains(reason, error, StringComparison.Ordinal);

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Text.Json.Nodes;
 using Overprint.Engine.Assets;
 
 namespace Overprint.Engine.Tests.Assets;
@@ -38,13 +39,26 @@ internal static class ArchiveSamples
         writer.Add("Triangle", Triangle());
         writer.Add("Paint", new Material(new Vector4(1, 0.5f, 0.25f, 1), "Checker", "Unlit"));
         writer.Add("Readme", new TextAsset("hello, bundle\n"));
-        writer.AddObjectTemplate("Robot", """{"name":"Robot","mesh":"Triangle"}""");
+        writer.AddObjectTemplate("Robot", Template("Robot", "Triangle", "Paint"));
         if (withManifest)
         {
             writer.Add(AssetBundleManifest.AssetName, Manifest());
         }
 
         return writer.ToArray();
+    }
+
+    /// <summary>An object template whose <see cref="MeshHolder"/> refers to a mesh and, optionally, a material.</summary>
+    public static string Template(string name, string mesh, string? material = null)
+    {
+        var fields = new JsonObject { ["Mesh"] = new JsonObject { ["asset"] = mesh } };
+        if (material is not null)
+        {
+            fields["Material"] = new JsonObject { ["asset"] = material };
+        }
+
+        var component = new JsonObject { ["type"] = typeof(MeshHolder).FullName, ["fields"] = fields };
+        return new JsonObject { ["name"] = name, ["components"] = new JsonArray(component) }.ToJsonString();
     }
 
     /// <summary>An archive of <paramref name="count"/> text entries named t0, t1, …</summary>

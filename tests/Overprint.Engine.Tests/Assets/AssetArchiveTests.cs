@@ -1,8 +1,8 @@
 using System.Numerics;
-using System.Text.Json;
 using Overprint.Engine.Assets;
 using Overprint.Engine.Core;
-using Overprint.Engine.Tests.Support;
+using Overprint.Engine.Scene;
+using Overprint.Engine.Testing;
 using Xunit;
 
 namespace Overprint.Engine.Tests.Assets;
@@ -10,13 +10,8 @@ namespace Overprint.Engine.Tests.Assets;
 public sealed class AssetArchiveTests : IDisposable
 {
     private readonly List<AssetArchive> _opened = [];
-    private readonly LogCapture _log = new();
+    private readonly TestHost _host = new();
     private readonly string _folder = Directory.CreateTempSubdirectory("overprint-archive-").FullName;
-
-    public AssetArchiveTests()
-    {
-        ObjectTemplateLoader.Parse = TemplateProbe.Parse;
-    }
 
     public void Dispose()
     {
@@ -25,10 +20,13 @@ public sealed class AssetArchiveTests : IDisposable
             archive.Unload(true);
         }
 
-        ObjectTemplateLoader.Parse = null;
-        _log.Dispose();
+        _host.Dispose();
         Directory.Delete(_folder, true);
     }
+
+    private List<string> Errors => [.. _host.Messages(LogType.Error), .. _host.Messages(LogType.Exception)];
+
+    private List<string> Warnings => [.. _host.Messages(LogType.Warning)];
 
     public enum Source
     {
@@ -75,10 +73,13 @@ public sealed class AssetArchiveTests : IDisposable
         var text = archive.LoadAsset<TextAsset>("Readme");
         Assert.Equal("hello, bundle\n", text?.Text);
 
-        var template = archive.LoadAsset<TemplateProbe>("Robot");
+        var template = archive.LoadAsset<SceneObject>("Robot");
         Assert.NotNull(template);
-        Assert.Same(mesh, template.Mesh);
-        Assert.Empty(_log.Errors);
+        Assert.True(template.IsTemplate);
+        var holder = template.GetComponent<MeshHolder>();
+        Assert.Same(mesh, holder?.Mesh);
+        Assert.Same(material, holder?.Material);
+        Assert.Empty(Errors);
     }
 
     [Fact]
@@ -91,7 +92,28 @@ public sealed class AssetArchiveTests : IDisposable
         Assert.IsType<Texture2D>(archive.LoadAsset("Checker"));
         Assert.IsType<Mesh>(archive.LoadAsset("Triangle", typeof(Mesh)));
         Assert.Null(archive.LoadAsset<Material>("checker"));
-        Assert.Empty(_log.Errors);
+        Assert.Empty(Errors);
+    }
+
+    [Theory]
+    [InlineData("Triangle")] // a mesh
+    [InlineData("Robot")] // an object template, which must not be built for it
+    [InlineData("Absent")]
+    public void A_material_whose_texture_reference_is_not_a_texture_has_no_texture(string reference)
+    {
+        var writer = new ArchiveWriter("odd");
+        writer.Add("Triangle", ArchiveSamples.Triangle());
+        // Building this template would log an error: it refers to an absent mesh.
+        writer.AddObjectTemplate("Robot", ArchiveSamples.Template("Robot", "Nowhere"));
+        writer.Add("Paint", new Material(Vector4.One, reference));
+        var archive = Keep(AssetArchive.OpenMemory(writer.ToArray()))!;
+
+        var material = archive.LoadAsset<Material>("Paint");
+
+        Assert.NotNull(material);
+        Assert.Null(material.Texture);
+        Assert.Contains(Warnings, w => w.Contains(reference, StringComparison.Ordinal));
+        Assert.Empty(Errors);
     }
 
     [Fact]
@@ -148,8 +170,8 @@ public sealed class AssetArchiveTests : IDisposable
         Assert.Null(archive.LoadAsset("Readme"));
         Assert.Null(archive.LoadAssetAsync("Readme").Asset);
         Assert.Empty(archive.LoadAllAssetsAsync().AllAssets);
-        Assert.NotEmpty(_log.Warnings);
-        Assert.Empty(_log.Errors);
+        Assert.NotEmpty(Warnings);
+        Assert.Empty(Errors);
         archive.Unload(true);
     }
 
@@ -163,6 +185,25 @@ public sealed class AssetArchiveTests : IDisposable
 
         archive.Unload(true);
 
+        Assert.Equal(0, OpenHandlesTo(path));
+    }
+
+    [Fact]
+    public void An_archive_opened_and_disposed_on_a_worker_thread_leaves_nothing_open()
+    {
+        var path = WriteFile(ArchiveSamples.Texts(3, "checked"));
+        var opened = false;
+
+        var worker = new Thread(() =>
+        {
+            using var archive = AssetArchive.OpenFile(path);
+            opened = archive is not null && AssetArchiveRegistry.Find("checked") == archive;
+        });
+        worker.Start();
+        worker.Join();
+
+        Assert.True(opened);
+        Assert.Null(AssetArchiveRegistry.Find("checked"));
         Assert.Equal(0, OpenHandlesTo(path));
     }
 
@@ -194,15 +235,12 @@ public sealed class AssetArchiveTests : IDisposable
             _ => AssetArchive.OpenStreamAsync(new MemoryStream(bytes)),
         };
 
-        while (!operation.IsDone)
-        {
-            Thread.Yield();
-        }
+        _host.PumpUntil(() => operation.IsDone, TimeSpan.FromSeconds(30), "The pending open");
 
         Assert.Null(operation.Archive);
         Assert.Null(operation.Archive);
-        Assert.Single(_log.Errors);
-        Assert.Contains("magic", _log.Errors[0], StringComparison.Ordinal);
+        Assert.Single(Errors);
+        Assert.Contains("magic", Errors[0], StringComparison.Ordinal);
     }
 
     [Fact]
@@ -212,11 +250,14 @@ public sealed class AssetArchiveTests : IDisposable
 
         var request = archive.LoadAssetAsync<Material>("Paint");
         var progress = new List<float>();
-        while (!request.IsDone)
-        {
-            progress.Add(request.Progress);
-            Thread.Yield();
-        }
+        _host.PumpUntil(
+            () =>
+            {
+                progress.Add(request.Progress);
+                return request.IsDone;
+            },
+            TimeSpan.FromSeconds(30),
+            "The pending load");
 
         Assert.All(progress, p => Assert.InRange(p, 0f, 1f));
         Assert.Equal(1f, request.Progress);
@@ -235,7 +276,7 @@ public sealed class AssetArchiveTests : IDisposable
 
         Assert.Null(request.Asset);
         Assert.True(request.IsDone);
-        Assert.Empty(_log.Errors);
+        Assert.Empty(Errors);
     }
 
     [Fact]
@@ -273,7 +314,7 @@ public sealed class AssetArchiveTests : IDisposable
 
         var before = propArchive.LoadAsset<Material>("Table");
         Assert.Null(before?.Texture);
-        Assert.Contains(_log.Warnings, w => w.Contains("textures", StringComparison.Ordinal));
+        Assert.Contains(Warnings, w => w.Contains("textures", StringComparison.Ordinal));
         EngineObject.Destroy(before);
 
         var textureArchive = Keep(AssetArchive.OpenMemory(textures.ToArray()))!;
@@ -295,13 +336,27 @@ public sealed class AssetArchiveTests : IDisposable
     }
 
     [Fact]
-    public void A_template_without_a_scene_model_is_refused_with_an_error()
+    public void A_template_referring_to_an_absent_asset_is_refused_with_an_error()
     {
-        ObjectTemplateLoader.Parse = null;
-        var archive = Keep(AssetArchive.OpenMemory(ArchiveSamples.AllKinds()))!;
+        var writer = new ArchiveWriter("broken");
+        writer.AddObjectTemplate("Lonely", ArchiveSamples.Template("Lonely", "Nowhere"));
+        var archive = Keep(AssetArchive.OpenMemory(writer.ToArray()))!;
 
-        Assert.Null(archive.LoadAsset("Robot"));
-        Assert.Single(_log.Errors);
+        Assert.Null(archive.LoadAsset("Lonely"));
+        Assert.Contains("Nowhere", Assert.Single(Errors), StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void Unloading_destroys_a_loaded_template_and_its_components()
+    {
+        var archive = AssetArchive.OpenMemory(ArchiveSamples.AllKinds())!;
+        var template = archive.LoadAsset<SceneObject>("Robot")!;
+        var holder = template.GetComponent<MeshHolder>()!;
+
+        archive.Unload(true);
+
+        Assert.True(template.IsDestroyed);
+        Assert.True(holder.IsDestroyed);
     }
 
     [Fact]
@@ -312,7 +367,7 @@ public sealed class AssetArchiveTests : IDisposable
         var archive = Keep(AssetArchive.OpenMemory(writer.ToArray()))!;
 
         Assert.Null(archive.LoadAsset("Bad"));
-        Assert.Contains("malformed", Assert.Single(_log.Errors), StringComparison.Ordinal);
+        Assert.Contains("malformed", Assert.Single(Errors), StringComparison.Ordinal);
     }
 
     [Fact]
@@ -338,7 +393,7 @@ public sealed class AssetArchiveTests : IDisposable
         closed.Dispose();
         Assert.Null(AssetArchive.OpenStream(closed));
 
-        Assert.Equal(3, _log.Errors.Count);
+        Assert.Equal(3, Errors.Count);
     }
 
     private AssetArchive? Keep(AssetArchive? archive)

@@ -1,4 +1,6 @@
 using Overprint.Engine.Assets;
+using Overprint.Engine.Core;
+using Overprint.Engine.Testing;
 using Xunit;
 
 namespace Overprint.Engine.Tests.Assets;
@@ -103,14 +105,14 @@ public sealed class AssetBundleManifestTests
     [InlineData("""{"bundles":""")]
     public void A_malformed_manifest_payload_loads_as_nothing_with_an_error(string json)
     {
-        using var log = new Support.LogCapture();
+        using var host = new TestHost();
         var writer = new ArchiveWriter("root");
         writer.Add(AssetBundleManifest.AssetName, AssetKind.Manifest, System.Text.Encoding.UTF8.GetBytes(json));
         var archive = AssetArchive.OpenMemory(writer.ToArray())!;
 
         Assert.Null(archive.LoadAsset(AssetBundleManifest.AssetName));
 
-        Assert.Single(log.Errors);
+        Assert.Single(host.Messages(LogType.Error));
         archive.Unload(true);
     }
 }

@@ -1,7 +1,8 @@
 using System.Buffers.Binary;
 using System.Numerics;
 using Overprint.Engine.Assets;
-using Overprint.Engine.Tests.Support;
+using Overprint.Engine.Core;
+using Overprint.Engine.Testing;
 using Xunit;
 
 namespace Overprint.Engine.Tests.Assets;
@@ -47,7 +48,7 @@ public sealed class MeshTests
     [InlineData(8, 4)] // unknown flags
     public void A_mesh_payload_whose_header_lies_is_refused_with_an_error(int field, int value)
     {
-        using var log = new LogCapture();
+        using var host = new TestHost();
         var payload = AssetCodec.Encode(ArchiveSamples.Triangle()).Payload;
         BinaryPrimitives.WriteInt32LittleEndian(payload.AsSpan(field), value);
         var broken = new ArchiveWriter("m");
@@ -56,7 +57,7 @@ public sealed class MeshTests
 
         Assert.Null(archive.LoadAsset("tri"));
 
-        Assert.Contains("damaged", Assert.Single(log.Errors), StringComparison.Ordinal);
+        Assert.Contains("damaged", Assert.Single(host.Messages(LogType.Error)), StringComparison.Ordinal);
         archive.Unload(true);
     }
 }

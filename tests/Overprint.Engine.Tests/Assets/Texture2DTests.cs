@@ -41,6 +41,17 @@ public sealed class Texture2DTests
         Assert.Throws<InvalidDataException>(() => Texture2D.FromEncodedImage(bytes));
     }
 
+    [Fact]
+    public void A_truncated_png_is_refused()
+    {
+        var rgb = Enumerable.Range(0, 32 * 32 * 3).Select(i => (byte)(i * 31)).ToArray();
+        using var png = new MemoryStream();
+        new ImageWriter().WritePng(rgb, 32, 32, StbImageWriteSharp.ColorComponents.RedGreenBlue, png);
+        var bytes = png.ToArray();
+
+        Assert.Throws<InvalidDataException>(() => Texture2D.FromEncodedImage(bytes[..(bytes.Length / 2)]));
+    }
+
     [Theory]
     [InlineData(0, 1, 0)]
     [InlineData(2, 2, 15)]

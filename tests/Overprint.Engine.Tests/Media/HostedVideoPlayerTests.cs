@@ -16,7 +16,7 @@ public sealed class HostedVideoPlayerTests : IDisposable
         """;
 
     private readonly TestHost _host = new();
-    private readonly LoopbackHttpServer _server = new();
+    private readonly ScriptedHttpServer _server = new();
     private readonly ScriptedVideoBackend _backend = new();
     private readonly VideoPlayer _player;
     private readonly HostedVideoPlayer _hosted;
@@ -153,7 +153,7 @@ public sealed class HostedVideoPlayerTests : IDisposable
     [Fact]
     public void AServiceThatIsNotThereEndsInAnError()
     {
-        _hosted.ServiceAddress = $"http://127.0.0.1:{LoopbackHttpServer.FreePort()}/";
+        _hosted.ServiceAddress = $"http://127.0.0.1:{ScriptedHttpServer.FreePort()}/";
 
         _hosted.LoadVideoById(7);
         _host.PumpUntil(() => _seen.Count > 0, TimeSpan.FromSeconds(20), "the error");

@@ -26,6 +26,7 @@ public sealed class JsonUtilityTests
     [InlineData("\"text\"")]
     [InlineData("42")]
     [InlineData("")]
+    [InlineData("""{"Text":"a","Text":"b"}""")] // a member given twice
     public void TextThatIsNotAnObjectGivesNothing(string json)
     {
         Assert.Null(JsonUtility.FromJson<Record>(json));

@@ -1,93 +1,155 @@
+using System.Collections.Concurrent;
 using System.Net;
 using System.Net.Sockets;
 using System.Text;
 
 namespace Overprint.Engine.Tests.Support;
 
-/// <summary>A tiny HTTP server on 127.0.0.1 answering from a table of paths; a route may hold its answer until released.</summary>
-internal sealed class LoopbackHttpServer : IDisposable
+/// <summary>
+/// A raw HTTP/1.1 server on 127.0.0.1 whose answers are written byte by byte by the test, so it can
+/// misbehave on purpose: cut bodies off, stay silent, close at once.
+/// </summary>
+public sealed class LoopbackHttpServer : IDisposable
 {
-    private readonly HttpListener _listener = new();
-    private readonly Dictionary<string, (int Status, string Body, ManualResetEventSlim? Gate)> _routes = [];
-    private readonly Thread _thread;
+    private readonly TcpListener _listener = new(IPAddress.Loopback, 0);
+    private readonly ConcurrentDictionary<string, Func<NetworkStream, CancellationToken, Task>> _routes = new();
+    private readonly CancellationTokenSource _stop = new();
+    private readonly ConcurrentBag<TcpClient> _clients = [];
+    private long _bodyBytesSent;
+    private int _requests;
 
     public LoopbackHttpServer()
     {
-        Port = FreePort();
-        _listener.Prefixes.Add($"http://127.0.0.1:{Port}/");
         _listener.Start();
-        _thread = new Thread(Serve) { IsBackground = true, Name = "Test HTTP server" };
-        _thread.Start();
+        _ = Task.Run(AcceptLoopAsync);
     }
 
-    public int Port { get; }
+    public int Port => ((IPEndPoint)_listener.LocalEndpoint).Port;
 
-    public string BaseAddress => $"http://127.0.0.1:{Port}/";
+    public string Url(string path) => $"http://127.0.0.1:{Port}{path}";
 
-    public List<string> Requests { get; } = [];
+    /// <summary>Body bytes written by <see cref="Ok"/> and <see cref="CutOff"/> answers.</summary>
+    public long BodyBytesSent => Interlocked.Read(ref _bodyBytesSent);
 
-    /// <summary>A free loopback port with nothing listening on it.</summary>
-    public static int FreePort()
+    public int Requests => Volatile.Read(ref _requests);
+
+    public void Route(string path, Func<NetworkStream, CancellationToken, Task> answer) => _routes[path] = answer;
+
+    /// <summary>200 with the whole body and its length.</summary>
+    public void Ok(string path, byte[] body) => Route(path, async (s, t) =>
     {
-        using var probe = new TcpListener(IPAddress.Loopback, 0);
-        probe.Start();
-        return ((IPEndPoint)probe.LocalEndpoint).Port;
-    }
+        await WriteHeadAsync(s, "200 OK", body.Length, t);
+        await s.WriteAsync(body, t);
+        Interlocked.Add(ref _bodyBytesSent, body.Length);
+    });
 
-    public void Answer(string path, int status, string body, ManualResetEventSlim? gate = null)
+    /// <summary>An error status with a short text body.</summary>
+    public void Status(string path, string statusLine, string body = "error") => Route(path, async (s, t) =>
     {
-        lock (_routes)
+        var bytes = Encoding.UTF8.GetBytes(body);
+        await WriteHeadAsync(s, statusLine, bytes.Length, t);
+        await s.WriteAsync(bytes, t);
+    });
+
+    /// <summary>Announces the whole body, sends only its first <paramref name="sent"/> bytes and closes.</summary>
+    public void CutOff(string path, byte[] body, int sent) => Route(path, async (s, t) =>
+    {
+        await WriteHeadAsync(s, "200 OK", body.Length, t);
+        await s.WriteAsync(body.AsMemory(0, sent), t);
+        Interlocked.Add(ref _bodyBytesSent, sent);
+    });
+
+    /// <summary>Reads the request and never answers.</summary>
+    public void Silent(string path) => Route(path, async (_, t) =>
+    {
+        var stopped = new TaskCompletionSource();
+        using (t.Register(() => stopped.TrySetResult()))
         {
-            _routes[path] = (status, body, gate);
+            await stopped.Task;
         }
-    }
+    });
 
     public void Dispose()
     {
-        _listener.Close();
-        _thread.Join(TimeSpan.FromSeconds(5));
+        _stop.Cancel();
+        _listener.Stop();
+        foreach (var client in _clients)
+        {
+            client.Dispose();
+        }
     }
 
-    private void Serve()
+    private static async Task WriteHeadAsync(NetworkStream stream, string statusLine, long length, CancellationToken token)
     {
-        while (_listener.IsListening)
+        var head = $"HTTP/1.1 {statusLine}\r\nContent-Length: {length}\r\nContent-Type: application/octet-stream\r\nConnection: close\r\n\r\n";
+        await stream.WriteAsync(Encoding.ASCII.GetBytes(head), token);
+    }
+
+    private async Task AcceptLoopAsync()
+    {
+        while (!_stop.IsCancellationRequested)
         {
-            HttpListenerContext context;
+            TcpClient client;
             try
             {
-                context = _listener.GetContext();
+                client = await _listener.AcceptTcpClientAsync(_stop.Token);
             }
-            catch (Exception e) when (e is HttpListenerException or ObjectDisposedException or InvalidOperationException)
+            catch (Exception e) when (e is OperationCanceledException or SocketException or ObjectDisposedException)
             {
                 return;
             }
 
-            ThreadPool.QueueUserWorkItem(_ => Respond(context));
+            _clients.Add(client);
+            _ = Task.Run(() => ServeAsync(client));
         }
     }
 
-    private void Respond(HttpListenerContext context)
+    private async Task ServeAsync(TcpClient client)
     {
-        var path = context.Request.Url!.AbsolutePath;
-        (int Status, string Body, ManualResetEventSlim? Gate) route;
-        lock (_routes)
+        using (client)
         {
-            Requests.Add(path);
-            route = _routes.TryGetValue(path, out var found) ? found : (404, """{"code":"not-found"}""", null);
-        }
+            try
+            {
+                var stream = client.GetStream();
+                var path = await ReadRequestPathAsync(stream, _stop.Token);
+                Interlocked.Increment(ref _requests);
+                if (path is not null && _routes.TryGetValue(path, out var answer))
+                {
+                    await answer(stream, _stop.Token);
+                }
+                else
+                {
+                    await WriteHeadAsync(stream, "404 Not Found", 0, _stop.Token);
+                }
 
-        route.Gate?.Wait(TimeSpan.FromSeconds(30));
-        try
-        {
-            var bytes = Encoding.UTF8.GetBytes(route.Body);
-            context.Response.StatusCode = route.Status;
-            context.Response.ContentType = "application/json";
-            context.Response.OutputStream.Write(bytes);
-            context.Response.Close();
+                await stream.FlushAsync(_stop.Token);
+            }
+            catch (Exception e) when (e is IOException or OperationCanceledException or ObjectDisposedException or SocketException)
+            {
+                // The client went away or the server stopped.
+            }
         }
-        catch (Exception e) when (e is HttpListenerException or ObjectDisposedException or InvalidOperationException)
+    }
+
+    private static async Task<string?> ReadRequestPathAsync(NetworkStream stream, CancellationToken token)
+    {
+        var received = new List<byte>();
+        var buffer = new byte[4096];
+        while (true)
         {
-            // The client gave up or the server is closing.
+            var read = await stream.ReadAsync(buffer, token);
+            if (read == 0)
+            {
+                return null;
+            }
+
+            received.AddRange(buffer.AsSpan(0, read));
+            var text = Encoding.ASCII.GetString(received.ToArray());
+            if (text.Contains("\r\n\r\n", StringComparison.Ordinal))
+            {
+                var parts = text[..text.IndexOf('\r', StringComparison.Ordinal)].Split(' ');
+                return parts.Length > 1 ? parts[1] : null;
+            }
         }
     }
 }

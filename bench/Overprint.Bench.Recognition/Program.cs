@@ -1,0 +1,213 @@
+using System.Diagnostics;
+using OpenCvSharp;
+using Overprint.Vision.Recognition;
+using Overprint.Vision.Synthesis;
+
+namespace Overprint.Bench.Recognition;
+
+/// <summary>
+/// Recognition accuracy and speed on synthesised pages and views with ground truth.
+/// Usage: [--targets 1000,10000] [--views 300] [--negatives 400] [--baseline 20] [--disk] [--depth 5] [--branching 10]
+/// </summary>
+internal static class Program
+{
+    private const int DistractorSeedBase = 1_500_000_000;
+    private const int NegativeSeedBase = 1_600_000_000;
+
+    private static int Main(string[] args)
+    {
+        var settings = BenchSettings.Parse(args);
+        if (args.Contains("--single-thread-opencv"))
+        {
+            Cv2.SetNumThreads(1);
+        }
+
+        Console.WriteLine($"cores {Environment.ProcessorCount}; views {settings.Views}, negatives {settings.Negatives}, baseline queries {settings.Baseline}, store {(settings.Disk ? "disk" : "memory")}");
+        var clock = Stopwatch.StartNew();
+        var vocabulary = VocabularyTrainer.FromGeneratedPages(settings.VocabularyPages, settings.Branching, settings.Depth);
+        Console.WriteLine($"vocabulary: {vocabulary.WordCount} words (k={settings.Branching}, L={settings.Depth}) from {settings.VocabularyPages} pages in {clock.Elapsed.TotalSeconds:F1} s");
+
+        var extractor = FeatureExtractor.ForTargets();
+        var queryExtractor = FeatureExtractor.ForQueries();
+        var storePath = Path.Combine(Path.GetTempPath(), $"overprint-bench-{Environment.ProcessId}.features");
+        using var index = new RecognitionIndex(vocabulary, settings.Disk ? new FileFeatureStore(storePath) : null) { CandidateCount = settings.Candidates };
+        var targets = new List<ImageFeatures?>();
+        var added = 0;
+        foreach (var size in settings.TargetCounts)
+        {
+            clock.Restart();
+            var count = size - added;
+            var batch = new ImageFeatures[count];
+            Parallel.For(0, count, i =>
+            {
+                using var page = TargetPage(added + i);
+                var features = extractor.Extract(page);
+                batch[i] = features;
+                index.Add(TargetId(added + i), features);
+            });
+            targets.AddRange(settings.Disk ? new ImageFeatures?[count] : batch);
+            added = size;
+            var buildSeconds = clock.Elapsed.TotalSeconds;
+            GC.Collect();
+            var memory = Process.GetCurrentProcess().WorkingSet64;
+            Console.WriteLine();
+            Console.WriteLine($"== {size} targets (added in {buildSeconds:F1} s, postings {index.PostingCount:N0}, working set {memory / 1048576} MiB)");
+            if (args.Contains("--diagnose"))
+            {
+                Diagnose.Run(index, queryExtractor, TargetPage, RandomView, (p, v, seed) => RenderJpeg(p, v, seed, out _), targets, size);
+                continue;
+            }
+
+            Run(settings, index, queryExtractor, targets, size);
+        }
+
+        if (settings.Disk)
+        {
+            File.Delete(storePath);
+        }
+
+        return 0;
+    }
+
+    private static void Run(BenchSettings settings, RecognitionIndex index, FeatureExtractor queryExtractor, List<ImageFeatures?> targets, int size)
+    {
+        var random = new Random(size);
+        var times = new List<double>();
+        int correct = 0, wrong = 0, missed = 0, cornerMisses = 0;
+        var timer = new Stopwatch();
+        for (var v = 0; v < settings.Views; v++)
+        {
+            var target = random.Next(size);
+            var view = RandomView(random);
+            var jpeg = RenderJpeg(TargetPage(target), view, random.Next(), out var truth);
+            timer.Restart();
+            var match = Recognize(index, queryExtractor, jpeg);
+            times.Add(timer.Elapsed.TotalMilliseconds);
+            if (match is null)
+            {
+                missed++;
+            }
+            else if (match.Id == TargetId(target))
+            {
+                correct++;
+                if (CornerError(match.Corners, truth) > 0.05 * 640)
+                {
+                    cornerMisses++;
+                }
+            }
+            else
+            {
+                wrong++;
+            }
+        }
+
+        var negativeTimes = new List<double>();
+        var falseMatches = 0;
+        for (var n = 0; n < settings.Negatives; n++)
+        {
+            using var page = PageGenerator.Generate(NegativeSeedBase + n, 400 + (n % 5 * 40), 560 + (n % 3 * 40));
+            var jpeg = RenderJpeg(page, RandomView(random), random.Next(), out _);
+            timer.Restart();
+            var match = Recognize(index, queryExtractor, jpeg);
+            negativeTimes.Add(timer.Elapsed.TotalMilliseconds);
+            if (match is not null)
+            {
+                falseMatches++;
+            }
+        }
+
+        Console.WriteLine($"top-1 accuracy {100.0 * correct / settings.Views:F1}% ({correct}/{settings.Views}; wrong {wrong}, none {missed}; corners off by >5% of width: {cornerMisses})");
+        Console.WriteLine($"false matches on frames without a target: {100.0 * falseMatches / Math.Max(1, settings.Negatives):F2}% ({falseMatches}/{settings.Negatives})");
+        Console.WriteLine($"query time (decode + features + search + verify), target views: median {Percentile(times, 50):F2} ms, p90 {Percentile(times, 90):F2} ms, p99 {Percentile(times, 99):F2} ms");
+        Console.WriteLine($"query time, frames without a target: median {Percentile(negativeTimes, 50):F2} ms, p99 {Percentile(negativeTimes, 99):F2} ms");
+
+        if (settings.Baseline > 0 && !settings.Disk)
+        {
+            var verifier = new TargetVerifier();
+            var baselineTimes = new List<double>();
+            var baselineCorrect = 0;
+            for (var b = 0; b < settings.Baseline; b++)
+            {
+                var target = random.Next(size);
+                var jpeg = RenderJpeg(TargetPage(target), RandomView(random), random.Next(), out _);
+                timer.Restart();
+                using var gray = ImageDecoder.DecodeGray(jpeg)!;
+                var query = queryExtractor.Extract(gray);
+                var best = -1;
+                var bestMatches = 0;
+                for (var t = 0; t < size; t++)
+                {
+                    var m = verifier.Match(query, targets[t]!).Count;
+                    if (m > bestMatches)
+                    {
+                        bestMatches = m;
+                        best = t;
+                    }
+                }
+
+                var verified = best >= 0 && verifier.Verify(query, targets[best]!) is not null;
+                baselineTimes.Add(timer.Elapsed.TotalMilliseconds);
+                if (verified && best == target)
+                {
+                    baselineCorrect++;
+                }
+            }
+
+            var ratio = Percentile(baselineTimes, 50) / Percentile(times, 50);
+            Console.WriteLine($"brute-force baseline (ratio test against every target): median {Percentile(baselineTimes, 50):F1} ms, accuracy {100.0 * baselineCorrect / settings.Baseline:F0}% over {settings.Baseline} views; index is {ratio:F0}x faster");
+        }
+    }
+
+    private static RecognitionMatch? Recognize(RecognitionIndex index, FeatureExtractor extractor, byte[] jpeg)
+    {
+        using var gray = ImageDecoder.DecodeGray(jpeg) ?? throw new InvalidOperationException("The view did not decode.");
+        return index.Recognize(extractor.Extract(gray));
+    }
+
+    private static string TargetId(int i) => $"target-{i}";
+
+    /// <summary>Target pages vary in aspect: A-series portrait, landscape and square.</summary>
+    private static Mat TargetPage(int i) => (i % 3) switch
+    {
+        0 => PageGenerator.Generate(i + 1, 480, 640),
+        1 => PageGenerator.Generate(i + 1, 640, 480),
+        _ => PageGenerator.Generate(i + 1, 560, 560),
+    };
+
+    private static ViewParameters RandomView(Random random) => new(
+        Scale: 0.3 + (random.NextDouble() * 1.2),
+        Tilt: random.NextDouble() * 60,
+        TiltDirection: random.NextDouble() * 360,
+        Roll: (random.NextDouble() * 60) - 30,
+        OffsetX: (random.NextDouble() - 0.5) * 0.3,
+        OffsetY: (random.NextDouble() - 0.5) * 0.3,
+        BlurSigma: random.NextDouble() * 1.5,
+        NoiseSigma: random.NextDouble() * 6,
+        Brightness: 0.75 + (random.NextDouble() * 0.4));
+
+    private static byte[] RenderJpeg(Mat page, ViewParameters view, int seed, out PointF2[] corners)
+    {
+        using (page)
+        {
+            using var background = PageGenerator.Generate(DistractorSeedBase + (seed % 1000), 640, 480);
+            Cv2.GaussianBlur(background, background, new Size(0, 0), 2.5);
+            using var rendered = ViewSynthesizer.Render(page, view, background, seed: seed);
+            corners = rendered.Corners;
+            return ViewSynthesizer.EncodeJpeg(rendered.Frame, 85);
+        }
+    }
+
+    private static double CornerError(PointF2[] found, PointF2[] truth) =>
+        found.Zip(truth).Max(p => Math.Sqrt(((p.First.X - p.Second.X) * (p.First.X - p.Second.X)) + ((p.First.Y - p.Second.Y) * (p.First.Y - p.Second.Y))));
+
+    private static double Percentile(List<double> values, int percentile)
+    {
+        if (values.Count == 0)
+        {
+            return 0;
+        }
+
+        var sorted = values.Order().ToList();
+        return sorted[Math.Min(sorted.Count - 1, (int)Math.Ceiling(percentile / 100.0 * sorted.Count) - 1)];
+    }
+}

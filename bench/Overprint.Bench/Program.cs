@@ -1,1 +1,0 @@
-namespace Overprint.Bench; internal static class Program { private static int Main() => 0; }

@@ -1,0 +1,25 @@
+#pragma warning disable IDE1006 // the cell's field keeps its established name
+
+namespace Overprint.App.Bundles;
+
+/// <summary>A mutable cell holding one value, so that a routine and the steps it runs can share a counter.</summary>
+public sealed class Ref<T>
+{
+    private T backing;
+
+    public Ref(T value)
+    {
+        backing = value;
+    }
+
+    private Ref()
+    {
+        backing = default!;
+    }
+
+    public T Value
+    {
+        get => backing;
+        set => backing = value;
+    }
+}

@@ -1,0 +1,72 @@
+using System.CommandLine;
+using System.Reflection;
+using Overprint.Engine.Platform;
+
+namespace Overprint.Server.Bundles.Builder;
+
+/// <summary>The operator's <c>build SOURCE --platform P --out DIR [--app-version V] [--engine-version E]</c> command.</summary>
+public static class BundleBuildCommand
+{
+    public static Command Create()
+    {
+        var source = new Argument<string>("source") { Description = "The source folder, with one sub-folder per bundle." };
+        var platform = new Option<string>("--platform") { Description = "The platform to build for (for example LinuxPlayer); also the root manifest bundle's name.", Required = true };
+        var output = new Option<string>("--out") { Description = "The root of the bundle server layout.", Required = true };
+        var appVersion = new Option<string>("--app-version")
+        {
+            Description = "The application version the bundles are for; by default the version of this build.",
+            DefaultValueFactory = _ => VersionOf(typeof(BundleBuildCommand).Assembly),
+        };
+        var engineVersion = new Option<string>("--engine-version")
+        {
+            Description = "The engine version the bundles are for; by default this engine's.",
+            DefaultValueFactory = _ => ApplicationInfo.EngineVersion,
+        };
+        var command = new Command("build", "Builds one platform's asset bundles and root manifest bundle into the bundle server layout.")
+        {
+            source, platform, output, appVersion, engineVersion,
+        };
+        command.SetAction(result =>
+        {
+            try
+            {
+                var built = BundleBuilder.Build(new BundleBuildOptions
+                {
+                    SourceFolder = result.GetValue(source)!,
+                    Platform = result.GetValue(platform)!,
+                    OutputFolder = result.GetValue(output)!,
+                    AppVersion = result.GetValue(appVersion)!,
+                    EngineVersion = result.GetValue(engineVersion)!,
+                });
+                foreach (var bundle in built.Bundles)
+                {
+                    var dependencies = bundle.Dependencies.Count == 0 ? "" : " (depends on " + string.Join(", ", bundle.Dependencies) + ")";
+                    result.InvocationConfiguration.Output.WriteLine($"{bundle.Name} {bundle.Hash}: {bundle.Assets.Count} assets{dependencies}");
+                }
+
+                result.InvocationConfiguration.Output.WriteLine($"{built.Root.Name}: root manifest of {built.Bundles.Count} bundles, written to {built.PlatformFolder}");
+                return 0;
+            }
+            catch (BundleBuildException e)
+            {
+                result.InvocationConfiguration.Error.WriteLine("Cannot build the bundles: " + e.Message);
+                return 1;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                result.InvocationConfiguration.Error.WriteLine("Cannot write the bundles: " + e.Message);
+                return 1;
+            }
+        });
+        return command;
+    }
+
+    /// <summary>The assembly's version text without build metadata (the part after '+'), as the app reports its own.</summary>
+    internal static string VersionOf(Assembly assembly)
+    {
+        var informational = assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion;
+        var version = informational ?? assembly.GetName().Version?.ToString() ?? "0";
+        var plus = version.IndexOf('+', StringComparison.Ordinal);
+        return plus < 0 ? version : version[..plus];
+    }
+}

@@ -1,0 +1,98 @@
+using System.Text.Json;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Routing;
+using Microsoft.Extensions.DependencyInjection;
+using Overprint.Engine.Networking;
+using Overprint.Server.Security;
+
+namespace Overprint.Server.Recognition;
+
+/// <summary>The recognition service's HTTP API under <c>/recognition/v1</c>.</summary>
+public static class RecognitionEndpoints
+{
+    public const string Prefix = "/recognition/v1";
+
+    public static void Map(IEndpointRouteBuilder app, RecognitionLimits limits)
+    {
+        ArgumentNullException.ThrowIfNull(app);
+        ArgumentNullException.ThrowIfNull(limits);
+        var group = app.MapGroup(Prefix);
+
+        group.MapGet("/status", (RecognitionService service, SignatureVerifier verifier) => Results.Json(new StatusAnswer(
+            "recognition",
+            service.Suspended ? "suspended" : "active",
+            service.MinimumClientVersion,
+            RequestSignature.FormatDate(verifier.Now),
+            service.Count)));
+
+        group.MapPost("/query", (HttpContext http, RecognitionService service) =>
+        {
+            var outcome = service.Query(http.Signed().Body, http.Request.Headers[RequestSignature.ClientVersionHeader].ToString() is { Length: > 0 } v ? v : null);
+            if (outcome.Error is not null)
+            {
+                return outcome.Error.ToResult(outcome.Status);
+            }
+
+            var (target, match) = outcome.Value;
+            return Results.Json(target is null || match is null
+                ? new QueryAnswer(false, null, null, 0)
+                : new QueryAnswer(true, Info(target), [.. match.Corners.Select(c => new FramePoint(c.X, c.Y))], match.Inliers));
+        }).RequireSignature(KeyRole.Client, limits.QueryWindow, limits.MaxQueryBytes);
+
+        group.MapGet("/targets/{id}/image", (string id, RecognitionService service) =>
+            service.ImageOf(id) is { } image && File.Exists(image.Path)
+                ? Results.File(image.Path, image.ContentType)
+                : NotFound(id)).RequireSignature(KeyRole.Client, limits.QueryWindow, 0);
+
+        var manage = group.MapGroup(string.Empty).RequireSignature(KeyRole.Server, limits.ManagementWindow, limits.MaxManagementBytes);
+        manage.MapGet("/targets", (RecognitionService service) => Results.Json(service.List().Select(Info).ToList()));
+        manage.MapGet("/targets/{id}", (string id, RecognitionService service) => service.Find(id) is { } t ? Results.Json(Info(t)) : NotFound(id));
+        manage.MapPost("/targets", async (HttpContext http, RecognitionService service) =>
+            Read<AddTargetRequest>(http) is { } request
+                ? Answer(await service.AddAsync(request).ConfigureAwait(false))
+                : BadJson());
+        manage.MapPut("/targets/{id}", async (string id, HttpContext http, RecognitionService service) =>
+            Read<UpdateTargetRequest>(http) is { } request
+                ? Answer(await service.UpdateAsync(id, request).ConfigureAwait(false))
+                : BadJson());
+        manage.MapDelete("/targets/{id}", async (string id, RecognitionService service) => Answer(await service.DeleteAsync(id).ConfigureAwait(false)));
+        manage.MapGet("/database", (RecognitionService service) => Results.Json(service.Settings()));
+        manage.MapPut("/database", (HttpContext http, RecognitionService service) =>
+        {
+            if (Read<DatabaseSettings>(http) is not { } change)
+            {
+                return BadJson();
+            }
+
+            var outcome = service.ChangeSettings(change);
+            return outcome.Error is null ? Results.Json(outcome.Value) : outcome.Error.ToResult(outcome.Status);
+        });
+    }
+
+    public static TargetInfo Info(TargetRecord t)
+    {
+        ArgumentNullException.ThrowIfNull(t);
+        return new(t.Id, t.Name, t.Width, t.Metadata, t.Rating, $"{Prefix}/targets/{t.Id}/image", t.ImageWidth, t.ImageHeight, t.Created, t.Updated);
+    }
+
+    private static IResult Answer(Outcome<TargetRecord> outcome) =>
+        outcome.Error is not null ? outcome.Error.ToResult(outcome.Status) : Results.Json(Info(outcome.Value!), statusCode: outcome.Status);
+
+    private static IResult NotFound(string id) => new ApiError("target-not-found", $"No target has the id {id}.").ToResult(StatusCodes.Status404NotFound);
+
+    private static IResult BadJson() => new ApiError("bad-request", "The body is not the expected JSON object.").ToResult(StatusCodes.Status400BadRequest);
+
+    private static T? Read<T>(HttpContext http)
+        where T : class
+    {
+        try
+        {
+            return JsonSerializer.Deserialize<T>(http.Signed().Body, JsonSerializerOptions.Web);
+        }
+        catch (JsonException)
+        {
+            return null;
+        }
+    }
+}

@@ -1,0 +1,34 @@
+using System.CommandLine;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.Extensions.DependencyInjection;
+using Overprint.Server.Security;
+
+namespace Overprint.Server.Recognition;
+
+/// <summary>The recognition service: target management, queries and the operator's <c>targets</c> commands.</summary>
+public sealed class RecognitionModule(RecognitionLimits? limits = null) : IServerModule
+{
+    private readonly RecognitionLimits _limits = limits ?? new RecognitionLimits();
+
+    public string Name => "recognition";
+
+    public void ConfigureServices(WebApplicationBuilder builder, ServerOptions options)
+    {
+        ArgumentNullException.ThrowIfNull(builder);
+        builder.Services.AddRequestSigning(options);
+        builder.Services.AddSingleton(_limits);
+        builder.Services.AddSingleton<RecognitionService>();
+    }
+
+    public void Map(WebApplication app, ServerOptions options)
+    {
+        ArgumentNullException.ThrowIfNull(app);
+
+        // Keys and the target database load before the first request, not during it.
+        app.Services.GetRequiredService<AccessKeys>();
+        app.Services.GetRequiredService<RecognitionService>();
+        RecognitionEndpoints.Map(app, _limits);
+    }
+
+    public IEnumerable<Command> OperatorCommands() => [TargetsCommand.Build()];
+}

@@ -1,0 +1,175 @@
+using System.Text;
+using Microsoft.Extensions.Logging;
+using Overprint.Vision;
+using Overprint.Vision.Recognition;
+
+namespace Overprint.Server.Recognition;
+
+/// <summary>
+/// The target database and its recognition index: target images in <c>recognition/images</c>,
+/// their features in <c>recognition/features</c>, rows in <c>recognition/targets.db</c>, the
+/// vocabulary in <c>recognition/vocabulary.bin</c> (trained on first start).
+/// </summary>
+/// <remarks>Thread-safe: queries run in parallel; changes to targets are serialised.</remarks>
+public sealed partial class RecognitionService : IDisposable
+{
+    public const string VocabularyFile = "vocabulary.bin";
+    private const string SuspendedKey = "suspended";
+    private const string MinimumVersionKey = "minimum-client-version";
+
+    private readonly string _folder;
+    private readonly TargetStore _store;
+    private readonly RecognitionIndex _index;
+    private readonly FeatureExtractor _targetExtractor = FeatureExtractor.ForTargets();
+    private readonly FeatureExtractor _queryExtractor = FeatureExtractor.ForQueries();
+    private readonly SemaphoreSlim _writes = new(1, 1);
+    private readonly Dictionary<string, TargetRecord> _targets = new(StringComparer.Ordinal);
+    private readonly Lock _targetsLock = new();
+    private readonly ILogger _log;
+    private volatile bool _suspended;
+    private volatile string? _minimumVersion;
+
+    public RecognitionService(ServerOptions options, RecognitionLimits limits, ILogger<RecognitionService> log)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        Limits = limits ?? throw new ArgumentNullException(nameof(limits));
+        _log = log ?? throw new ArgumentNullException(nameof(log));
+        VisionRuntime.UseCallingThreadOnly();
+        _folder = Path.Combine(options.DataFolder, "recognition");
+        Directory.CreateDirectory(Path.Combine(_folder, "images"));
+        Directory.CreateDirectory(Path.Combine(_folder, "features"));
+        _store = new TargetStore(Path.Combine(_folder, "targets.db"));
+        _index = new RecognitionIndex(LoadOrTrainVocabulary()) { CandidateCount = 12 };
+        _suspended = _store.GetSetting(SuspendedKey) == "true";
+        _minimumVersion = _store.GetSetting(MinimumVersionKey);
+        LoadTargets();
+    }
+
+    public RecognitionLimits Limits { get; }
+
+    public bool Suspended => _suspended;
+
+    public string? MinimumClientVersion => _minimumVersion;
+
+    public int Count
+    {
+        get
+        {
+            lock (_targetsLock)
+            {
+                return _targets.Count;
+            }
+        }
+    }
+
+    /// <summary>The path of a target's stored image and its content type, or null for an unknown id.</summary>
+    public (string Path, string ContentType)? ImageOf(string id)
+    {
+        var target = Find(id);
+        return target is null ? null : (ImagePath(target.Id, target.ImageFormat), target.ImageFormat == "png" ? "image/png" : "image/jpeg");
+    }
+
+    public TargetRecord? Find(string id)
+    {
+        lock (_targetsLock)
+        {
+            return _targets.GetValueOrDefault(id);
+        }
+    }
+
+    public List<TargetRecord> List()
+    {
+        lock (_targetsLock)
+        {
+            return [.. _targets.Values.OrderBy(t => t.Name, StringComparer.Ordinal)];
+        }
+    }
+
+    public void Dispose()
+    {
+        _index.Dispose();
+        _writes.Dispose();
+    }
+
+    private BinaryVocabulary LoadOrTrainVocabulary()
+    {
+        var path = Path.Combine(_folder, VocabularyFile);
+        if (File.Exists(path))
+        {
+            var read = BinaryVocabulary.Read(File.ReadAllBytes(path));
+            if (read is not null)
+            {
+                return read;
+            }
+
+            _log.LogWarning("The vocabulary in {Path} is unreadable; training a new one.", path);
+        }
+
+        _log.LogInformation("Training the recognition vocabulary on {Pages} generated pages (first start).", Limits.VocabularyPages);
+        var vocabulary = VocabularyTrainer.FromGeneratedPages(Limits.VocabularyPages, Limits.VocabularyBranching, Limits.VocabularyDepth);
+        var temporary = path + ".tmp";
+        File.WriteAllBytes(temporary, vocabulary.ToBytes());
+        File.Move(temporary, path, overwrite: true);
+        _log.LogInformation("Saved a vocabulary of {Words} words to {Path}.", vocabulary.WordCount, path);
+        return vocabulary;
+    }
+
+    private void LoadTargets()
+    {
+        foreach (var target in _store.All())
+        {
+            var features = LoadFeatures(target);
+            if (features is null)
+            {
+                _log.LogWarning("Target {Name} ({Id}) has no readable image; it is listed but not recognised.", target.Name, target.Id);
+            }
+            else
+            {
+                _index.Add(target.Id, features);
+            }
+
+            _targets[target.Id] = target;
+        }
+
+        _log.LogInformation("Recognition database: {Count} targets.", _targets.Count);
+    }
+
+    /// <summary>A target's features from its cache file, or extracted again from its image when the cache is missing or stale.</summary>
+    private ImageFeatures? LoadFeatures(TargetRecord target)
+    {
+        var cache = FeaturePath(target.Id);
+        if (File.Exists(cache) && ImageFeatures.Read(File.ReadAllBytes(cache)) is { } cached)
+        {
+            return cached;
+        }
+
+        var image = ImagePath(target.Id, target.ImageFormat);
+        if (!File.Exists(image))
+        {
+            return null;
+        }
+
+        using var gray = ImageDecoder.DecodeGray(File.ReadAllBytes(image));
+        if (gray is null)
+        {
+            return null;
+        }
+
+        var features = _targetExtractor.Extract(gray);
+        WriteAtomically(cache, features.ToBytes());
+        return features;
+    }
+
+    private string ImagePath(string id, string format) => Path.Combine(_folder, "images", id + "." + format);
+
+    private string FeaturePath(string id) => Path.Combine(_folder, "features", id + ".bin");
+
+    private static void WriteAtomically(string path, byte[] bytes)
+    {
+        var temporary = path + ".tmp";
+        File.WriteAllBytes(temporary, bytes);
+        File.Move(temporary, path, overwrite: true);
+    }
+
+    private static int Utf8Length(string text) => Encoding.UTF8.GetByteCount(text);
+}

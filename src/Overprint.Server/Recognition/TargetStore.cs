@@ -1,0 +1,169 @@
+using System.Globalization;
+using Microsoft.Data.Sqlite;
+
+namespace Overprint.Server.Recognition;
+
+/// <summary>The target database: one SQLite file with the targets and the service's settings. Thread-safe.</summary>
+public sealed class TargetStore
+{
+    private const string Columns = "id, name, width, metadata, rating, image_format, image_width, image_height, created, updated";
+    private readonly string _connectionString;
+
+    public TargetStore(string path)
+    {
+        _connectionString = new SqliteConnectionStringBuilder { DataSource = path, Mode = SqliteOpenMode.ReadWriteCreate, Pooling = true }.ToString();
+        using var connection = Open();
+        Execute(connection, """
+            PRAGMA journal_mode = WAL;
+            CREATE TABLE IF NOT EXISTS targets (
+                id TEXT PRIMARY KEY,
+                name TEXT NOT NULL UNIQUE,
+                width REAL NOT NULL,
+                metadata TEXT NOT NULL,
+                rating INTEGER NOT NULL,
+                image_format TEXT NOT NULL,
+                image_width INTEGER NOT NULL,
+                image_height INTEGER NOT NULL,
+                created TEXT NOT NULL,
+                updated TEXT NOT NULL);
+            CREATE TABLE IF NOT EXISTS settings (key TEXT PRIMARY KEY, value TEXT NOT NULL);
+            """);
+    }
+
+    public List<TargetRecord> All()
+    {
+        using var connection = Open();
+        using var command = connection.CreateCommand();
+        command.CommandText = $"SELECT {Columns} FROM targets ORDER BY name";
+        return ReadAll(command);
+    }
+
+    public TargetRecord? Get(string id)
+    {
+        using var connection = Open();
+        using var command = connection.CreateCommand();
+        command.CommandText = $"SELECT {Columns} FROM targets WHERE id = $id";
+        command.Parameters.AddWithValue("$id", id);
+        return ReadAll(command).FirstOrDefault();
+    }
+
+    public bool NameTaken(string name, string? exceptId = null)
+    {
+        using var connection = Open();
+        using var command = connection.CreateCommand();
+        command.CommandText = "SELECT COUNT(*) FROM targets WHERE name = $name AND id IS NOT $except";
+        command.Parameters.AddWithValue("$name", name);
+        command.Parameters.AddWithValue("$except", (object?)exceptId ?? DBNull.Value);
+        return Convert.ToInt64(command.ExecuteScalar(), CultureInfo.InvariantCulture) > 0;
+    }
+
+    public void Insert(TargetRecord target)
+    {
+        ArgumentNullException.ThrowIfNull(target);
+        using var connection = Open();
+        using var command = connection.CreateCommand();
+        command.CommandText = $"INSERT INTO targets ({Columns}) VALUES ($id, $name, $width, $metadata, $rating, $format, $iw, $ih, $created, $updated)";
+        Bind(command, target);
+        command.ExecuteNonQuery();
+    }
+
+    public void Update(TargetRecord target)
+    {
+        ArgumentNullException.ThrowIfNull(target);
+        using var connection = Open();
+        using var command = connection.CreateCommand();
+        command.CommandText = """
+            UPDATE targets SET name = $name, width = $width, metadata = $metadata, rating = $rating,
+                image_format = $format, image_width = $iw, image_height = $ih, created = $created, updated = $updated
+            WHERE id = $id
+            """;
+        Bind(command, target);
+        command.ExecuteNonQuery();
+    }
+
+    public bool Delete(string id)
+    {
+        using var connection = Open();
+        using var command = connection.CreateCommand();
+        command.CommandText = "DELETE FROM targets WHERE id = $id";
+        command.Parameters.AddWithValue("$id", id);
+        return command.ExecuteNonQuery() > 0;
+    }
+
+    public string? GetSetting(string key)
+    {
+        using var connection = Open();
+        using var command = connection.CreateCommand();
+        command.CommandText = "SELECT value FROM settings WHERE key = $key";
+        command.Parameters.AddWithValue("$key", key);
+        return command.ExecuteScalar() as string;
+    }
+
+    public void SetSetting(string key, string? value)
+    {
+        using var connection = Open();
+        using var command = connection.CreateCommand();
+        if (value is null)
+        {
+            command.CommandText = "DELETE FROM settings WHERE key = $key";
+        }
+        else
+        {
+            command.CommandText = "INSERT INTO settings (key, value) VALUES ($key, $value) ON CONFLICT(key) DO UPDATE SET value = excluded.value";
+            command.Parameters.AddWithValue("$value", value);
+        }
+
+        command.Parameters.AddWithValue("$key", key);
+        command.ExecuteNonQuery();
+    }
+
+    private SqliteConnection Open()
+    {
+        var connection = new SqliteConnection(_connectionString);
+        connection.Open();
+        return connection;
+    }
+
+    private static void Execute(SqliteConnection connection, string sql)
+    {
+        using var command = connection.CreateCommand();
+        command.CommandText = sql;
+        command.ExecuteNonQuery();
+    }
+
+    private static void Bind(SqliteCommand command, TargetRecord t)
+    {
+        command.Parameters.AddWithValue("$id", t.Id);
+        command.Parameters.AddWithValue("$name", t.Name);
+        command.Parameters.AddWithValue("$width", t.Width);
+        command.Parameters.AddWithValue("$metadata", t.Metadata);
+        command.Parameters.AddWithValue("$rating", t.Rating);
+        command.Parameters.AddWithValue("$format", t.ImageFormat);
+        command.Parameters.AddWithValue("$iw", t.ImageWidth);
+        command.Parameters.AddWithValue("$ih", t.ImageHeight);
+        command.Parameters.AddWithValue("$created", t.Created.ToString("O", CultureInfo.InvariantCulture));
+        command.Parameters.AddWithValue("$updated", t.Updated.ToString("O", CultureInfo.InvariantCulture));
+    }
+
+    private static List<TargetRecord> ReadAll(SqliteCommand command)
+    {
+        var result = new List<TargetRecord>();
+        using var reader = command.ExecuteReader();
+        while (reader.Read())
+        {
+            result.Add(new TargetRecord(
+                reader.GetString(0),
+                reader.GetString(1),
+                reader.GetDouble(2),
+                reader.GetString(3),
+                reader.GetInt32(4),
+                reader.GetString(5),
+                reader.GetInt32(6),
+                reader.GetInt32(7),
+                DateTimeOffset.Parse(reader.GetString(8), CultureInfo.InvariantCulture),
+                DateTimeOffset.Parse(reader.GetString(9), CultureInfo.InvariantCulture)));
+        }
+
+        return result;
+    }
+}

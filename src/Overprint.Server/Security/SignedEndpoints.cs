@@ -1,0 +1,38 @@
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Http;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.DependencyInjection.Extensions;
+using Microsoft.Extensions.Logging;
+
+namespace Overprint.Server.Security;
+
+/// <summary>Registration of request signing for the server's modules.</summary>
+public static class SignedEndpoints
+{
+    /// <summary>Registers the keys (created on first start), the replay cache and the verifier once, whichever module asks first.</summary>
+    public static IServiceCollection AddRequestSigning(this IServiceCollection services, ServerOptions options)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        services.TryAddSingleton(TimeProvider.System);
+        services.TryAddSingleton(_ => new ReplayCache());
+        services.TryAddSingleton(provider =>
+        {
+            var log = provider.GetRequiredService<ILoggerFactory>().CreateLogger("Overprint.Security");
+            return AccessKeys.LoadOrCreate(options.DataFolder, options.Environment, message => log.LogInformation("{Message}", message));
+        });
+        services.TryAddSingleton<SignatureVerifier>();
+        return services;
+    }
+
+    /// <summary>Requires a request signed with a key of <paramref name="role"/> within <paramref name="window"/> of the server's clock.</summary>
+    public static TBuilder RequireSignature<TBuilder>(this TBuilder builder, KeyRole role, TimeSpan window, long maxBodyBytes)
+        where TBuilder : IEndpointConventionBuilder
+        => builder.AddEndpointFilter(new SignedEndpointFilter(role, window, maxBodyBytes));
+
+    /// <summary>The verified request of a handler behind <see cref="RequireSignature"/>.</summary>
+    public static SignedRequest Signed(this HttpContext context)
+    {
+        ArgumentNullException.ThrowIfNull(context);
+        return context.Items[SignedRequest.ItemKey] as SignedRequest ?? throw new InvalidOperationException("The endpoint does not require a signature.");
+    }
+}

@@ -1,0 +1,406 @@
+using Overprint.App.Bundles;
+using Overprint.App.Tests.Support;
+using Overprint.Engine.Assets;
+using Overprint.Engine.Core;
+using Overprint.Engine.Scene;
+using Xunit;
+
+namespace Overprint.App.Tests.Bundles;
+
+public sealed class VXAssetBundleAssetsTests : IDisposable
+{
+    private const string NotLoaded = "Cannot load assets in this bundle without loading the bundle first";
+    private readonly BundleTestContext _ctx = new();
+
+    public void Dispose() => _ctx.Dispose();
+
+    [Theory]
+    [InlineData(null)]
+    [InlineData("")]
+    [InlineData("   ")]
+    public void A_blank_name_is_refused_under_the_name_na(string? name)
+    {
+        var bundle = _ctx.LoadedFromMemory(TestArchives.Sample());
+
+        Assert.Null(bundle.GetAsset<TextAsset>(name));
+        Assert.Equal(-1, bundle.GetAssetAsync<TextAsset>(name));
+        Assert.Null(bundle.GetAssetInstance<SceneObject>(name));
+        bundle.GetAssetInstanceAsync<SceneObject>(name);
+
+        var refusal = new[] { "AssetLoadError:N/A:Asset name cannot be null or empty", "AssetLoadComplete:N/A" };
+        Assert.Equal([.. refusal, .. refusal, .. refusal, .. refusal], _ctx.Events.Sequence);
+        Assert.Equal(1, VXAssetBundle.AssetObtainedHandlerCount); // only the recorder is left
+    }
+
+    [Fact]
+    public void A_bundle_that_is_not_loaded_refuses_under_the_given_name_after_checking_the_name()
+    {
+        var bundle = new VXAssetBundle("props", TestArchives.Sample(), _ctx.Holder);
+
+        Assert.Null(bundle.GetAsset<TextAsset>("Readme"));
+        Assert.Equal(-1, bundle.GetAssetAsync<TextAsset>("Notes"));
+        Assert.Null(bundle.GetAsset<TextAsset>(" "));
+
+        Assert.Equal(
+            [
+                "AssetLoadError:Readme:" + NotLoaded, "AssetLoadComplete:Readme",
+                "AssetLoadError:Notes:" + NotLoaded, "AssetLoadComplete:Notes",
+                "AssetLoadError:N/A:Asset name cannot be null or empty", "AssetLoadComplete:N/A",
+            ],
+            _ctx.Events.Sequence);
+    }
+
+    [Fact]
+    public void The_load_all_operations_on_a_bundle_that_is_not_loaded_refuse_under_all()
+    {
+        var bundle = new VXAssetBundle("props", TestArchives.Sample(), _ctx.Holder);
+
+        bundle.LoadAllAssets();
+        bundle.LoadAllAssetsAsync();
+
+        var refusal = new[] { "AssetLoadError:[all]:" + NotLoaded, "AssetLoadComplete:[all]" };
+        Assert.Equal([.. refusal, .. refusal], _ctx.Events.Sequence);
+    }
+
+    [Fact]
+    public void Two_requests_for_one_name_read_the_archive_once_and_hand_the_asset_out_twice()
+    {
+        var bundle = _ctx.LoadedFromMemory(TestArchives.Sample());
+
+        var first = bundle.GetAsset<TextAsset>("Readme");
+        bundle.LoadedBundle!.Unload(false); // a second read of the archive would now be refused with a warning
+        var second = bundle.GetAsset<TextAsset>("Readme");
+
+        Assert.NotNull(first);
+        Assert.Same(first, second);
+        Assert.Equal("hello, bundle", first.Text);
+        Assert.Equal(["AssetObtained:Readme:TextAsset", "AssetObtained:Readme:TextAsset"], _ctx.Events.Sequence);
+        Assert.Empty(_ctx.Host.Messages(LogType.Warning));
+    }
+
+    [Fact]
+    public void An_entry_whose_object_was_destroyed_counts_as_not_cached()
+    {
+        var bundle = _ctx.LoadedFromMemory(TestArchives.Sample());
+        var first = bundle.GetAsset<TextAsset>("Readme")!;
+        EngineObject.Destroy(first);
+
+        var second = bundle.GetAsset<TextAsset>("Readme");
+        EngineObject.Destroy(second);
+        var code = bundle.GetAssetAsync<TextAsset>("Readme");
+
+        Assert.NotNull(second);
+        Assert.NotSame(first, second);
+        Assert.Equal(1, code);
+    }
+
+    [Fact]
+    public void A_name_the_archive_does_not_hold_is_cached_empty_and_handed_out_as_absent()
+    {
+        var bundle = _ctx.LoadedFromMemory(TestArchives.Sample());
+
+        Assert.Null(bundle.GetAsset<TextAsset>("Nothing"));
+        Assert.Null(bundle.GetAssetInstance<SceneObject>("Nothing"));
+
+        Assert.True(bundle.LoadedAssets!.ContainsKey("Nothing"));
+        Assert.Null(bundle.LoadedAssets["Nothing"]);
+        Assert.Equal(["AssetObtained:Nothing:<absent>", "AssetObtained:Nothing:<absent>"], _ctx.Events.Sequence);
+        Assert.Empty(bundle.TrackedAssetInstances!);
+    }
+
+    [Fact]
+    public void A_cached_entry_of_another_type_is_absent_for_a_typed_request_and_handed_out_unconverted_asynchronously()
+    {
+        var bundle = _ctx.LoadedFromMemory(TestArchives.Sample());
+        var text = bundle.GetAsset<TextAsset>("Readme");
+
+        var asTexture = bundle.GetAsset<Texture2D>("Readme");
+        var code = bundle.GetAssetAsync<Texture2D>("Readme");
+
+        Assert.Null(asTexture);
+        Assert.Same(text, bundle.LoadedAssets!["Readme"]);
+        Assert.Equal(0, code);
+        Assert.Equal([("Readme", (EngineObject?)text), ("Readme", null), ("Readme", text)], _ctx.Events.Obtained);
+    }
+
+    [Fact]
+    public void An_asynchronous_request_for_a_cached_name_hands_it_out_before_returning_zero()
+    {
+        var bundle = _ctx.LoadedFromMemory(TestArchives.Sample());
+        var text = bundle.GetAsset<TextAsset>("Readme");
+        _ctx.Events.Clear();
+
+        var code = bundle.GetAssetAsync<TextAsset>("Readme");
+
+        Assert.Equal(0, code);
+        Assert.Equal(["AssetObtained:Readme:TextAsset"], _ctx.Events.Sequence);
+        Assert.Same(text, _ctx.Events.Obtained[0].Object);
+    }
+
+    [Fact]
+    public void An_asynchronous_request_for_an_uncached_name_returns_one_then_completes_then_hands_it_out()
+    {
+        var bundle = _ctx.LoadedFromMemory(TestArchives.Sample());
+
+        var code = bundle.GetAssetAsync<TextAsset>("Notes");
+        _ctx.Pump(() => _ctx.Events.Obtained.Count > 0, "the asset");
+
+        Assert.Equal(1, code);
+        Assert.Equal(["AssetLoadComplete:Notes", "AssetObtained:Notes:TextAsset"], _ctx.Events.WithoutProgress);
+        Assert.All(_ctx.Events.AssetProgress, p => Assert.Equal("Notes", p.Asset));
+        Assert.All(_ctx.Events.AssetProgress, p => Assert.InRange(p.Value, 0f, 0.9f));
+        Assert.Same(_ctx.Events.Obtained[0].Object, bundle.LoadedAssets!["Notes"]);
+    }
+
+    [Fact]
+    public void An_asynchronous_request_for_a_name_the_archive_does_not_hold_completes_and_hands_out_absent()
+    {
+        var bundle = _ctx.LoadedFromMemory(TestArchives.Sample());
+
+        Assert.Equal(1, bundle.GetAssetAsync<TextAsset>("Nothing"));
+
+        Assert.Equal(["AssetLoadComplete:Nothing", "AssetObtained:Nothing:<absent>"], _ctx.Events.WithoutProgress);
+        Assert.True(bundle.LoadedAssets!.ContainsKey("Nothing"));
+    }
+
+    [Fact]
+    public void Without_a_holder_the_asynchronous_operations_report_a_bundle_load_error_and_no_asset_event()
+    {
+        var bundle = _ctx.LoadedFromMemory(TestArchives.Sample());
+        bundle.CoroutineHolder = null;
+
+        Assert.Equal(-1, bundle.GetAssetAsync<TextAsset>("Readme"));
+        bundle.LoadAllAssetsAsync();
+        bundle.GetAssetInstanceAsync<SceneObject>("Cube");
+
+        Assert.Equal(
+            [
+                "LoadError:props:Cannot load assets in this bundle without a coroutine holder MonoBehaviour (and besides, it means you shouldn't see this if CoroutineHolder was null while loading the bundle)",
+                "LoadComplete:props:True",
+                "LoadError:props:Cannot load assets in this bundle without a coroutine holder MonoBehaviour (besides, how you got here is weird by itself, since you shouldn't be here if CoroutineHolder was null while loading the bundle)",
+                "LoadComplete:props:True",
+                "LoadError:props:Cannot load assets in this bundle without a coroutine holder MonoBehaviour (and besides, it means you shouldn't see this if CoroutineHolder was null while loading the bundle)",
+                "LoadComplete:props:True",
+            ],
+            _ctx.Events.Sequence);
+        Assert.Equal(1, VXAssetBundle.AssetObtainedHandlerCount);
+    }
+
+    [Fact]
+    public void Two_instance_requests_give_two_tracked_instances_with_one_obtained_and_one_instantiated_event_each()
+    {
+        var bundle = _ctx.LoadedFromMemory(TestArchives.Sample());
+
+        var first = bundle.GetAssetInstance<SceneObject>("Cube");
+        var second = bundle.GetAssetInstance<SceneObject>("Cube");
+
+        Assert.NotNull(first);
+        Assert.NotNull(second);
+        Assert.NotSame(first, second);
+        Assert.False(first.IsTemplate);
+        Assert.Equal(new System.Numerics.Vector3(1, 2, 3), first.Transform.LocalPosition);
+        Assert.Equal([first, second], bundle.TrackedAssetInstances);
+        Assert.Equal(["AssetObtained:Cube:SceneObject", "AssetInstantiated:Cube", "AssetObtained:Cube:SceneObject", "AssetInstantiated:Cube"], _ctx.Events.Sequence);
+        Assert.Equal([first, second], _ctx.Events.Instances);
+    }
+
+    [Fact]
+    public void Instances_destroyed_elsewhere_leave_the_tracked_list_at_the_next_instance()
+    {
+        var bundle = _ctx.LoadedFromMemory(TestArchives.Sample());
+        var first = bundle.GetAssetInstance<SceneObject>("Cube")!;
+        var second = bundle.GetAssetInstance<SceneObject>("Cube")!;
+        EngineObject.Destroy(first);
+
+        var third = bundle.GetAssetInstance<SceneObject>("Cube")!;
+
+        Assert.Equal([second, third], bundle.TrackedAssetInstances);
+    }
+
+    [Fact]
+    public void An_asynchronous_instance_of_an_uncached_asset_is_made_once_after_the_load_and_later_obtains_make_none()
+    {
+        var bundle = _ctx.LoadedFromMemory(TestArchives.Sample());
+
+        bundle.GetAssetInstanceAsync<SceneObject>("Cube");
+        _ctx.Pump(() => _ctx.Events.Instances.Count > 0, "the instance");
+        var asset = bundle.GetAsset<SceneObject>("Cube");
+        _ctx.Host.RunFrames(2);
+
+        Assert.Equal(["AssetLoadComplete:Cube", "AssetObtained:Cube:SceneObject", "AssetInstantiated:Cube", "AssetObtained:Cube:SceneObject"], _ctx.Events.WithoutProgress);
+        var instance = Assert.IsType<SceneObject>(Assert.Single(_ctx.Events.Instances));
+        Assert.NotSame(asset, instance);
+        Assert.Equal([instance], bundle.TrackedAssetInstances);
+        Assert.Equal(1, VXAssetBundle.AssetObtainedHandlerCount);
+    }
+
+    [Fact]
+    public void An_asynchronous_instance_of_a_cached_asset_is_made_inside_the_call()
+    {
+        var bundle = _ctx.LoadedFromMemory(TestArchives.Sample());
+        bundle.GetAsset<SceneObject>("Cube");
+        _ctx.Events.Clear();
+
+        bundle.GetAssetInstanceAsync<SceneObject>("Cube");
+
+        Assert.Equal(["AssetObtained:Cube:SceneObject", "AssetInstantiated:Cube"], _ctx.Events.Sequence);
+        Assert.Equal(1, VXAssetBundle.AssetObtainedHandlerCount);
+    }
+
+    [Fact]
+    public void An_asynchronous_instance_of_a_name_the_archive_does_not_hold_makes_nothing_and_leaves_no_handler()
+    {
+        var bundle = _ctx.LoadedFromMemory(TestArchives.Sample());
+
+        bundle.GetAssetInstanceAsync<SceneObject>("Nothing");
+        _ctx.Pump(() => _ctx.Events.Obtained.Count > 0, "the answer");
+
+        Assert.Equal(["AssetLoadComplete:Nothing", "AssetObtained:Nothing:<absent>"], _ctx.Events.WithoutProgress);
+        Assert.Empty(_ctx.Events.Instances);
+        Assert.Equal(1, VXAssetBundle.AssetObtainedHandlerCount);
+    }
+
+    [Fact]
+    public void A_refused_asynchronous_instance_request_leaves_no_handler()
+    {
+        var bundle = new VXAssetBundle("props", TestArchives.Sample(), _ctx.Holder);
+
+        bundle.GetAssetInstanceAsync<SceneObject>("Cube");
+
+        Assert.Equal(1, VXAssetBundle.AssetObtainedHandlerCount);
+        Assert.Equal(["AssetLoadError:Cube:" + NotLoaded, "AssetLoadComplete:Cube"], _ctx.Events.Sequence);
+    }
+
+    [Fact]
+    public void Two_pending_instance_requests_for_one_name_each_make_an_instance()
+    {
+        var bundle = _ctx.LoadedFromMemory(TestArchives.Sample());
+
+        bundle.GetAssetInstanceAsync<SceneObject>("Cube");
+        bundle.GetAssetInstanceAsync<SceneObject>("Cube");
+        _ctx.Pump(() => _ctx.Events.Instances.Count >= 2, "two instances");
+        _ctx.Host.RunFrames(2);
+
+        Assert.Equal(2, _ctx.Events.Instances.Count);
+        Assert.Equal(2, bundle.TrackedAssetInstances!.Count);
+        Assert.Equal(1, VXAssetBundle.AssetObtainedHandlerCount);
+    }
+
+    [Fact]
+    public void A_pending_instance_request_ignores_another_bundles_asset_of_the_same_name()
+    {
+        var bundle = _ctx.LoadedFromMemory(TestArchives.SlowTemplate(), "slow");
+        var other = _ctx.LoadedFromMemory(TestArchives.Sample("other"), "other");
+
+        bundle.GetAssetInstanceAsync<SceneObject>("Cube");
+        Assert.Empty(_ctx.Events.Obtained); // still being read
+        other.GetAsset<SceneObject>("Cube");
+        Assert.Empty(_ctx.Events.Instances);
+        _ctx.Pump(() => _ctx.Events.Instances.Count > 0, "the instance");
+
+        Assert.Single(bundle.TrackedAssetInstances!);
+        Assert.Empty(other.TrackedAssetInstances!);
+    }
+
+    [Fact]
+    public void Load_all_fills_every_entry_without_warning_and_a_second_run_warns_once_per_name()
+    {
+        var bundle = _ctx.LoadedFromMemory(TestArchives.Sample());
+
+        bundle.LoadAllAssets();
+
+        Assert.All(bundle.LoadedAssets!.Values, v => Assert.True(EngineObject.IsAlive(v)));
+        Assert.Empty(_ctx.Host.Messages(LogType.Warning));
+        Assert.Equal(["AssetLoadComplete:[all]"], _ctx.Events.Sequence);
+
+        bundle.LoadAllAssets();
+
+        Assert.Equal(
+            ["The asset named Readme is already loaded", "The asset named Notes is already loaded", "The asset named Checker is already loaded", "The asset named Cube is already loaded"],
+            _ctx.Host.Messages(LogType.Warning));
+        Assert.Equal(["AssetLoadComplete:[all]", "AssetLoadComplete:[all]"], _ctx.Events.Sequence);
+    }
+
+    [Fact]
+    public void Load_all_walks_names_added_by_callers_like_the_archives_own()
+    {
+        var bundle = _ctx.LoadedFromMemory(TestArchives.Empty());
+        bundle.GetAsset<TextAsset>("Shortcut");
+
+        bundle.LoadAllAssets();
+
+        Assert.Equal(["The asset named Shortcut is already loaded"], _ctx.Host.Messages(LogType.Warning));
+    }
+
+    [Fact]
+    public void Load_all_asynchronously_over_four_uncached_names_reports_each_step_then_one_again_and_completes()
+    {
+        var bundle = _ctx.LoadedFromMemory(TestArchives.Sample());
+
+        bundle.LoadAllAssetsAsync();
+        _ctx.Pump(() => _ctx.Events.Sequence.Contains("AssetLoadComplete:[all]"), "load all");
+
+        var values = _ctx.Events.AssetProgress.Select(p => p.Value).ToList();
+        Assert.All(_ctx.Events.AssetProgress, p => Assert.Equal("[all]", p.Asset));
+        Assert.Equal(values.Order(), values); // never goes back
+        foreach (var step in new[] { 0.25f, 0.5f, 0.75f, 1f })
+        {
+            Assert.Contains(step, values);
+        }
+
+        Assert.Equal([1f, 1f], values[^2..]);
+        Assert.Equal("AssetLoadComplete:[all]", _ctx.Events.Sequence[^1]);
+        Assert.All(bundle.LoadedAssets!.Values, v => Assert.True(EngineObject.IsAlive(v)));
+        Assert.Empty(_ctx.Host.Messages(LogType.Warning));
+    }
+
+    [Fact]
+    public void Load_all_asynchronously_over_cached_names_warns_and_still_steps()
+    {
+        var bundle = _ctx.LoadedFromMemory(TestArchives.Sample());
+        bundle.LoadAllAssets();
+        _ctx.Events.Clear();
+
+        bundle.LoadAllAssetsAsync();
+        _ctx.Pump(() => _ctx.Events.Sequence.Contains("AssetLoadComplete:[all]"), "load all");
+
+        Assert.Equal(4, _ctx.Host.Messages(LogType.Warning).Count());
+        Assert.Equal([0.25f, 0.5f, 0.75f, 1f, 1f], _ctx.Events.AssetProgress.Select(p => p.Value));
+    }
+
+    [Fact]
+    public void Load_all_asynchronously_with_an_empty_cache_reports_only_one_and_completes()
+    {
+        var bundle = _ctx.LoadedFromMemory(TestArchives.Empty());
+
+        bundle.LoadAllAssetsAsync();
+
+        Assert.Equal(["AssetLoadProgress:[all]:1", "AssetLoadComplete:[all]"], _ctx.Events.Sequence);
+    }
+
+    [Fact]
+    public void Asset_error_events_with_a_blank_message_raise_only_the_completion()
+    {
+        var bundle = _ctx.LoadedFromMemory(TestArchives.Sample());
+
+        bundle.SendAssetLoadErrorEvents("  ", "Readme", []);
+        bundle.SendAssetLoadErrorEvents("broken", "Readme", ["first", "second"]);
+
+        Assert.Equal(
+            ["AssetLoadComplete:Readme", "AssetLoadError:Readme:broken", "AssetLoadProgress:first:1", "AssetLoadProgress:second:1", "AssetLoadComplete:Readme"],
+            _ctx.Events.Sequence);
+    }
+
+    [Fact]
+    public void Asset_error_events_without_a_progress_listener_raise_no_progress()
+    {
+        _ctx.Events.Dispose();
+        using var events = new BundleEvents(progress: false);
+        var bundle = _ctx.LoadedFromMemory(TestArchives.Sample());
+        events.Clear();
+
+        bundle.SendAssetLoadErrorEvents("broken", "Readme", ["first", "second"]);
+
+        Assert.Equal(["AssetLoadError:Readme:broken", "AssetLoadComplete:Readme"], events.Sequence);
+    }
+}

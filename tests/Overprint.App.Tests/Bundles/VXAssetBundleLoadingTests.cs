@@ -1,0 +1,550 @@
+using System.Globalization;
+using Overprint.App.Bundles;
+using Overprint.App.Tests.Support;
+using Overprint.Engine.Core;
+using Xunit;
+
+namespace Overprint.App.Tests.Bundles;
+
+public sealed class VXAssetBundleLoadingTests : IDisposable
+{
+    private const string ManifestLabel = "Manifest asset loading";
+    private readonly BundleTestContext _ctx = new();
+
+    public void Dispose() => _ctx.Dispose();
+
+    public enum Source
+    {
+        File,
+        Memory,
+        Stream,
+    }
+
+    [Theory]
+    [InlineData(0, "MEMORY_BUNDLE_0B")]
+    [InlineData(1023, "MEMORY_BUNDLE_1023B")]
+    [InlineData(1536, "MEMORY_BUNDLE_1.5KB")]
+    [InlineData(1_048_575, "MEMORY_BUNDLE_1024KB")] // 1023.999 KB rounds up, without becoming 1 MB
+    [InlineData(1_048_576, "MEMORY_BUNDLE_1MB")]
+    [InlineData(5_000_000, "MEMORY_BUNDLE_4.77MB")]
+    [InlineData(int.MaxValue, "MEMORY_BUNDLE_2GB")]
+    public void The_memory_label_gives_the_size_in_the_largest_unit_with_at_most_two_decimals(int bytes, string expected)
+    {
+        var culture = CultureInfo.CurrentCulture;
+        CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
+        try
+        {
+            Assert.Equal(expected, VXAssetBundle.MemoryLabel(bytes));
+        }
+        finally
+        {
+            CultureInfo.CurrentCulture = culture;
+        }
+    }
+
+    [Theory]
+    [InlineData("file:///data/b", "/data/b")]
+    [InlineData("file:///data/sub/b.bundle", "/data/sub/b.bundle")]
+    public void A_file_address_becomes_its_absolute_path(string address, string expected)
+    {
+        Assert.Equal(expected, VXAssetBundle.FilePathOf(new Uri(address)));
+    }
+
+    [Fact]
+    public void Three_slashes_in_a_row_inside_a_path_become_two_not_one()
+    {
+        var uri = new Uri("file:///data///b");
+        Assert.Contains("///b", uri.ToString(), StringComparison.Ordinal);
+
+        Assert.Equal("/data//b", VXAssetBundle.FilePathOf(uri));
+    }
+
+    [Theory]
+    [InlineData(null, "The given path is null or empty")]
+    [InlineData("", "The given path is null or empty")]
+    [InlineData("   ", "The given path is null or empty")]
+    [InlineData("/no/such/overprint/bundle", "File at the given path does not exist or is not accessible")]
+    public void A_missing_path_or_file_fails_the_existence_check_with_its_message(string? path, string message)
+    {
+        Assert.False(VXAssetBundle.CheckFileExistence(path, out var error));
+        Assert.Equal(message, error);
+    }
+
+    [Fact]
+    public void An_existing_file_passes_the_existence_check_without_a_message()
+    {
+        var path = _ctx.WriteFile("props.bundle", TestArchives.Sample());
+
+        Assert.True(VXAssetBundle.CheckFileExistence(path, out var error));
+        Assert.Null(error);
+    }
+
+    [Theory]
+    [InlineData(Source.File, false)]
+    [InlineData(Source.File, true)]
+    [InlineData(Source.Memory, false)]
+    [InlineData(Source.Memory, true)]
+    [InlineData(Source.Stream, false)]
+    [InlineData(Source.Stream, true)]
+    public void Each_source_and_form_loads_the_bundle_and_completes_once(Source source, bool async)
+    {
+        var bundle = Create(source, "props", TestArchives.Sample());
+
+        bundle.LoadBundle(async);
+        _ctx.PumpUntilCompleted(bundle);
+        _ctx.Host.RunFrames(3);
+
+        Assert.True(bundle.IsLoaded);
+        Assert.False(bundle.IsLoading);
+        Assert.Equal(["LoadComplete:props:True"], _ctx.Events.WithoutProgress);
+        Assert.Equal(["Readme", "Notes", "Checker", "Cube"], bundle.LoadedAssets!.Keys);
+        Assert.Null(bundle.LoadedManifest);
+        Assert.Empty(_ctx.Host.Messages(LogType.Error));
+    }
+
+    [Theory]
+    [InlineData(Source.File)]
+    [InlineData(Source.Memory)]
+    [InlineData(Source.Stream)]
+    public void The_synchronous_forms_report_no_progress(Source source)
+    {
+        var bundle = Create(source, "props", TestArchives.Sample());
+
+        bundle.LoadBundle();
+
+        Assert.True(bundle.IsLoaded);
+        Assert.Empty(_ctx.Events.Progress);
+    }
+
+    [Fact]
+    public void A_routine_load_reports_the_archive_step_up_to_a_half_then_the_manifest_step_up_to_one_then_completes()
+    {
+        var bytes = TestArchives.Root(bundleName: "props", extraBundles: 200);
+        var bundle = new VXAssetBundle("props", bytes, _ctx.Holder);
+
+        bundle.LoadBundle(true);
+        _ctx.PumpUntilCompleted(bundle);
+
+        var progress = _ctx.Events.Progress;
+        var split = progress.FindIndex(p => p.Label == ManifestLabel);
+        Assert.True(split > 0, "the archive step reported progress");
+        var archiveStep = progress[..split];
+        var manifestStep = progress[split..];
+        Assert.All(archiveStep, p => Assert.Equal(VXAssetBundle.MemoryLabel(bytes.Length), p.Label));
+        Assert.All(archiveStep[..^1], p => Assert.InRange(p.Value, 0f, 0.45f));
+        Assert.Equal(0.5f, archiveStep[^1].Value);
+        Assert.All(manifestStep, p => Assert.Equal(ManifestLabel, p.Label));
+        Assert.All(manifestStep[..^1], p => Assert.InRange(p.Value, 0.5f, 0.95f));
+        Assert.Equal(1f, manifestStep[^1].Value);
+        Assert.Equal("LoadComplete:props:True", _ctx.Events.Sequence[^1]);
+        Assert.Equal(1, _ctx.Events.Completions(bundle));
+        Assert.NotNull(bundle.LoadedManifest);
+    }
+
+    [Fact]
+    public void A_routine_load_of_a_large_file_reports_under_its_memory_label_and_a_stream_under_its_hash_code()
+    {
+        var bytes = TestArchives.OfLength(1_048_575);
+        var fromMemory = new VXAssetBundle("padded", bytes, _ctx.Holder);
+        using var stream = new MemoryStream(TestArchives.Sample());
+        var fromStream = new VXAssetBundle("props", stream, _ctx.Holder);
+
+        fromMemory.LoadBundle(true);
+        fromStream.LoadBundle(true);
+        _ctx.PumpUntilCompleted(fromMemory);
+        _ctx.PumpUntilCompleted(fromStream);
+
+        var labels = _ctx.Events.Progress.Select(p => p.Label).Where(l => l != ManifestLabel).Distinct().ToList();
+        Assert.Equal(2, labels.Count);
+        Assert.Contains(string.Format(CultureInfo.CurrentCulture, "MEMORY_BUNDLE_{0:0.##}KB", 1024), labels);
+        Assert.Contains("STREAM_BUNDLE_" + stream.GetHashCode().ToString(CultureInfo.InvariantCulture), labels);
+    }
+
+    [Fact]
+    public void A_routine_file_load_reports_under_the_files_absolute_path()
+    {
+        var path = _ctx.WriteFile("props.bundle", TestArchives.Sample());
+        var bundle = new VXAssetBundle("props", "file://" + path, _ctx.Holder);
+
+        bundle.LoadBundle(true);
+        _ctx.PumpUntilCompleted(bundle);
+
+        Assert.Equal(path, _ctx.Events.Progress[0].Label);
+        Assert.True(bundle.IsLoaded);
+    }
+
+    [Fact]
+    public void Without_a_progress_listener_at_the_end_of_the_archive_step_the_manifest_step_continues_from_zero_and_ends_at_a_half()
+    {
+        _ctx.Events.Dispose();
+        using var events = new BundleEvents(progress: false);
+        var bundle = new VXAssetBundle("props", TestArchives.Root(bundleName: "props", extraBundles: 9_000), _ctx.Holder);
+        var late = new List<(string Label, float Value)>();
+
+        bundle.LoadBundle(true);
+        _ctx.Pump(() => bundle.LoadedBundle is not null, "the archive step");
+        Assert.False(bundle.IsLoaded); // the manifest is still being read
+        VXAssetBundle.OnLoadProgress += (label, value) => late.Add((label, value));
+        _ctx.Pump(() => bundle.IsLoaded, "the manifest step");
+
+        Assert.All(late, p => Assert.Equal(ManifestLabel, p.Label));
+        Assert.All(late[..^1], p => Assert.InRange(p.Value, 0f, 0.45f));
+        Assert.Equal(0.5f, late[^1].Value);
+        Assert.Equal(["LoadComplete:props:True"], events.Sequence);
+    }
+
+    [Fact]
+    public void A_bundle_named_like_the_platform_becomes_the_root_bundle_only_through_a_routine_load()
+    {
+        var routine = new VXAssetBundle(PlatformName.Current, TestArchives.Empty(PlatformName.Current), _ctx.Holder);
+        var synchronous = new VXAssetBundle(PlatformName.Current, TestArchives.Root(), _ctx.Holder);
+        var otherName = new VXAssetBundle("props", TestArchives.Root(), _ctx.Holder);
+
+        routine.LoadBundle(true);
+        otherName.LoadBundle(true);
+        synchronous.LoadBundle();
+        _ctx.Pump(() => routine.IsLoaded && otherName.IsLoaded, "both routine loads");
+
+        Assert.True(routine.IsRootBundle); // even without a manifest
+        Assert.Null(routine.LoadedManifest);
+        Assert.False(synchronous.IsRootBundle);
+        Assert.NotNull(synchronous.LoadedManifest); // read, although not the root
+        Assert.False(otherName.IsRootBundle);
+        Assert.NotNull(otherName.LoadedManifest);
+    }
+
+    [Fact]
+    public void In_the_editor_a_bundle_named_android_loaded_by_a_routine_is_the_root_bundle()
+    {
+        Overprint.Engine.Platform.ApplicationInfo.IsEditor = true;
+        var bundle = new VXAssetBundle("Android", TestArchives.Root("Android"), _ctx.Holder);
+
+        bundle.LoadBundle(true);
+        _ctx.PumpUntilCompleted(bundle);
+
+        Assert.True(bundle.IsRootBundle);
+    }
+
+    [Theory]
+    [InlineData(false, false)]
+    [InlineData(false, true)]
+    [InlineData(true, false)]
+    [InlineData(true, true)]
+    public void Load_bundle_on_a_bundle_that_is_loading_or_loaded_does_nothing(bool firstAsync, bool secondAsync)
+    {
+        var bundle = new VXAssetBundle("props", TestArchives.Sample(), _ctx.Holder);
+        bundle.LoadBundle(firstAsync);
+
+        bundle.LoadBundle(secondAsync);
+        _ctx.PumpUntilCompleted(bundle);
+        bundle.LoadBundle(secondAsync);
+        _ctx.Host.RunFrames(3);
+
+        Assert.Equal(1, _ctx.Events.Completions(bundle));
+        Assert.Empty(_ctx.Host.Messages(LogType.Warning));
+    }
+
+    [Fact]
+    public void Without_a_usable_source_nothing_starts_and_the_bundle_stays_loading()
+    {
+        var none = new VXAssetBundle("none", _ctx.Holder);
+        var emptyBytes = new VXAssetBundle("bytes", Array.Empty<byte>(), _ctx.Holder);
+        var closed = new MemoryStream(TestArchives.Sample());
+        closed.Dispose();
+        var unreadable = new VXAssetBundle("stream", closed, _ctx.Holder);
+
+        foreach (var bundle in new[] { none, emptyBytes, unreadable })
+        {
+            bundle.LoadBundle(true);
+            Assert.True(bundle.IsLoading);
+            Assert.False(bundle.IsLoaded);
+        }
+
+        _ctx.Host.RunFrames(3);
+        Assert.Empty(_ctx.Events.Sequence);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_remote_address_goes_to_the_download_whatever_the_flag_and_reports_that_it_is_unavailable(bool async)
+    {
+        var bundle = new VXAssetBundle("props", "http://127.0.0.1:1/bundles/props", _ctx.Holder);
+
+        bundle.LoadBundle(async);
+
+        Assert.Equal(2, _ctx.Events.Sequence.Count);
+        Assert.StartsWith("LoadError:props:Cannot load an AssetBundle from URL", _ctx.Events.Sequence[0], StringComparison.Ordinal);
+        Assert.Equal("LoadComplete:props:False", _ctx.Events.Sequence[1]);
+        Assert.True(bundle.IsLoading);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_missing_file_is_reported_with_its_message_and_leaves_the_bundle_failed(bool async)
+    {
+        var bundle = new VXAssetBundle("props", "file://" + Path.Combine(_ctx.Folder, "missing.bundle"), _ctx.Holder);
+
+        bundle.LoadBundle(async);
+
+        Assert.Equal(["LoadError:props:File at the given path does not exist or is not accessible", "LoadComplete:props:False"], _ctx.Events.Sequence);
+        Assert.True(bundle.IsLoading);
+        bundle.LoadBundle(async);
+        Assert.Equal(1, _ctx.Events.Completions(bundle));
+    }
+
+    [Theory]
+    [InlineData(Source.File, "Cannot load an AssetBundle asynchronously from a file without a coroutine holder MonoBehaviour")]
+    [InlineData(Source.Memory, "Cannot load an AssetBundle asynchronously from memory without a coroutine holder MonoBehaviour")]
+    [InlineData(Source.Stream, "Cannot load an AssetBundle asynchronously from memory without a coroutine holder MonoBehaviour")] // the stream form names memory
+    public void A_routine_load_without_a_holder_is_reported_with_the_forms_message(Source source, string message)
+    {
+        var bundle = Create(source, "props", TestArchives.Sample(), holder: false);
+
+        bundle.LoadBundle(true);
+
+        Assert.Equal(["LoadError:props:" + message, "LoadComplete:props:False"], _ctx.Events.Sequence);
+    }
+
+    [Fact]
+    public void A_destroyed_holder_counts_as_no_holder()
+    {
+        var bundle = new VXAssetBundle("props", TestArchives.Sample(), _ctx.Holder);
+        EngineObject.Destroy(_ctx.Holder.SceneObject);
+
+        bundle.LoadBundle(true);
+
+        Assert.Equal(["LoadError:props:Cannot load an AssetBundle asynchronously from memory without a coroutine holder MonoBehaviour", "LoadComplete:props:False"], _ctx.Events.Sequence);
+    }
+
+    [Theory]
+    [InlineData(Source.Memory)]
+    [InlineData(Source.Stream)]
+    public void A_synchronous_load_of_bytes_that_are_no_archive_reports_the_logged_error_as_its_failure(Source source)
+    {
+        var bundle = Create(source, "bad", TestArchives.Garbage());
+
+        bundle.LoadBundle();
+
+        Assert.Equal(["LoadError:bad:<absent>", "LoadComplete:bad:False"], _ctx.Events.Sequence);
+        Assert.Single(_ctx.Host.Messages(LogType.Error));
+        Assert.Null(bundle.LoadedBundle);
+    }
+
+    [Fact]
+    public void A_synchronous_file_load_has_no_log_handler_so_an_unreadable_archive_only_completes_unloaded()
+    {
+        var bundle = Create(Source.File, "bad", TestArchives.Garbage());
+
+        bundle.LoadBundle();
+
+        Assert.Equal(["LoadComplete:bad:False"], _ctx.Events.Sequence);
+        Assert.Single(_ctx.Host.Messages(LogType.Error));
+    }
+
+    [Theory]
+    [InlineData(Source.File)]
+    [InlineData(Source.Memory)]
+    [InlineData(Source.Stream)]
+    public void A_routine_load_of_bytes_that_are_no_archive_reports_the_logged_error_once(Source source)
+    {
+        var bundle = Create(source, "bad", TestArchives.Garbage());
+
+        bundle.LoadBundle(true);
+        _ctx.PumpUntilCompleted(bundle);
+        _ctx.Host.RunFrames(3);
+
+        Assert.Equal(["LoadError:bad:<absent>", "LoadComplete:bad:False"], _ctx.Events.WithoutProgress);
+        Assert.DoesNotContain(_ctx.Events.Progress, p => p.Label == ManifestLabel);
+    }
+
+    [Theory]
+    [InlineData(LogType.Error, true)]
+    [InlineData(LogType.Exception, true)]
+    [InlineData(LogType.Warning, false)]
+    [InlineData(LogType.Log, false)]
+    [InlineData(LogType.Assert, false)]
+    public void A_message_logged_by_anyone_during_the_archive_step_fails_the_routine_load_only_when_it_is_an_error(LogType type, bool fails)
+    {
+        var bundle = new VXAssetBundle("props", TestArchives.Sample(), _ctx.Holder);
+        var logged = false;
+        VXAssetBundle.OnLoadProgress += (label, _) =>
+        {
+            if (!logged && label.StartsWith("MEMORY_BUNDLE_", StringComparison.Ordinal))
+            {
+                logged = true;
+                Write(type, "another component's message");
+            }
+        };
+
+        bundle.LoadBundle(true);
+        _ctx.PumpUntilCompleted(bundle);
+        _ctx.Host.RunFrames(3);
+
+        if (fails)
+        {
+            Assert.Equal(["LoadError:props:<absent>", "LoadComplete:props:False"], _ctx.Events.WithoutProgress);
+            Assert.DoesNotContain(_ctx.Events.Progress, p => p.Label == ManifestLabel);
+            Assert.False(bundle.IsLoaded);
+            Assert.True(bundle.IsLoading);
+            Assert.Null(bundle.LoadedBundle); // the archive opened anyway is released
+        }
+        else
+        {
+            Assert.Equal(["LoadComplete:props:True"], _ctx.Events.WithoutProgress);
+            Assert.True(bundle.IsLoaded);
+        }
+    }
+
+    [Fact]
+    public void An_error_logged_during_the_manifest_step_reports_a_failure_at_once_yet_the_step_finishes_and_completes_again()
+    {
+        var bundle = new VXAssetBundle("props", TestArchives.Sample(), _ctx.Holder);
+        var logged = false;
+        VXAssetBundle.OnLoadProgress += (label, _) =>
+        {
+            if (!logged && label == ManifestLabel)
+            {
+                logged = true;
+                Log.Error("another component's error");
+            }
+        };
+
+        bundle.LoadBundle(true);
+        _ctx.PumpUntilCompleted(bundle, completions: 2);
+
+        Assert.Equal(["LoadError:props:<absent>", "LoadComplete:props:True", "LoadComplete:props:True"], _ctx.Events.WithoutProgress);
+        Assert.True(bundle.IsLoaded);
+    }
+
+    [Fact]
+    public void After_a_routine_load_has_ended_an_error_logged_anywhere_has_no_effect_on_the_bundle()
+    {
+        var bundle = new VXAssetBundle("props", TestArchives.Sample(), _ctx.Holder);
+        bundle.LoadBundle(true);
+        _ctx.PumpUntilCompleted(bundle);
+        _ctx.Events.Clear();
+
+        Log.Error("a later error");
+        Log.Exception(new InvalidOperationException("a later exception"));
+
+        Assert.Empty(_ctx.Events.Sequence);
+        Assert.True(bundle.IsLoaded);
+    }
+
+    [Fact]
+    public void In_the_synchronous_memory_form_an_error_logged_by_a_completion_handler_reports_a_failure_and_a_second_completion()
+    {
+        var bundle = new VXAssetBundle("props", TestArchives.Sample(), _ctx.Holder);
+        LogOnceOnCompletion();
+
+        bundle.LoadBundle();
+
+        Assert.Equal(["LoadComplete:props:True", "LoadError:props:<absent>", "LoadComplete:props:True"], _ctx.Events.Sequence);
+    }
+
+    [Fact]
+    public void In_the_synchronous_stream_form_the_handler_is_gone_before_the_completion()
+    {
+        using var stream = new MemoryStream(TestArchives.Sample());
+        var bundle = new VXAssetBundle("props", stream, _ctx.Holder);
+        LogOnceOnCompletion();
+
+        bundle.LoadBundle();
+
+        Assert.Equal(["LoadComplete:props:True"], _ctx.Events.Sequence);
+    }
+
+    [Fact]
+    public void One_error_fails_every_load_in_progress_that_listens_to_the_log()
+    {
+        // Forward-only streams of 32 MB are copied before the table is read, so both opens are still pending.
+        var first = new VXAssetBundle("first", new ForwardOnlyStream(TestArchives.Large()), _ctx.Holder);
+        var second = new VXAssetBundle("second", new ForwardOnlyStream(TestArchives.Large()), _ctx.Holder);
+        first.LoadBundle(true);
+        second.LoadBundle(true);
+        Assert.Empty(_ctx.Events.WithoutProgress);
+
+        Log.Error("one error for everyone");
+
+        Assert.Equal(["LoadError:first:<absent>", "LoadComplete:first:False", "LoadError:second:<absent>", "LoadComplete:second:False"], _ctx.Events.WithoutProgress);
+    }
+
+    [Fact]
+    public void A_routine_load_stopped_midway_leaves_no_log_handler_that_reports_later_errors()
+    {
+        var bundle = new VXAssetBundle("first", new ForwardOnlyStream(TestArchives.Large()), _ctx.Holder);
+        bundle.LoadBundle(true);
+        Assert.True(bundle.IsLoading);
+
+        EngineObject.Destroy(_ctx.Holder.SceneObject);
+        Log.Error("an error after the routine was stopped");
+
+        Assert.Empty(_ctx.Events.WithoutProgress);
+    }
+
+    [Fact]
+    public void The_stream_is_closed_by_the_init_step()
+    {
+        var stream = new MemoryStream(TestArchives.Sample());
+        var bundle = new VXAssetBundle("props", stream, _ctx.Holder);
+
+        bundle.LoadBundle();
+
+        Assert.True(bundle.IsLoaded);
+        Assert.False(stream.CanRead);
+        Assert.Same(stream, bundle.BundleStream);
+    }
+
+    private sealed class ForwardOnlyStream(byte[] bytes) : MemoryStream(bytes)
+    {
+        public override bool CanSeek => false;
+    }
+
+    private static void Write(LogType type, string message)
+    {
+        switch (type)
+        {
+            case LogType.Error:
+                Log.Error(message);
+                break;
+            case LogType.Exception:
+                Log.Exception(new InvalidOperationException(message));
+                break;
+            case LogType.Warning:
+                Log.Warning(message);
+                break;
+            case LogType.Assert:
+                Log.Assert(false, message);
+                break;
+            default:
+                Log.Info(message);
+                break;
+        }
+    }
+
+    private static void LogOnceOnCompletion()
+    {
+        var logged = false;
+        VXAssetBundle.OnLoadComplete += _ =>
+        {
+            if (!logged)
+            {
+                logged = true;
+                Log.Error("a completion handler's error");
+            }
+        };
+    }
+
+    private VXAssetBundle Create(Source source, string name, byte[] bytes, bool holder = true)
+    {
+        var coroutineHolder = holder ? _ctx.Holder : null;
+        return source switch
+        {
+            Source.File => new VXAssetBundle(name, "file://" + _ctx.WriteFile(name + ".bundle", bytes), coroutineHolder),
+            Source.Memory => new VXAssetBundle(name, bytes, coroutineHolder),
+            _ => new VXAssetBundle(name, new MemoryStream(bytes), coroutineHolder),
+        };
+    }
+}

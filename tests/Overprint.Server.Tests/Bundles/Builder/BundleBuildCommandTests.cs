@@ -1,0 +1,67 @@
+using System.CommandLine;
+using Overprint.Server.Bundles.Builder;
+using Xunit;
+
+namespace Overprint.Server.Tests.Bundles.Builder;
+
+public sealed class BundleBuildCommandTests
+{
+    private static (int Code, string Output, string Error) Run(params string[] args)
+    {
+        var root = new RootCommand { BundleBuildCommand.Create() };
+        using var output = new StringWriter();
+        using var error = new StringWriter();
+        var code = root.Parse(args).Invoke(new InvocationConfiguration { Output = output, Error = error });
+        return (code, output.ToString(), error.ToString());
+    }
+
+    [Fact]
+    public void The_command_builds_into_the_layout_and_lists_the_bundles()
+    {
+        using var folder = SourceFolder.TwoDependentBundles();
+
+        var (code, output, error) = Run("build", folder.Source, "--platform", "Android", "--out", folder.Output, "--app-version", "2.0", "--engine-version", "1.1");
+
+        Assert.Equal(0, code);
+        Assert.Empty(error);
+        Assert.Contains("robots", output, StringComparison.Ordinal);
+        Assert.Contains("depends on materials", output, StringComparison.Ordinal);
+        Assert.True(File.Exists(Path.Combine(folder.Output, "2.0_1.1", "Android", "Android")));
+        Assert.True(File.Exists(Path.Combine(folder.Output, "2.0_1.1", "Android", "robots")));
+    }
+
+    [Fact]
+    public void Without_versions_the_command_takes_those_of_the_build()
+    {
+        using var folder = SourceFolder.TwoDependentBundles();
+
+        var (code, _, _) = Run("build", folder.Source, "--platform", "LinuxPlayer", "--out", folder.Output);
+
+        Assert.Equal(0, code);
+        var versionFolder = Assert.Single(Directory.GetDirectories(folder.Output));
+        Assert.Matches(@"^\d+\.\d+\.\d+_\d+\.\d+\.\d+$", Path.GetFileName(versionFolder));
+    }
+
+    [Fact]
+    public void A_refused_source_gives_a_failing_code_and_the_message()
+    {
+        using var folder = SourceFolder.TwoDependentBundles();
+        var bad = folder.WriteText("robots/Oops.xyz", "?");
+
+        var (code, _, error) = Run("build", folder.Source, "--platform", "LinuxPlayer", "--out", folder.Output);
+
+        Assert.Equal(1, code);
+        Assert.Contains(bad, error, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void The_platform_and_output_are_required()
+    {
+        using var folder = SourceFolder.TwoDependentBundles();
+
+        var (code, _, _) = Run("build", folder.Source);
+
+        Assert.NotEqual(0, code);
+        Assert.False(Directory.Exists(folder.Output));
+    }
+}

@@ -1,0 +1,183 @@
+using System.Text.Json;
+using Overprint.Server.Recognition;
+using Overprint.Server.Tests.Support;
+
+namespace Overprint.Server.Tests.Recognition;
+
+public sealed class RecognitionApiTests : IAsyncLifetime
+{
+    private RecognitionHarness _service = null!;
+
+    public async Task InitializeAsync() => _service = await RecognitionHarness.StartAsync();
+
+    public async Task DisposeAsync() => await _service.DisposeAsync();
+
+    [Fact]
+    public async Task Status_tells_an_unsigned_client_that_the_service_is_active()
+    {
+        await _service.AddTargetAsync("page", 1);
+        using var http = new HttpClient { BaseAddress = _service.BaseAddress };
+
+        var status = JsonDocument.Parse(await http.GetStringAsync(RecognitionEndpoints.Prefix + "/status")).RootElement;
+
+        Assert.Equal("recognition", status.GetProperty("service").GetString());
+        Assert.Equal("active", status.GetProperty("state").GetString());
+        Assert.Equal(1, status.GetProperty("targets").GetInt32());
+        Assert.Equal(JsonValueKind.Null, status.GetProperty("minimumClientVersion").ValueKind);
+        Assert.EndsWith("Z", status.GetProperty("serverTime").GetString());
+    }
+
+    [Fact]
+    public async Task A_target_is_added_listed_fetched_updated_and_deleted_with_its_rating()
+    {
+        var (status, added) = await _service.AddTargetAsync("cover", 2, metadata: "{\"Type\":\"Vimeo\",\"Value\":\"7\"}", width: 0.3);
+        Assert.Equal(201, status);
+        var id = added.GetProperty("id").GetString()!;
+        Assert.Equal(32, id.Length);
+        Assert.Equal("cover", added.GetProperty("name").GetString());
+        Assert.InRange(added.GetProperty("rating").GetInt32(), 4, 5);
+        Assert.Equal(0.3, added.GetProperty("width").GetDouble());
+        Assert.Equal((480, 640), (added.GetProperty("imageWidth").GetInt32(), added.GetProperty("imageHeight").GetInt32()));
+
+        var (_, list) = await _service.ManageAsync(HttpMethod.Get, "/targets");
+        Assert.Equal(["cover"], list.EnumerateArray().Select(t => t.GetProperty("name").GetString()));
+
+        var (getStatus, got) = await _service.ManageAsync(HttpMethod.Get, "/targets/" + id);
+        Assert.Equal(200, getStatus);
+        Assert.Equal("{\"Type\":\"Vimeo\",\"Value\":\"7\"}", got.GetProperty("metadata").GetString());
+
+        var (updateStatus, updated) = await _service.ManageAsync(HttpMethod.Put, "/targets/" + id, new { metadata = "{\"Type\":\"AssetBundle\"}", name = "cover-2" });
+        Assert.Equal(200, updateStatus);
+        Assert.Equal("cover-2", updated.GetProperty("name").GetString());
+        Assert.Equal("{\"Type\":\"AssetBundle\"}", updated.GetProperty("metadata").GetString());
+        Assert.Equal(0.3, updated.GetProperty("width").GetDouble());
+        Assert.Equal(added.GetProperty("rating").GetInt32(), updated.GetProperty("rating").GetInt32());
+
+        var (deleteStatus, deleted) = await _service.ManageAsync(HttpMethod.Delete, "/targets/" + id);
+        Assert.Equal(200, deleteStatus);
+        Assert.Equal(id, deleted.GetProperty("id").GetString());
+        Assert.Equal(404, (await _service.ManageAsync(HttpMethod.Get, "/targets/" + id)).Status);
+        Assert.Empty((await _service.ManageAsync(HttpMethod.Get, "/targets")).Body.EnumerateArray());
+    }
+
+    [Fact]
+    public async Task A_query_answers_the_target_with_what_a_device_needs_to_track_it()
+    {
+        await _service.AddTargetAsync("other", 3);
+        var (_, added) = await _service.AddTargetAsync("poster", 4, metadata: "{\"Type\":\"Vimeo\",\"Value\":\"99\"}");
+
+        var (status, answer) = await _service.QueryAsync(RecognitionHarness.FrameJpeg(4, scale: 0.7, tilt: 30));
+
+        Assert.Equal(200, status);
+        Assert.True(answer.GetProperty("match").GetBoolean());
+        var target = answer.GetProperty("target");
+        Assert.Equal(added.GetProperty("id").GetString(), target.GetProperty("id").GetString());
+        Assert.Equal("poster", target.GetProperty("name").GetString());
+        Assert.Equal("{\"Type\":\"Vimeo\",\"Value\":\"99\"}", target.GetProperty("metadata").GetString());
+        Assert.Equal(added.GetProperty("rating").GetInt32(), target.GetProperty("rating").GetInt32());
+        Assert.Equal(4, answer.GetProperty("corners").GetArrayLength());
+        Assert.True(answer.GetProperty("inliers").GetInt32() >= 15);
+
+        // The image address in the answer serves the target image to a client.
+        using var request = _service.Signed(HttpMethod.Get, target.GetProperty("imageUrl").GetString()!, null, RecognitionHarness.ClientKeys);
+        using var http = new HttpClient();
+        using var response = await http.SendAsync(request);
+        Assert.Equal(200, (int)response.StatusCode);
+        Assert.Equal("image/png", response.Content.Headers.ContentType?.MediaType);
+        Assert.Equal(RecognitionHarness.PagePng(4), await response.Content.ReadAsByteArrayAsync());
+    }
+
+    [Fact]
+    public async Task A_frame_of_an_unregistered_page_answers_no_match()
+    {
+        await _service.AddTargetAsync("one", 5);
+
+        var (status, answer) = await _service.QueryAsync(RecognitionHarness.FrameJpeg(777));
+
+        Assert.Equal(200, status);
+        Assert.False(answer.GetProperty("match").GetBoolean());
+        Assert.Equal(JsonValueKind.Null, answer.GetProperty("target").ValueKind);
+    }
+
+    [Fact]
+    public async Task A_new_image_replaces_the_old_one_for_recognition()
+    {
+        var (_, added) = await _service.AddTargetAsync("swap", 6);
+        var id = added.GetProperty("id").GetString()!;
+
+        var (status, updated) = await _service.ManageAsync(HttpMethod.Put, "/targets/" + id, new { image = Convert.ToBase64String(RecognitionHarness.PagePng(8)) });
+
+        Assert.Equal(200, status);
+        Assert.InRange(updated.GetProperty("rating").GetInt32(), 4, 5);
+        Assert.False((await _service.QueryAsync(RecognitionHarness.FrameJpeg(6))).Body.GetProperty("match").GetBoolean());
+        Assert.Equal(id, (await _service.QueryAsync(RecognitionHarness.FrameJpeg(8))).Body.GetProperty("target").GetProperty("id").GetString());
+    }
+
+    [Fact]
+    public async Task A_deleted_target_is_no_longer_recognised()
+    {
+        var (_, added) = await _service.AddTargetAsync("gone", 9);
+        Assert.True((await _service.QueryAsync(RecognitionHarness.FrameJpeg(9))).Body.GetProperty("match").GetBoolean());
+
+        await _service.ManageAsync(HttpMethod.Delete, "/targets/" + added.GetProperty("id").GetString());
+
+        Assert.False((await _service.QueryAsync(RecognitionHarness.FrameJpeg(9))).Body.GetProperty("match").GetBoolean());
+    }
+
+    [Fact]
+    public async Task Targets_and_switches_survive_a_restart()
+    {
+        await _service.AddTargetAsync("kept", 10);
+        await _service.ManageAsync(HttpMethod.Put, "/database", new { minimumClientVersion = "1.5" });
+        var folder = _service.DataFolder;
+        await _service.Server.DisposeAsync();
+
+        await using var restarted = await RecognitionHarness.StartAsync(dataFolder: folder);
+
+        var (status, answer) = await restarted.QueryAsync(RecognitionHarness.FrameJpeg(10), clientVersion: "1.5.1");
+        Assert.Equal(200, status);
+        Assert.Equal("kept", answer.GetProperty("target").GetProperty("name").GetString());
+        Assert.Equal(426, (await restarted.QueryAsync(RecognitionHarness.FrameJpeg(10), clientVersion: "1.4")).Status);
+    }
+
+    [Fact]
+    public async Task The_operator_switches_suspend_and_resume_queries()
+    {
+        await _service.AddTargetAsync("p", 11);
+
+        var (status, settings) = await _service.ManageAsync(HttpMethod.Put, "/database", new { suspended = true });
+        Assert.Equal(200, status);
+        Assert.True(settings.GetProperty("suspended").GetBoolean());
+
+        var (queryStatus, refusal) = await _service.QueryAsync(RecognitionHarness.FrameJpeg(11));
+        Assert.Equal(403, queryStatus);
+        Assert.Equal("database-suspended", refusal.GetProperty("code").GetString());
+        using var http = new HttpClient { BaseAddress = _service.BaseAddress };
+        Assert.Contains("\"state\":\"suspended\"", await http.GetStringAsync(RecognitionEndpoints.Prefix + "/status"), StringComparison.Ordinal);
+
+        // Management goes on while suspended.
+        Assert.Equal(200, (await _service.ManageAsync(HttpMethod.Get, "/targets")).Status);
+
+        await _service.ManageAsync(HttpMethod.Put, "/database", new { suspended = false });
+        Assert.True((await _service.QueryAsync(RecognitionHarness.FrameJpeg(11))).Body.GetProperty("match").GetBoolean());
+    }
+
+    [Theory]
+    [InlineData("2.0", "2.0.0", 200)]
+    [InlineData("2.0", "2.1", 200)]
+    [InlineData("2.0", "1.9.9", 426)]
+    [InlineData("2.0", null, 426)]
+    [InlineData("2.0", "not a version", 426)]
+    public async Task Clients_older_than_the_minimum_version_are_told_so(string minimum, string? client, int expected)
+    {
+        await _service.ManageAsync(HttpMethod.Put, "/database", new { minimumClientVersion = minimum });
+
+        var (status, body) = await _service.QueryAsync(RecognitionHarness.FrameJpeg(12), clientVersion: client);
+
+        Assert.Equal(expected, status);
+        if (expected == 426)
+        {
+            Assert.Equal("client-too-old", body.GetProperty("code").GetString());
+        }
+    }
+}

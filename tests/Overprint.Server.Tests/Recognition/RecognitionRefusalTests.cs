@@ -1,0 +1,223 @@
+using System.Text.Json;
+using Overprint.Server.Recognition;
+using Overprint.Server.Security;
+using Overprint.Server.Tests.Support;
+
+namespace Overprint.Server.Tests.Recognition;
+
+/// <summary>Every refusal has its own status and code, and a readable message; none is a server error.</summary>
+public sealed class RecognitionRefusalTests : IAsyncLifetime
+{
+    private static readonly RecognitionLimits SmallLimits = new()
+    {
+        MaxQueryBytes = 200_000,
+        MaxManagementBytes = 3_000_000,
+        MaxQueryPixels = 1_000_000,
+        MaxTargetPixels = 2_000_000,
+        MaxMetadataBytes = 1000,
+    };
+
+    private RecognitionHarness _service = null!;
+
+    public async Task InitializeAsync() => _service = await RecognitionHarness.StartAsync(SmallLimits);
+
+    public async Task DisposeAsync() => await _service.DisposeAsync();
+
+    private static void AssertRefused((int Status, JsonElement Body) answer, int status, string code)
+    {
+        Assert.Equal(status, answer.Status);
+        Assert.Equal(code, answer.Body.GetProperty("code").GetString());
+        Assert.False(string.IsNullOrWhiteSpace(answer.Body.GetProperty("message").GetString()));
+    }
+
+    private Task<(int, JsonElement)> Query(byte[] body, AccessKeyPair? keys = null, DateTimeOffset? date = null) =>
+        _service.SendAsync(_service.Signed(HttpMethod.Post, RecognitionEndpoints.Prefix + "/query", body, keys ?? RecognitionHarness.ClientKeys, date, clientVersion: "1.0"));
+
+    [Fact]
+    public async Task A_wrong_secret_is_a_bad_signature() =>
+        AssertRefused(await Query(RecognitionHarness.FrameJpeg(1), new AccessKeyPair(RecognitionHarness.ClientKeys.AccessKey, "wrong")), 401, "bad-signature");
+
+    [Fact]
+    public async Task An_access_key_the_server_does_not_know_is_refused() =>
+        AssertRefused(await Query(RecognitionHarness.FrameJpeg(1), new AccessKeyPair("nobody", "x")), 401, "unknown-key");
+
+    [Fact]
+    public async Task An_unsigned_request_is_refused()
+    {
+        using var request = new HttpRequestMessage(HttpMethod.Post, new Uri(_service.BaseAddress, RecognitionEndpoints.Prefix + "/query")) { Content = new ByteArrayContent(RecognitionHarness.FrameJpeg(1)) };
+        AssertRefused(await _service.SendAsync(request), 401, "missing-signature");
+    }
+
+    [Fact]
+    public async Task A_body_changed_after_signing_is_a_bad_signature()
+    {
+        var request = _service.Signed(HttpMethod.Post, RecognitionEndpoints.Prefix + "/query", RecognitionHarness.FrameJpeg(1), RecognitionHarness.ClientKeys);
+        request.Content = new ByteArrayContent(RecognitionHarness.FrameJpeg(2));
+        AssertRefused(await _service.SendAsync(request), 401, "bad-signature");
+    }
+
+    [Fact]
+    public async Task Client_keys_cannot_manage_and_server_keys_cannot_query()
+    {
+        AssertRefused(await _service.SendAsync(_service.Signed(HttpMethod.Get, RecognitionEndpoints.Prefix + "/targets", null, RecognitionHarness.ClientKeys)), 403, "wrong-key-role");
+        AssertRefused(await Query(RecognitionHarness.FrameJpeg(1), RecognitionHarness.ServerKeys), 403, "wrong-key-role");
+    }
+
+    [Fact]
+    public async Task The_same_signed_request_is_accepted_once()
+    {
+        var date = DateTimeOffset.UtcNow;
+        var first = await _service.SendAsync(_service.Signed(HttpMethod.Get, RecognitionEndpoints.Prefix + "/targets", null, RecognitionHarness.ServerKeys, date, nonce: "fixed-nonce"));
+        var again = await _service.SendAsync(_service.Signed(HttpMethod.Get, RecognitionEndpoints.Prefix + "/targets", null, RecognitionHarness.ServerKeys, date, nonce: "fixed-nonce"));
+
+        Assert.Equal(200, first.Status);
+        AssertRefused(again, 409, "replayed-request");
+    }
+
+    [Theory]
+    [InlineData(-4, 200)]
+    [InlineData(4, 200)]
+    [InlineData(-6, 403)]
+    [InlineData(6, 403)]
+    public async Task Management_accepts_five_minutes_of_clock_difference(int minutes, int expected)
+    {
+        var answer = await _service.ManageAsync(HttpMethod.Get, "/targets", date: DateTimeOffset.UtcNow.AddMinutes(minutes));
+
+        Assert.Equal(expected, answer.Status);
+        if (expected == 403)
+        {
+            AssertRefused(answer, 403, "clock-skew");
+            Assert.True(answer.Body.TryGetProperty("serverTime", out _));
+        }
+    }
+
+    [Theory]
+    [InlineData(-64, 200)]
+    [InlineData(64, 200)]
+    [InlineData(-66, 403)]
+    [InlineData(66, 403)]
+    public async Task Queries_accept_sixty_five_minutes_of_clock_difference(int minutes, int expected)
+    {
+        var answer = await Query(RecognitionHarness.FrameJpeg(1), date: DateTimeOffset.UtcNow.AddMinutes(minutes));
+        Assert.Equal(expected, answer.Item1);
+        if (expected == 403)
+        {
+            AssertRefused(answer, 403, "clock-skew");
+        }
+    }
+
+    [Fact]
+    public async Task A_frame_without_features_is_bad_frame_quality() =>
+        AssertRefused(await Query(RecognitionHarness.BlankJpeg()), 422, "bad-frame-quality");
+
+    [Fact]
+    public async Task A_query_body_over_the_limit_is_too_large()
+    {
+        var big = new byte[300_000];
+        new Random(1).NextBytes(big);
+        big[0] = 0xFF;
+        big[1] = 0xD8;
+        big[2] = 0xFF;
+        AssertRefused(await Query(big), 413, "body-too-large");
+    }
+
+    [Fact]
+    public async Task A_management_body_over_the_limit_is_too_large()
+    {
+        var answer = await _service.ManageAsync(HttpMethod.Post, "/targets", new { name = "big", width = 1, image = new string('A', 3_100_000) });
+        AssertRefused(answer, 413, "body-too-large");
+    }
+
+    [Fact]
+    public async Task A_frame_over_the_pixel_limit_is_refused_before_decoding() =>
+        AssertRefused(await Query(RecognitionHarness.BlankJpeg(1280, 960)), 422, "too-many-pixels");
+
+    [Theory]
+    [InlineData("png")]
+    [InlineData("text")]
+    public async Task A_query_that_is_not_a_jpeg_is_refused(string kind)
+    {
+        var body = kind == "png" ? RecognitionHarness.PagePng(1) : "hello, not an image"u8.ToArray();
+        AssertRefused(await Query(body), 415, "not-jpeg");
+    }
+
+    [Fact]
+    public async Task An_empty_query_is_refused() => AssertRefused(await Query([]), 400, "empty-body");
+
+    [Fact]
+    public async Task A_jpeg_that_does_not_decode_is_refused()
+    {
+        var jpeg = RecognitionHarness.FrameJpeg(1);
+        AssertRefused(await Query(jpeg[..(jpeg.Length / 20)]), 400, "bad-jpeg");
+    }
+
+    [Fact]
+    public async Task Metadata_over_its_limit_is_refused()
+    {
+        var answer = await _service.ManageAsync(HttpMethod.Post, "/targets", new { name = "m", width = 1, metadata = new string('x', 1001), image = Convert.ToBase64String(RecognitionHarness.PagePng(1)) });
+        AssertRefused(answer, 400, "metadata-too-large");
+    }
+
+    [Fact]
+    public async Task Names_are_unique_on_add_and_on_rename()
+    {
+        Assert.Equal(201, (await _service.AddTargetAsync("same", 1)).Status);
+        AssertRefused(await _service.AddTargetAsync("same", 2), 409, "duplicate-name");
+
+        var (_, other) = await _service.AddTargetAsync("other", 3);
+        AssertRefused(await _service.ManageAsync(HttpMethod.Put, "/targets/" + other.GetProperty("id").GetString(), new { name = "same" }), 409, "duplicate-name");
+    }
+
+    [Fact]
+    public async Task An_image_that_cannot_be_tracked_is_refused_with_its_rating()
+    {
+        using var plain = new OpenCvSharp.Mat(640, 480, OpenCvSharp.MatType.CV_8UC1, new OpenCvSharp.Scalar(200));
+        var answer = await _service.ManageAsync(HttpMethod.Post, "/targets", new { name = "plain", width = 1, image = Convert.ToBase64String(RecognitionHarness.Encode(plain, ".png")) });
+
+        AssertRefused(answer, 422, "untrackable-image");
+        Assert.Equal(0, answer.Body.GetProperty("rating").GetInt32());
+        Assert.Empty((await _service.ManageAsync(HttpMethod.Get, "/targets")).Body.EnumerateArray());
+    }
+
+    [Fact]
+    public async Task A_target_image_over_the_pixel_limit_is_refused()
+    {
+        using var page = Overprint.Vision.Synthesis.PageGenerator.Generate(1, 1600, 1600);
+        var answer = await _service.ManageAsync(HttpMethod.Post, "/targets", new { name = "huge", width = 1, image = Convert.ToBase64String(RecognitionHarness.Encode(page, ".jpg")) });
+        AssertRefused(answer, 422, "too-many-pixels");
+    }
+
+    public static TheoryData<string, int, string> BadTargets => new()
+    {
+        { "{\"width\":1,\"image\":\"AAAA\"}", 400, "bad-name" },
+        { "{\"name\":\"a\",\"width\":-1,\"image\":\"AAAA\"}", 400, "bad-width" },
+        { "{\"name\":\"a\",\"width\":1}", 400, "missing-image" },
+        { "{\"name\":\"a\",\"width\":1,\"image\":\"not base64!\"}", 400, "bad-image" },
+        { "{\"name\":\"a\",\"width\":1,\"image\":\"R0lGODlhAQABAAAAACw=\"}", 415, "unsupported-image" },
+        { "{\"name\":\"a\\u0007b\",\"width\":1,\"image\":\"AAAA\"}", 400, "bad-name" },
+        { "not json", 400, "bad-request" },
+        { "", 400, "bad-request" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadTargets))]
+    public async Task Malformed_additions_are_refused_with_their_reason(string json, int status, string code)
+    {
+        var answer = await _service.SendAsync(_service.Signed(HttpMethod.Post, RecognitionEndpoints.Prefix + "/targets", System.Text.Encoding.UTF8.GetBytes(json), RecognitionHarness.ServerKeys));
+        AssertRefused(answer, status, code);
+    }
+
+    [Theory]
+    [InlineData("GET")]
+    [InlineData("PUT")]
+    [InlineData("DELETE")]
+    public async Task An_unknown_target_id_is_not_found(string method)
+    {
+        var answer = await _service.ManageAsync(new HttpMethod(method), "/targets/0123456789abcdef", method == "PUT" ? new { metadata = "x" } : null);
+        AssertRefused(answer, 404, "target-not-found");
+    }
+
+    [Fact]
+    public async Task A_bad_minimum_version_is_refused() =>
+        AssertRefused(await _service.ManageAsync(HttpMethod.Put, "/database", new { minimumClientVersion = "soon" }), 400, "bad-version");
+}

@@ -1,0 +1,139 @@
+using System.CommandLine;
+using System.Text.Json;
+using Overprint.Server.Recognition;
+using Overprint.Server.Security;
+using Overprint.Server.Tests.Support;
+
+namespace Overprint.Server.Tests.Recognition;
+
+/// <summary>The operator's commands against a running service, signing with the keys its first start created.</summary>
+public sealed class TargetsCommandTests : IAsyncLifetime
+{
+    private RecognitionHarness _service = null!;
+    private string _image = null!;
+
+    public async Task InitializeAsync()
+    {
+        _service = await RecognitionHarness.StartAsync(environmentKeys: false);
+        _image = Path.Combine(_service.DataFolder, "page.png");
+        await File.WriteAllBytesAsync(_image, RecognitionHarness.PagePng(40));
+    }
+
+    public async Task DisposeAsync() => await _service.DisposeAsync();
+
+    private async Task<(int Code, string Output, string Error)> Run(params string[] args)
+    {
+        var root = new RootCommand { TargetsCommand.Build() };
+        using var output = new StringWriter();
+        using var error = new StringWriter();
+        var all = args.Concat(["--server", _service.BaseAddress.ToString(), "--data", _service.DataFolder]).ToArray();
+        var code = await root.Parse(all).InvokeAsync(new InvocationConfiguration { Output = output, Error = error });
+        return (code, output.ToString(), error.ToString());
+    }
+
+    [Fact]
+    public async Task Targets_are_added_listed_fetched_updated_and_deleted_from_the_command_line()
+    {
+        var (code, output, error) = await Run("targets", "add", "--name", "cover", "--image", _image, "--width", "0.21", "--metadata", "{\"Type\":\"Vimeo\",\"Value\":\"5\"}");
+        Assert.True(code == 0, error);
+        var added = JsonDocument.Parse(output).RootElement;
+        var id = added.GetProperty("id").GetString()!;
+        Assert.InRange(added.GetProperty("rating").GetInt32(), 4, 5);
+
+        (code, output, _) = await Run("targets", "list");
+        Assert.Equal(0, code);
+        Assert.Equal("cover", JsonDocument.Parse(output).RootElement[0].GetProperty("name").GetString());
+
+        var metadataFile = Path.Combine(_service.DataFolder, "meta.json");
+        await File.WriteAllTextAsync(metadataFile, "{\"Type\":\"AssetBundle\"}");
+        (code, output, _) = await Run("targets", "update", id, "--metadata-file", metadataFile);
+        Assert.Equal(0, code);
+        Assert.Equal("{\"Type\":\"AssetBundle\"}", JsonDocument.Parse(output).RootElement.GetProperty("metadata").GetString());
+
+        (code, output, _) = await Run("targets", "get", id);
+        Assert.Equal(0, code);
+        Assert.Equal("{\"Type\":\"AssetBundle\"}", JsonDocument.Parse(output).RootElement.GetProperty("metadata").GetString());
+
+        (code, _, _) = await Run("targets", "delete", id);
+        Assert.Equal(0, code);
+        (code, _, error) = await Run("targets", "get", id);
+        Assert.Equal(1, code);
+        Assert.Contains("404", error, StringComparison.Ordinal);
+        Assert.Contains("target-not-found", error, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public async Task A_refusal_is_printed_with_its_code_and_message()
+    {
+        await Run("targets", "add", "--name", "same", "--image", _image, "--width", "1");
+
+        var (code, output, error) = await Run("targets", "add", "--name", "same", "--image", _image, "--width", "1");
+
+        Assert.Equal(1, code);
+        Assert.Empty(output);
+        Assert.Contains("Refused (409 Conflict) duplicate-name: A target named \"same\" already exists.", error, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public async Task Suspend_and_resume_switch_the_database()
+    {
+        var (code, output, _) = await Run("targets", "suspend");
+        Assert.Equal(0, code);
+        Assert.True(JsonDocument.Parse(output).RootElement.GetProperty("suspended").GetBoolean());
+        Assert.Equal(403, (await _service.QueryAsync(RecognitionHarness.FrameJpeg(40))).Status);
+
+        (code, output, _) = await Run("targets", "suspend", "--resume", "--minimum-client-version", "1.2");
+        Assert.Equal(0, code);
+        var settings = JsonDocument.Parse(output).RootElement;
+        Assert.False(settings.GetProperty("suspended").GetBoolean());
+        Assert.Equal("1.2", settings.GetProperty("minimumClientVersion").GetString());
+    }
+
+    [Theory]
+    [InlineData("add", "--name", "x", "--width", "1")]
+    [InlineData("add", "--name", "x", "--width", "1", "--image", "/nonexistent/page.png")]
+    public async Task Missing_inputs_are_reported_before_anything_is_sent(params string[] args)
+    {
+        var (code, _, error) = await Run(["targets", .. args]);
+
+        Assert.Equal(2, code);
+        Assert.False(string.IsNullOrWhiteSpace(error));
+        Assert.Empty((await _service.ManageAsync(HttpMethod.Get, "/targets")).Body.EnumerateArray());
+    }
+
+    [Fact]
+    public async Task Without_keys_the_command_says_how_to_get_them()
+    {
+        var root = new RootCommand { TargetsCommand.Build() };
+        using var error = new StringWriter();
+        var empty = Path.Combine(Path.GetTempPath(), "overprint-nokeys-" + Guid.NewGuid().ToString("N"));
+
+        var code = await root.Parse(["targets", "list", "--server", _service.BaseAddress.ToString(), "--data", empty]).InvokeAsync(new InvocationConfiguration { Error = error, Output = TextWriter.Null });
+
+        Assert.Equal(2, code);
+        Assert.Contains("OVERPRINT_SERVER_ACCESS_KEY", error.ToString(), StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public async Task A_service_that_is_not_running_is_reported_as_unreachable()
+    {
+        var port = _service.BaseAddress.Port;
+        var folder = _service.DataFolder;
+        await _service.Server.StopAsync();
+
+        var root = new RootCommand { TargetsCommand.Build() };
+        using var error = new StringWriter();
+        var code = await root.Parse(["targets", "list", "--server", $"http://127.0.0.1:{port}/", "--data", folder]).InvokeAsync(new InvocationConfiguration { Error = error, Output = TextWriter.Null });
+
+        Assert.Equal(3, code);
+        Assert.Contains("Cannot reach the recognition service", error.ToString(), StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public async Task The_keys_file_created_on_first_start_signs_the_operator_s_requests()
+    {
+        var keys = AccessKeys.TryRead(_service.DataFolder, _ => null, out _);
+        Assert.NotNull(keys);
+        Assert.Equal(200, (await _service.SendAsync(_service.Signed(HttpMethod.Get, RecognitionEndpoints.Prefix + "/targets", null, keys.Server))).Status);
+    }
+}

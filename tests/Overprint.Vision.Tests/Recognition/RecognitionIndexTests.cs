@@ -1,0 +1,116 @@
+using Overprint.Vision.Recognition;
+using Overprint.Vision.Synthesis;
+using Overprint.Vision.Tests.Support;
+
+namespace Overprint.Vision.Tests.Recognition;
+
+public sealed class RecognitionIndexTests : IDisposable
+{
+    private readonly RecognitionIndex _index = new(TestVocabulary.Instance);
+
+    public RecognitionIndexTests()
+    {
+        for (var seed = 100; seed < 130; seed++)
+        {
+            _index.Add($"page-{seed}", Views.TargetFeatures(seed));
+        }
+    }
+
+    public void Dispose() => _index.Dispose();
+
+    [Theory]
+    [InlineData(100, 1.0, 0)]
+    [InlineData(107, 0.5, 35)]
+    [InlineData(115, 1.3, 20)]
+    [InlineData(129, 0.7, 45)]
+    public void A_view_of_a_target_is_recognised_as_that_target(int seed, double scale, double tilt)
+    {
+        var query = Views.QueryFeatures(seed, new ViewParameters(scale, tilt, 30, BlurSigma: 0.7, NoiseSigma: 3), out var truth);
+
+        var match = _index.Recognize(query);
+
+        Assert.NotNull(match);
+        Assert.Equal($"page-{seed}", match.Id);
+        Assert.True(Views.MaxCornerError(match.Corners, truth) < 12);
+    }
+
+    [Fact]
+    public void A_page_that_is_not_a_target_is_not_recognised()
+    {
+        var query = Views.QueryFeatures(999, new ViewParameters(0.9, 10), out _);
+        Assert.Null(_index.Recognize(query));
+    }
+
+    [Fact]
+    public void A_removed_target_is_no_longer_recognised_while_the_others_are()
+    {
+        Assert.True(_index.Remove("page-110"));
+
+        Assert.Equal(29, _index.Count);
+        Assert.Null(_index.Recognize(Views.QueryFeatures(110, new ViewParameters(1.0), out _)));
+        Assert.Equal("page-111", _index.Recognize(Views.QueryFeatures(111, new ViewParameters(1.0), out _))?.Id);
+    }
+
+    [Fact]
+    public void Adding_under_an_existing_id_replaces_that_target_s_features()
+    {
+        _index.Add("page-120", Views.TargetFeatures(500));
+
+        Assert.Equal(30, _index.Count);
+        Assert.Null(_index.Recognize(Views.QueryFeatures(120, new ViewParameters(1.0), out _)));
+        Assert.Equal("page-120", _index.Recognize(Views.QueryFeatures(500, new ViewParameters(1.0), out _))?.Id);
+    }
+
+    [Fact]
+    public void A_target_added_after_queries_is_found_without_a_rebuild()
+    {
+        Assert.Null(_index.Recognize(Views.QueryFeatures(600, new ViewParameters(0.9), out _)));
+
+        _index.Add("late", Views.TargetFeatures(600));
+
+        Assert.Equal("late", _index.Recognize(Views.QueryFeatures(600, new ViewParameters(0.9), out _))?.Id);
+    }
+
+    [Fact]
+    public void Features_kept_on_disk_recognise_like_features_in_memory()
+    {
+        var path = Path.Combine(Path.GetTempPath(), $"overprint-test-{Guid.NewGuid():N}.features");
+        try
+        {
+            using (var index = new RecognitionIndex(TestVocabulary.Instance, new FileFeatureStore(path)))
+            {
+                index.Add("a", Views.TargetFeatures(100));
+                index.Add("b", Views.TargetFeatures(101));
+                index.Remove("a");
+                index.Add("a", Views.TargetFeatures(102));
+
+                Assert.Equal("a", index.Recognize(Views.QueryFeatures(102, new ViewParameters(0.8, 20), out _))?.Id);
+                Assert.Equal("b", index.Recognize(Views.QueryFeatures(101, new ViewParameters(0.8, 20), out _))?.Id);
+                Assert.Null(index.Recognize(Views.QueryFeatures(100, new ViewParameters(0.8, 20), out _)));
+            }
+        }
+        finally
+        {
+            File.Delete(path);
+        }
+    }
+
+    [Fact]
+    public void Queries_in_parallel_with_updates_stay_correct()
+    {
+        var query = Views.QueryFeatures(105, new ViewParameters(1.0), out _);
+        var extra = Views.TargetFeatures(700);
+        var results = new string?[40];
+        Parallel.For(0, results.Length, i =>
+        {
+            if (i % 4 == 0)
+            {
+                _index.Add($"extra-{i}", extra);
+            }
+
+            results[i] = _index.Recognize(query)?.Id;
+        });
+
+        Assert.All(results, id => Assert.Equal("page-105", id));
+    }
+}
