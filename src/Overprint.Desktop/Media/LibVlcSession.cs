@@ -220,7 +220,7 @@ internal sealed class LibVlcSession
         {
             _width = w;
             _height = h;
-            _scratch = GC.AllocateArray<byte>(w * h * 4, pinned: true);
+            _scratch = [];
             if (IsCurrent)
             {
                 _backend.Frames.Configure(w, h);
@@ -260,6 +260,12 @@ internal sealed class LibVlcSession
         {
             var frames = _backend.Frames;
             _lockedExchange = IsCurrent && frames.Width == _width && frames.Height == _height;
+            if (!_lockedExchange && _scratch.Length != _width * _height * 4)
+            {
+                // A picture nobody will see (this video was replaced): libvlc still needs somewhere to put it.
+                _scratch = GC.AllocateArray<byte>(_width * _height * 4, pinned: true);
+            }
+
             target = _lockedExchange ? frames.BackBuffer : _scratch;
         }
 
