@@ -34,6 +34,7 @@ internal static class Program
             catalog.Add("720p", 720, [hd], out _);
             catalog.Add("1080p", 1080, [fullHd], out _);
             await using var server = await OverprintServer.StartAsync(new ServerOptions { DataFolder = data }, [new VideoHostingModule()]);
+            LibVlcRuntime.CollectStatistics = true;
             if (!LibVlcRuntime.TryInitialize())
             {
                 return 1;
@@ -127,11 +128,17 @@ internal static class Program
         }
 
         var played = Stopwatch.GetElapsedTime(started).TotalSeconds;
+        var stats = ((LibVlcVideoBackend)player.Backend).ReadStatistics();
         var published = frames.PublishedCount - publishedAtStart;
         var expected = (int)Math.Round(player.GetDurationMs() / 1000.0 * 30);
         var lostInDecoder = Math.Max(0, expected - (int)published);
         var overwritten = frames.OverwrittenCount - overwrittenAtStart;
         takeCosts.Sort();
+        if (stats is { } s)
+        {
+            Console.WriteLine($"libvlc's own count: {s.Displayed} pictures displayed, {s.Lost} lost ({s.Lost / (played / 60):0.0} per minute)");
+        }
+
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"1080p30 playback over {played:0.0} s: {published} pictures shown of {expected} in the file; lost before display {lostInDecoder} ({lostInDecoder / (played / 60):0.0} per minute); replaced before the main thread took them {overwritten}"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,

@@ -23,6 +23,9 @@ public static class LibVlcRuntime
     /// <summary>Forwards every libvlc log line to the engine's log (set OVERPRINT_VLC_LOG=1); off by default.</summary>
     public static bool ForwardLog { get; set; } = Environment.GetEnvironmentVariable("OVERPRINT_VLC_LOG") == "1";
 
+    /// <summary>Keeps libvlc's playback statistics (pictures shown and lost); set before the first use. Off by default.</summary>
+    public static bool CollectStatistics { get; set; }
+
     /// <summary>The shared instance, made at the first call; throws when libvlc is not installed.</summary>
     public static LibVLC Instance
     {
@@ -61,7 +64,8 @@ public static class LibVlcRuntime
 
         Core.Initialize();
         AudioOutput = ChooseAudioOutput();
-        var vlc = new LibVLC(
+        var options = new List<string>
+        {
             "--quiet",
             "--no-lua",
             "--no-metadata-network-access",
@@ -70,13 +74,19 @@ public static class LibVlcRuntime
             "--no-sub-autodetect-file",
             "--no-spu",
             "--no-osd",
-            "--no-stats",
             "--no-xlib",
             "--no-interact",
             "--avcodec-hw=none",
             "--network-caching=200",
             "--file-caching=100",
-            "--aout=" + AudioOutput);
+            "--aout=" + AudioOutput,
+        };
+        if (!CollectStatistics)
+        {
+            options.Add("--no-stats");
+        }
+
+        var vlc = new LibVLC([.. options]);
         vlc.Log += OnLog;
         Log.Info("Video back end: libvlc {0}, audio output {1}", vlc.Version, AudioOutput);
         return vlc;

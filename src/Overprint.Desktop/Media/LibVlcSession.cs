@@ -147,6 +147,10 @@ internal sealed class LibVlcSession
         }
     }
 
+    /// <summary>libvlc's picture counts for this video (command thread).</summary>
+    public (int Displayed, int Lost)? Statistics() =>
+        _media is { } media ? (media.Statistics.DisplayedPictures, media.Statistics.LostPictures) : null;
+
     /// <summary>Reads libvlc's clock (command thread).</summary>
     public void PollClock()
     {
@@ -216,7 +220,7 @@ internal sealed class LibVlcSession
         {
             _width = w;
             _height = h;
-            _scratch = GC.AllocateArray<byte>(w * h * 4, pinned: true);
+            _scratch = [];
             if (IsCurrent)
             {
                 _backend.Frames.Configure(w, h);
@@ -256,6 +260,12 @@ internal sealed class LibVlcSession
         {
             var frames = _backend.Frames;
             _lockedExchange = IsCurrent && frames.Width == _width && frames.Height == _height;
+            if (!_lockedExchange && _scratch.Length != _width * _height * 4)
+            {
+                // A picture nobody will see (this video was replaced): libvlc still needs somewhere to put it.
+                _scratch = GC.AllocateArray<byte>(_width * _height * 4, pinned: true);
+            }
+
             target = _lockedExchange ? frames.BackBuffer : _scratch;
         }
 

@@ -235,6 +235,23 @@ public sealed partial class LibVlcVideoBackend : IVideoBackend
         Enqueue(() => session.SeekTo((long)target));
     }
 
+    /// <summary>
+    /// libvlc's counts of pictures shown and lost for the current video, read on the command thread
+    /// (waits for it up to 5 s); null when there is no video or <see cref="LibVlcRuntime.CollectStatistics"/> is off.
+    /// </summary>
+    public (int Displayed, int Lost)? ReadStatistics()
+    {
+        var session = _current;
+        if (session is null || !LibVlcRuntime.CollectStatistics)
+        {
+            return null;
+        }
+
+        var answer = new TaskCompletionSource<(int Displayed, int Lost)?>(TaskCreationOptions.RunContinuationsAsynchronously);
+        Enqueue(() => answer.TrySetResult(session.Statistics()));
+        return answer.Task.Wait(TimeSpan.FromSeconds(5)) ? answer.Task.Result : null;
+    }
+
     public bool TryDequeueEvent(out VideoBackendEvent backendEvent)
     {
         lock (_eventLock)

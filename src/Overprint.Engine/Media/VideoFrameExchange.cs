@@ -60,9 +60,15 @@ public sealed class VideoFrameExchange
         {
             _width = width;
             _height = height;
+            _hasReady = false;
+            if (_back.Length == size && _ready.Length == size && _front.Length == size)
+            {
+                // Same size: the buffers in rotation are reused; the consumer keeps the one it holds.
+                return;
+            }
+
             _back = GC.AllocateArray<byte>(size, pinned: true);
             _ready = GC.AllocateArray<byte>(size, pinned: true);
-            _hasReady = false;
 
             // The consumer's buffer stays with it; a buffer of the new size replaces it at the next take.
             if (_front.Length != size)

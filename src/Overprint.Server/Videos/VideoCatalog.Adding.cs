@@ -120,8 +120,24 @@ public sealed partial class VideoCatalog
             newId = Convert.ToInt32(result, CultureInfo.InvariantCulture);
         }
 
-        Store(connection, transaction, newId, prepared, move);
-        transaction.Commit();
+        try
+        {
+            Store(connection, transaction, newId, prepared, move);
+            transaction.Commit();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or SqliteException)
+        {
+            // The rows roll back with the transaction; the files of the new video go with them.
+            var folder = FolderOf(newId);
+            if (Directory.Exists(folder))
+            {
+                Directory.Delete(folder, recursive: true);
+            }
+
+            problem = $"the video could not be stored: {e.Message}";
+            return null;
+        }
+
         return Find(newId);
     }
 

@@ -4,8 +4,9 @@ using System.Globalization;
 namespace Overprint.Server.Videos;
 
 /// <summary>The operator's <c>videos</c> commands: add, list and remove, working on the catalogue in the data folder.</summary>
-internal static class VideoCommands
+public static class VideoCommands
 {
+    /// <summary>The <c>videos</c> command with its subcommands.</summary>
     public static Command Build()
     {
         var videos = new Command("videos", "The video catalogue: add, list and remove hosted videos.");
@@ -31,11 +32,11 @@ internal static class VideoCommands
             var video = catalog.Add(result.GetValue(title)!, result.GetValue(id), result.GetValue(files)!, out var problem);
             if (video is null)
             {
-                Console.Error.WriteLine("Not added: " + problem);
+                result.InvocationConfiguration.Error.WriteLine("Not added: " + problem);
                 return 1;
             }
 
-            Console.WriteLine(Line(video));
+            result.InvocationConfiguration.Output.WriteLine(Line(video));
             return 0;
         });
         return add;
@@ -49,7 +50,7 @@ internal static class VideoCommands
         {
             foreach (var video in new VideoCatalog(Path.GetFullPath(result.GetValue(data)!)).List())
             {
-                Console.WriteLine(Line(video));
+                result.InvocationConfiguration.Output.WriteLine(Line(video));
             }
 
             return 0;
@@ -67,11 +68,11 @@ internal static class VideoCommands
             var which = result.GetValue(id);
             if (!new VideoCatalog(Path.GetFullPath(result.GetValue(data)!)).Remove(which))
             {
-                Console.Error.WriteLine($"There is no video {which}.");
+                result.InvocationConfiguration.Error.WriteLine($"There is no video {which}.");
                 return 1;
             }
 
-            Console.WriteLine($"Removed video {which}.");
+            result.InvocationConfiguration.Output.WriteLine($"Removed video {which}.");
             return 0;
         });
         return remove;

@@ -4,6 +4,7 @@ using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Http.Features;
 using Microsoft.AspNetCore.Routing;
 using Microsoft.Net.Http.Headers;
+using Overprint.Server.Security;
 
 namespace Overprint.Server.Videos;
 
@@ -105,7 +106,15 @@ internal static class VideoEndpoints
         {
             await using (var target = new FileStream(upload, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1 << 16, useAsync: true))
             {
-                await http.Request.Body.CopyToAsync(target, http.RequestAborted).ConfigureAwait(false);
+                // Behind the request-signing filter the body has already been read (and verified) into memory.
+                if (http.Items.TryGetValue(SignedRequest.ItemKey, out var item) && item is SignedRequest signed)
+                {
+                    await target.WriteAsync(signed.Body, http.RequestAborted).ConfigureAwait(false);
+                }
+                else
+                {
+                    await http.Request.Body.CopyToAsync(target, http.RequestAborted).ConfigureAwait(false);
+                }
             }
 
             if (new FileInfo(upload).Length == 0)

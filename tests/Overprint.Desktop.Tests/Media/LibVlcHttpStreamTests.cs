@@ -79,11 +79,12 @@ public sealed class LibVlcHttpStreamTests : IClassFixture<VideoFiles>, IAsyncLif
     }
 
     [Theory]
-    [InlineData(true)]
-    [InlineData(false)]
-    public void AStreamThatStallsOrWhoseServerGoesAwayEndsInAnErrorAndTheNextVideoPlays(bool stall)
+    [InlineData(0.35, true)]
+    [InlineData(0.35, false)]
+    [InlineData(0.0, true)] // headers, then silence before the first byte of the file
+    public void AStreamThatStallsOrWhoseServerGoesAwayEndsInAnErrorAndTheNextVideoPlays(double sent, bool stall)
     {
-        using var faulty = new FaultyStreamServer(_files.Long, 0.35, stall);
+        using var faulty = new FaultyStreamServer(_files.Long, sent, stall);
         _player.StallTimeout = 3f;
 
         _player.OpenVideo(faulty.Address);

@@ -106,6 +106,21 @@ public sealed class LibVlcVideoBackendTests : IClassFixture<VideoFiles>, IDispos
         Assert.DoesNotContain(_seen, e => e.Type == VideoEventType.Error);
     }
 
+    [Fact]
+    public void AfterTheEndPlayStartsTheVideoAgainAndItEndsAgain()
+    {
+        _player.OpenVideo(_files.Red);
+        RunUntilEvent(VideoEventType.FinishedPlaying);
+        _player.Stop();
+        _seen.Clear();
+
+        _player.Play();
+        RealTimePump.RunUntil(_host, () => _player.GetCurrentTimeMs() > 200f, Patience, "playback after the end");
+        RunUntilEvent(VideoEventType.FinishedPlaying);
+
+        Assert.Equal([VideoEventType.FinishedPlaying], _seen.Select(e => e.Type));
+    }
+
     [Theory]
     [InlineData("missing", VideoErrorCode.LoadFailed)]
     [InlineData("text", VideoErrorCode.LoadFailed, VideoErrorCode.NotAVideo)] // libvlc's probing decides which

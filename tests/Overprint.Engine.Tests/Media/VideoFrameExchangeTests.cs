@@ -52,8 +52,10 @@ public sealed class VideoFrameExchangeTests
         Assert.All(held.Pixels, b => Assert.Equal(7, b));
     }
 
-    [Fact]
-    public void ANewSizeLeavesTheHeldPictureIntactAndDeliversTheNewSize()
+    [Theory]
+    [InlineData(3, 1)]
+    [InlineData(2, 2)] // the same size again: buffers are reused, the held one is not
+    public void ReconfiguringLeavesTheHeldPictureIntactAndDeliversTheNewSize(int width, int height)
     {
         var exchange = new VideoFrameExchange();
         exchange.Configure(2, 2);
@@ -61,13 +63,14 @@ public sealed class VideoFrameExchangeTests
         exchange.Publish();
         Assert.True(exchange.TryTake(out var held));
 
-        exchange.Configure(3, 1);
+        exchange.Configure(width, height);
+        Assert.False(exchange.TryTake(out _));
         exchange.BackBuffer.AsSpan().Fill(6);
         exchange.Publish();
 
         Assert.All(held.Pixels, b => Assert.Equal(5, b));
         Assert.True(exchange.TryTake(out var next));
-        Assert.Equal((3, 1, 12), (next.Width, next.Height, next.Pixels.Length));
+        Assert.Equal((width, height, width * height * 4), (next.Width, next.Height, next.Pixels.Length));
         Assert.All(next.Pixels, b => Assert.Equal(6, b));
     }
 
