@@ -14,7 +14,8 @@ namespace Overprint.Engine.Scene;
 /// active and enabled; <see cref="OnDestroy"/> when destroyed after having woken. A hook that
 /// throws is logged as an exception report and the frame goes on.
 /// Routines keep running while their object is inactive or the behaviour disabled; they end when
-/// they run out, when stopped, or when the behaviour is destroyed.
+/// they run out, when stopped, or when the behaviour is destroyed. A stopped routine's finally
+/// blocks run when it stops.
 /// </remarks>
 public abstract class Behaviour : Component
 {

@@ -15,6 +15,9 @@ public sealed class Coroutine
 
     internal Behaviour Owner { get; }
 
+    /// <summary>True while the routine's own step runs.</summary>
+    internal bool IsStepping { get; set; }
+
     internal IEnumerator Routine { get; }
 
     /// <summary>What the routine waits for: the end of the frame, a pending operation or another routine.</summary>

@@ -19,6 +19,7 @@ internal static class CoroutineScheduler
         {
             coroutine.WaitGeneration++;
             bool moved;
+            coroutine.IsStepping = true;
             try
             {
                 moved = coroutine.Routine.MoveNext();
@@ -28,10 +29,16 @@ internal static class CoroutineScheduler
                 Log.Exception(e);
                 moved = false;
             }
+            finally
+            {
+                coroutine.IsStepping = false;
+            }
 
             if (!coroutine.IsRunning)
             {
-                return; // stopped from inside its own step
+                // Stopped from inside its own step: its clean-up runs now that the step is over.
+                DisposeRoutine(coroutine);
+                return;
             }
 
             if (!moved)
@@ -87,6 +94,23 @@ internal static class CoroutineScheduler
         }
 
         Finish(coroutine);
+        if (!coroutine.IsStepping)
+        {
+            DisposeRoutine(coroutine);
+        }
+    }
+
+    /// <summary>Runs the clean-up (finally blocks) of a routine that was stopped before its end.</summary>
+    private static void DisposeRoutine(Coroutine coroutine)
+    {
+        try
+        {
+            (coroutine.Routine as IDisposable)?.Dispose();
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e);
+        }
     }
 
     /// <summary>Resumes, once each, the routines that waited at the start of the pass.</summary>

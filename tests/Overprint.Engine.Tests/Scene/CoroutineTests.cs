@@ -161,6 +161,57 @@ public sealed class CoroutineTests : IDisposable
     }
 
     [Fact]
+    public void AStoppedRoutineRunsItsCleanUpAndSoDoesItsNestedRoutine()
+    {
+        var holder = _host.Add<Holder>();
+        var handle = holder.StartCoroutine(Guarded("outer", Guarded("inner", null)));
+
+        holder.StopCoroutine(handle);
+
+        Assert.Equal(["inner0", "inner-finally", "outer-finally"], _trace);
+    }
+
+    [Fact]
+    public void ARoutineStoppedFromInsideItsOwnStepCleansUpAfterTheStep()
+    {
+        var holder = _host.Add<Holder>();
+        Coroutine? self = null;
+        self = holder.StartCoroutine(StopsItself());
+        _host.RunFrame();
+
+        Assert.Equal(["stopping", "after-stop", "finally"], _trace);
+        Assert.False(self!.IsRunning);
+
+        IEnumerator StopsItself()
+        {
+            try
+            {
+                yield return null;
+                _trace.Add("stopping");
+                holder.StopCoroutine(self);
+                _trace.Add("after-stop");
+                yield return null;
+                _trace.Add("never");
+            }
+            finally
+            {
+                _trace.Add("finally");
+            }
+        }
+    }
+
+    [Fact]
+    public void DestroyingTheOwnerRunsTheCleanUpOfItsRoutines()
+    {
+        var holder = _host.Add<Holder>();
+        holder.StartCoroutine(Guarded("r", null));
+
+        EngineObject.Destroy(holder.SceneObject);
+
+        Assert.Equal(["r0", "r-finally"], _trace);
+    }
+
+    [Fact]
     public void AThrowingRoutineIsReportedAndEnds()
     {
         var holder = _host.Add<Holder>();
@@ -175,6 +226,18 @@ public sealed class CoroutineTests : IDisposable
         {
             yield return null;
             throw new InvalidOperationException("routine failed");
+        }
+    }
+
+    private IEnumerator Guarded(string name, IEnumerator? nested)
+    {
+        try
+        {
+            yield return nested ?? Steps(name, 5);
+        }
+        finally
+        {
+            _trace.Add(name + "-finally");
         }
     }
 
