@@ -35,6 +35,9 @@ internal static class DemoScene
         if (services is not null)
         {
             BuildVideoOnPage(services);
+            var placer = new SceneObject("Bundle Object").AddComponent<SampleBundlePlacer>();
+            placer.Transform.Position = new Vector3(-0.3f, 0.045f, 0f);
+            placer.Transform.Rotation = Transform.FromEuler(new Vector3(0, 25, 0));
         }
         else
         {

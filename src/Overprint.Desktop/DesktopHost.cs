@@ -44,7 +44,12 @@ internal static class DesktopHost
             {
                 var dataFolder = options.DataFolder ?? EmbeddedServices.DefaultDataFolder();
                 SampleContent.EnsureSampleVideo(dataFolder);
+                SampleBundles.Ensure(dataFolder);
                 services = EmbeddedServices.Start(dataFolder, options.Port);
+                if (services is not null)
+                {
+                    services.PointConfigurationAtServices();
+                }
             }
 
             var refresh = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());

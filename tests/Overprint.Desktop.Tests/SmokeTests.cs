@@ -28,7 +28,7 @@ public sealed class SmokeTests : IDisposable
     }
 
     [Fact]
-    public void TheAppPlaysTheSampleVideoOnThePageFromItsEmbeddedServices()
+    public void TheAppPlaysTheSampleVideoOnThePageAndPlacesTheBundleObjectFromItsEmbeddedServices()
     {
         var shot = Path.Combine(_dir.FullName, "video.png");
         var log = Path.Combine(_dir.FullName, "overprint.log");
@@ -40,6 +40,8 @@ public sealed class SmokeTests : IDisposable
         var text = File.ReadAllText(log);
         Assert.Contains("Sample video 1 added to the catalogue", text, StringComparison.Ordinal);
         Assert.Contains("Embedded services listen on http://127.0.0.1:", text, StringComparison.Ordinal);
+        Assert.Contains("Sample bundles published for LinuxPlayer", text, StringComparison.Ordinal);
+        Assert.Contains("Successfully loaded SampleCube from shapes", text, StringComparison.Ordinal);
         Assert.DoesNotContain("[error]", text, StringComparison.Ordinal);
 
         // The sample's colour bars show on the page only when decoded frames reach the screen.

@@ -1,6 +1,7 @@
 using System.Net;
 using System.Net.Sockets;
 using Overprint.Engine.Core;
+using Overprint.Engine.Platform;
 using Overprint.Server;
 
 namespace Overprint.Desktop.Embedded;
@@ -34,6 +35,31 @@ internal sealed class EmbeddedServices : IAsyncDisposable
             Log.Error("The embedded services could not start on 127.0.0.1:{0}: {1}", port, e.Message);
             return null;
         }
+    }
+
+    /// <summary>
+    /// The shipped configuration assets name the services at their default address; when they run
+    /// elsewhere, the assets are read from a copy in the data folder that names the address they have.
+    /// </summary>
+    public void PointConfigurationAtServices()
+    {
+        const string DefaultAddress = "http://127.0.0.1:5080/";
+        if (BaseAddress.AbsoluteUri == DefaultAddress)
+        {
+            return;
+        }
+
+        var shipped = Path.Combine(Resources.Root, "Resources");
+        var copy = Path.Combine(DataFolder, "app-resources");
+        foreach (var file in Directory.EnumerateFiles(shipped, "*.json", SearchOption.AllDirectories))
+        {
+            var target = Path.Combine(copy, "Resources", Path.GetRelativePath(shipped, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.WriteAllText(target, File.ReadAllText(file).Replace(DefaultAddress, BaseAddress.AbsoluteUri, StringComparison.Ordinal));
+        }
+
+        Resources.Root = copy;
+        Log.Info("Configuration assets point at the services on {0}", BaseAddress);
     }
 
     public async ValueTask DisposeAsync()
