@@ -45,6 +45,7 @@ public sealed class VXAssetBundleLoadingTests : IDisposable
     [Theory]
     [InlineData("file:///data/b", "/data/b")]
     [InlineData("file:///data/sub/b.bundle", "/data/sub/b.bundle")]
+    [InlineData("file:///data\\sub\\b.bundle", "/data/sub/b.bundle")] // backslashes become forward slashes
     public void A_file_address_becomes_its_absolute_path(string address, string expected)
     {
         Assert.Equal(expected, VXAssetBundle.FilePathOf(new Uri(address)));
@@ -64,8 +65,10 @@ public sealed class VXAssetBundleLoadingTests : IDisposable
     [InlineData("", "The given path is null or empty")]
     [InlineData("   ", "The given path is null or empty")]
     [InlineData("/no/such/overprint/bundle", "File at the given path does not exist or is not accessible")]
+    [InlineData("<folder>", "File at the given path does not exist or is not accessible")] // a folder is no file
     public void A_missing_path_or_file_fails_the_existence_check_with_its_message(string? path, string message)
     {
+        path = path == "<folder>" ? _ctx.Folder : path;
         Assert.False(VXAssetBundle.CheckFileExistence(path, out var error));
         Assert.Equal(message, error);
     }
@@ -242,6 +245,83 @@ public sealed class VXAssetBundleLoadingTests : IDisposable
 
         Assert.Equal(1, _ctx.Events.Completions(bundle));
         Assert.Empty(_ctx.Host.Messages(LogType.Warning));
+    }
+
+    public enum Mix
+    {
+        BytesAndAddress,
+        BytesAndStream,
+        EmptyBytesAndStream,
+        EmptyBytesUnreadableStreamAndAddress,
+    }
+
+    [Theory]
+    [InlineData(Mix.BytesAndAddress, false, "FromBytes")]
+    [InlineData(Mix.BytesAndAddress, true, "FromBytes")]
+    [InlineData(Mix.BytesAndStream, false, "FromBytes")]
+    [InlineData(Mix.BytesAndStream, true, "FromBytes")]
+    [InlineData(Mix.EmptyBytesAndStream, false, "FromStream")]
+    [InlineData(Mix.EmptyBytesAndStream, true, "FromStream")]
+    [InlineData(Mix.EmptyBytesUnreadableStreamAndAddress, false, "FromFile")]
+    [InlineData(Mix.EmptyBytesUnreadableStreamAndAddress, true, "FromFile")]
+    public void Bytes_win_over_a_stream_and_a_stream_over_an_address_while_empty_bytes_and_an_unreadable_stream_count_as_absent(Mix mix, bool async, string expectedAsset)
+    {
+        var path = _ctx.WriteFile("file.bundle", OneAsset("FromFile"));
+        var bundle = new VXAssetBundle("props", "file://" + path, _ctx.Holder);
+        var stream = new MemoryStream(OneAsset("FromStream"));
+        switch (mix)
+        {
+            case Mix.BytesAndAddress:
+                PrivateAccess.SetField(bundle, "bundleBytes", OneAsset("FromBytes"));
+                break;
+            case Mix.BytesAndStream:
+                PrivateAccess.SetField(bundle, "bundleBytes", OneAsset("FromBytes"));
+                PrivateAccess.SetField(bundle, "bundleStream", stream);
+                break;
+            case Mix.EmptyBytesAndStream:
+                PrivateAccess.SetField(bundle, "bundleBytes", Array.Empty<byte>());
+                PrivateAccess.SetField(bundle, "bundleStream", stream);
+                break;
+            default:
+                stream.Dispose();
+                PrivateAccess.SetField(bundle, "bundleBytes", Array.Empty<byte>());
+                PrivateAccess.SetField(bundle, "bundleStream", stream);
+                break;
+        }
+
+        bundle.LoadBundle(async);
+        _ctx.PumpUntilCompleted(bundle);
+
+        Assert.True(bundle.IsLoaded);
+        Assert.Equal([expectedAsset], bundle.LoadedAssets!.Keys);
+    }
+
+    [Theory]
+    [InlineData("LoadFromFile", true)]
+    [InlineData("LoadFromMemory", true)]
+    [InlineData("LoadFromStream", true)]
+    [InlineData("LoadFromFileAsync", true)]
+    [InlineData("LoadFromMemoryAsync", true)]
+    [InlineData("LoadFromStreamAsync", true)]
+    [InlineData("LoadFromFileAsync", false)] // the archive is tested before the holder
+    [InlineData("LoadFromMemoryAsync", false)]
+    [InlineData("LoadFromStreamAsync", false)]
+    public void Every_form_on_a_bundle_that_holds_an_archive_only_warns(string form, bool holder)
+    {
+        var bundle = _ctx.LoadedFromMemory(TestArchives.Sample());
+        var archive = bundle.LoadedBundle;
+        if (!holder)
+        {
+            bundle.CoroutineHolder = null;
+        }
+
+        PrivateAccess.Invoke(bundle, form);
+        _ctx.Host.RunFrames(2);
+
+        Assert.Equal(["It looks like this bundle is already loaded. Please unload it first if you want to re-load it"], _ctx.Host.Messages(LogType.Warning));
+        Assert.Empty(_ctx.Events.Sequence);
+        Assert.Same(archive, bundle.LoadedBundle);
+        Assert.True(bundle.IsLoaded);
     }
 
     [Fact]
@@ -495,6 +575,13 @@ public sealed class VXAssetBundleLoadingTests : IDisposable
         Assert.True(bundle.IsLoaded);
         Assert.False(stream.CanRead);
         Assert.Same(stream, bundle.BundleStream);
+    }
+
+    private static byte[] OneAsset(string assetName)
+    {
+        var writer = new Overprint.Engine.Assets.ArchiveWriter("props");
+        writer.Add(assetName, new Overprint.Engine.Assets.TextAsset(assetName));
+        return writer.ToArray();
     }
 
     private sealed class ForwardOnlyStream(byte[] bytes) : MemoryStream(bytes)

@@ -119,6 +119,7 @@ public sealed class VXAssetBundleUnloadTests : IDisposable
 
         Assert.False(EngineObject.IsAlive(second));
         Assert.False(EngineObject.IsAlive(asset));
+        Assert.Equal([first, second], bundle.TrackedAssetInstances); // destroyed, not dropped from the list
         Assert.Empty(_ctx.Host.Messages(LogType.Error));
         Assert.Empty(_ctx.Host.Messages(LogType.Exception));
     }
