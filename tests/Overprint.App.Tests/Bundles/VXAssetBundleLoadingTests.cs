@@ -552,6 +552,31 @@ public sealed class VXAssetBundleLoadingTests : IDisposable
     }
 
     [Fact]
+    public void A_load_whose_failure_is_reported_by_an_error_logged_inside_another_loads_report_reports_it_once()
+    {
+        var first = new VXAssetBundle("first", new ForwardOnlyStream(TestArchives.Large()), _ctx.Holder);
+        var second = new VXAssetBundle("second", new ForwardOnlyStream(TestArchives.Large()), _ctx.Holder);
+        first.LoadBundle(true);
+        second.LoadBundle(true);
+        VXAssetBundle.OnLoadError += (bundle, _) => Log.Error("a listener's error about " + bundle.BundleName);
+
+        Log.Error("one error for everyone");
+
+        Assert.Equal(["LoadError:first:<absent>", "LoadError:second:<absent>", "LoadComplete:second:False", "LoadComplete:first:False"], _ctx.Events.WithoutProgress);
+    }
+
+    [Fact]
+    public void A_synchronous_load_whose_failure_handler_logs_an_error_reports_it_once()
+    {
+        var bundle = new VXAssetBundle("bad", TestArchives.Garbage(), _ctx.Holder);
+        VXAssetBundle.OnLoadError += (b, _) => Log.Error("a listener's error about " + b.BundleName);
+
+        bundle.LoadBundle();
+
+        Assert.Equal(["LoadError:bad:<absent>", "LoadComplete:bad:False"], _ctx.Events.Sequence);
+    }
+
+    [Fact]
     public void A_routine_load_stopped_midway_leaves_no_log_handler_that_reports_later_errors()
     {
         var bundle = new VXAssetBundle("first", new ForwardOnlyStream(TestArchives.Large()), _ctx.Holder);
