@@ -276,6 +276,36 @@ public sealed class VXAssetBundleAssetsTests : IDisposable
         Assert.Equal(1, VXAssetBundle.AssetObtainedHandlerCount);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void An_earlier_obtained_handler_that_obtains_the_name_again_still_gets_one_instance_per_request(bool cached)
+    {
+        var bundle = _ctx.LoadedFromMemory(TestArchives.Sample());
+        if (cached)
+        {
+            bundle.GetAsset<SceneObject>("Cube");
+        }
+
+        var again = true;
+        VXAssetBundle.OnAssetObtained += (b, name, _) =>
+        {
+            if (again)
+            {
+                again = false;
+                b.GetAsset<SceneObject>(name);
+            }
+        };
+
+        bundle.GetAssetInstanceAsync<SceneObject>("Cube");
+        _ctx.Pump(() => _ctx.Events.Instances.Count > 0, "the instance");
+        _ctx.Host.RunFrames(2);
+
+        Assert.Single(_ctx.Events.Instances);
+        Assert.Single(bundle.TrackedAssetInstances!);
+        Assert.Equal(2, VXAssetBundle.AssetObtainedHandlerCount); // the recorder and the re-asking handler are left
+    }
+
     [Fact]
     public void An_asynchronous_instance_of_a_cached_entry_of_another_type_makes_nothing_and_leaves_no_handler()
     {
