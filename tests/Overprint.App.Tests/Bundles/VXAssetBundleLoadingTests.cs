@@ -197,6 +197,23 @@ public sealed class VXAssetBundleLoadingTests : IDisposable
     }
 
     [Fact]
+    public void The_archive_step_without_a_pending_open_and_the_manifest_step_without_an_archive_end_without_any_event()
+    {
+        var bundle = new VXAssetBundle(PlatformName.Current, TestArchives.Root(), _ctx.Holder);
+        var currentStep = new Ref<int>(0);
+        var stepCount = new Ref<int>(2);
+
+        var archiveStep = (System.Collections.IEnumerator)PrivateAccess.InvokeSole(bundle, "LoadLocalBundleCoroutine", null, "label", currentStep, stepCount)!;
+        var manifestStep = (System.Collections.IEnumerator)PrivateAccess.InvokeSole(bundle, "LoadLocalManifestCoroutine", currentStep, stepCount)!;
+
+        Assert.False(archiveStep.MoveNext());
+        Assert.False(manifestStep.MoveNext());
+        Assert.Equal(0, currentStep.Value);
+        Assert.Empty(_ctx.Events.Sequence);
+        Assert.False(bundle.IsRootBundle || bundle.IsLoaded);
+    }
+
+    [Fact]
     public void A_bundle_named_like_the_platform_becomes_the_root_bundle_only_through_a_routine_load()
     {
         var routine = new VXAssetBundle(PlatformName.Current, TestArchives.Empty(PlatformName.Current), _ctx.Holder);

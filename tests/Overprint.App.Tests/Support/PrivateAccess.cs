@@ -10,6 +10,10 @@ public static class PrivateAccess
     public static void SetField(object target, string name, object? value) =>
         (target.GetType().GetField(name, Instance) ?? throw new MissingFieldException(target.GetType().Name, name)).SetValue(target, value);
 
+    /// <summary>Calls the only method of that name, so that absent arguments need no types.</summary>
+    public static object? InvokeSole(object target, string name, params object?[] args) =>
+        target.GetType().GetMethods(Instance).Single(m => m.Name == name).Invoke(target, args);
+
     public static object? Invoke(object target, string name, params object?[] args) =>
         (target.GetType().GetMethod(name, Instance, args.Select(a => a!.GetType()).ToArray()) ?? throw new MissingMethodException(target.GetType().Name, name)).Invoke(target, args);
 }
