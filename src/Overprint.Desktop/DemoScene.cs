@@ -1,4 +1,5 @@
 using System.Numerics;
+using Overprint.App.Presentation;
 using Overprint.Engine.Assets;
 using Overprint.Engine.Rendering;
 using Overprint.Engine.Core;
@@ -10,11 +11,11 @@ namespace Overprint.Desktop;
 /// <summary>The scene the host shows: a desk with a printed page under the camera, and a textured cube standing on the page.</summary>
 internal static class DemoScene
 {
-    public static void Build()
+    public static void Build(Uri? services)
     {
         var camera = new SceneObject("Main Camera").AddComponent<Camera>();
-        camera.Transform.Position = new Vector3(0, 0.55f, 0.75f);
-        camera.Transform.Rotation = Transform.FromEuler(new Vector3(-36, 0, 0));
+        camera.Transform.Position = new Vector3(0.04f, 0.42f, 0.4f);
+        camera.Transform.Rotation = Transform.FromEuler(new Vector3(-45, 0, 0));
         camera.FieldOfView = 50;
 
         camera.SceneObject.AddComponent<CameraBackground>().Still = Desk(960, 540);
@@ -24,14 +25,34 @@ internal static class DemoScene
         page.Material = new Material(Vector4.One) { Texture = Checker(256, 8, (250, 248, 240), (40, 90, 160)) };
 
         var cube = new SceneObject("Cube").AddComponent<MeshRenderer>();
-        cube.Mesh = Primitives.Cube(0.12f);
+        cube.Mesh = Primitives.Cube(0.08f);
         cube.Material = new Material(Vector4.One) { Texture = Checker(128, 4, (230, 80, 40), (250, 220, 60)) };
-        cube.Transform.Position = new Vector3(0, 0.08f, 0);
+        cube.Transform.Position = new Vector3(0.3f, 0.05f, -0.02f);
         cube.SceneObject.AddComponent<Spin>();
 
         new SceneObject("EventSystem").AddComponent<EventSystem>();
         BuildOverlay();
-        BuildPageLabel(camera);
+        if (services is not null)
+        {
+            BuildVideoOnPage(services);
+        }
+        else
+        {
+            BuildPageLabel(camera);
+        }
+    }
+
+    private static void BuildVideoOnPage(Uri services)
+    {
+        // The page's anchor: its x-y plane lies on the page, +z up out of the paper.
+        var anchor = new SceneObject("Video Page");
+        anchor.Transform.Position = new Vector3(0, 0.002f, 0);
+        anchor.Transform.Rotation = Transform.FromEuler(new Vector3(-90, 0, 0));
+        var screen = VideoScreenBuilder.Build(anchor.Transform, 0.36f);
+        screen.HostingClient.ServiceAddress = services.AbsoluteUri;
+        screen.Root.SetActive(true);
+        screen.Controller.LoadVimeoVideoById(Embedded.SampleContent.SampleVideoId);
+        screen.Controller.Play();
     }
 
     private static void BuildOverlay()

@@ -1,5 +1,8 @@
+using Overprint.Desktop.Media;
+using Overprint.Desktop.Embedded;
 using Overprint.Desktop.Rendering;
 using Overprint.Engine.Core;
+using Overprint.Engine.Media;
 using Overprint.Engine.Platform;
 using Overprint.Engine.Scene;
 using Raylib_cs;
@@ -24,7 +27,7 @@ internal static class DesktopHost
             return 1;
         }
 
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint | ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
         Raylib.InitWindow(options.Width, options.Height, "Overprint");
         if (!Raylib.IsWindowReady())
@@ -34,16 +37,25 @@ internal static class DesktopHost
         }
 
         var exitCode = 0;
+        EmbeddedServices? services = null;
         try
         {
+            if (options.Port > 0)
+            {
+                var dataFolder = options.DataFolder ?? EmbeddedServices.DefaultDataFolder();
+                SampleContent.EnsureSampleVideo(dataFolder);
+                services = EmbeddedServices.Start(dataFolder, options.Port);
+            }
+
             var refresh = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
             Raylib.SetTargetFPS(refresh > 0 ? refresh : 60);
             Raylib.SetExitKey(KeyboardKey.Null);
 
             using var loop = new EngineLoop(new StopwatchClock()) { IsEditor = options.Editor };
             using var renderer = new RaylibRenderer(loop);
+            VideoPlayer.BackendFactory = LibVlcVideoBackend.CreateOrNull;
             Log.Info("Overprint {0} (engine {1}) on {2}", ApplicationInfo.Version, ApplicationInfo.EngineVersion, ApplicationInfo.Platform);
-            DemoScene.Build();
+            DemoScene.Build(services?.BaseAddress);
 
             var frame = 0;
             while (!Raylib.WindowShouldClose())
@@ -69,6 +81,7 @@ internal static class DesktopHost
         }
         finally
         {
+            services?.DisposeAsync().AsTask().GetAwaiter().GetResult();
             Raylib.CloseWindow();
             Log.RemoveSink(file);
             Log.RemoveSink(console);

@@ -15,6 +15,12 @@ public sealed class DesktopOptions
 
     public bool Editor { get; init; }
 
+    /// <summary>The embedded services' data folder, or null for the default in the user's data folder.</summary>
+    public string? DataFolder { get; init; }
+
+    /// <summary>The loopback port of the embedded services; 0 runs without them.</summary>
+    public int Port { get; init; } = 5080;
+
     /// <summary>The rolling log file, or null for the default in the user's state folder.</summary>
     public string? LogPath { get; init; }
 }

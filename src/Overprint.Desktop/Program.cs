@@ -12,9 +12,11 @@ internal static class Program
         var height = new Option<int>("--height") { Description = "Window height in pixels.", DefaultValueFactory = _ => 720 };
         var editor = new Option<bool>("--editor") { Description = "Run in editor mode, with the inspector panel." };
         var log = new Option<FileInfo?>("--log") { Description = "Write the log to this file (rolled over at 4 MB)." };
+        var data = new Option<DirectoryInfo?>("--data") { Description = "The embedded services' data folder (default ~/.local/share/overprint/embedded)." };
+        var port = new Option<int>("--port") { Description = "The loopback port of the embedded services; 0 runs without them.", DefaultValueFactory = _ => 5080 };
         var root = new RootCommand("Overprint: point a camera at a printed page and see its video or 3D object on it.")
         {
-            frames, screenshot, width, height, editor, log,
+            frames, screenshot, width, height, editor, log, data, port,
         };
         frames.Validators.Add(r =>
         {
@@ -25,6 +27,13 @@ internal static class Program
         });
         width.Validators.Add(r => AtLeast(r, 160, "--width"));
         height.Validators.Add(r => AtLeast(r, 120, "--height"));
+        port.Validators.Add(r =>
+        {
+            if (r.GetValueOrDefault<int>() is < 0 or > 65535)
+            {
+                r.AddError("--port must be from 0 to 65535.");
+            }
+        });
         root.SetAction(result => DesktopHost.Run(new DesktopOptions
         {
             Frames = result.GetValue(frames),
@@ -33,6 +42,8 @@ internal static class Program
             Height = result.GetValue(height),
             Editor = result.GetValue(editor),
             LogPath = result.GetValue(log)?.FullName,
+            DataFolder = result.GetValue(data)?.FullName,
+            Port = result.GetValue(port),
         }));
 
         var parsed = root.Parse(args);
@@ -44,7 +55,7 @@ internal static class Program
             }
 
             Console.Error.WriteLine();
-            Console.Error.WriteLine("Usage: overprint [--frames N] [--screenshot FILE] [--width W] [--height H] [--editor] [--log FILE]");
+            Console.Error.WriteLine("Usage: overprint [--frames N] [--screenshot FILE] [--width W] [--height H] [--editor] [--log FILE] [--data DIR] [--port N]");
             Console.Error.WriteLine("Run 'overprint --help' for more.");
             return 2;
         }

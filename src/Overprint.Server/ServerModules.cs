@@ -9,5 +9,6 @@ public static class ServerModules
     [
         new BundlesModule(),
         new Recognition.RecognitionModule(),
+        new Videos.VideoHostingModule(),
     ];
 }

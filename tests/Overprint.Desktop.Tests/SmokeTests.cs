@@ -17,7 +17,7 @@ public sealed class SmokeTests : IDisposable
         var shot = Path.Combine(_dir.FullName, "shot.png");
         var log = Path.Combine(_dir.FullName, "overprint.log");
 
-        var (exitCode, output) = RunApp("--frames", "120", "--screenshot", shot, "--log", log);
+        var (exitCode, output) = RunApp("--frames", "120", "--screenshot", shot, "--log", log, "--port", "0");
 
         Assert.True(exitCode == 0, $"exit code {exitCode}:\n{output}");
         Assert.Contains("Overprint stopped after 120 frames", File.ReadAllText(log), StringComparison.Ordinal);
@@ -28,12 +28,56 @@ public sealed class SmokeTests : IDisposable
     }
 
     [Fact]
+    public void TheAppPlaysTheSampleVideoOnThePageFromItsEmbeddedServices()
+    {
+        var shot = Path.Combine(_dir.FullName, "video.png");
+        var log = Path.Combine(_dir.FullName, "overprint.log");
+        var data = Path.Combine(_dir.FullName, "data");
+
+        var (exitCode, output) = RunApp("--frames", "240", "--screenshot", shot, "--log", log, "--data", data, "--port", FreePort().ToString(System.Globalization.CultureInfo.InvariantCulture));
+
+        Assert.True(exitCode == 0, $"exit code {exitCode}:\n{output}");
+        var text = File.ReadAllText(log);
+        Assert.Contains("Sample video 1 added to the catalogue", text, StringComparison.Ordinal);
+        Assert.Contains("Embedded services listen on http://127.0.0.1:", text, StringComparison.Ordinal);
+        Assert.DoesNotContain("[error]", text, StringComparison.Ordinal);
+
+        // The sample's colour bars show on the page only when decoded frames reach the screen.
+        var image = ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlue);
+        Assert.True(CountPixels(image, (r, g, b) => g > 200 && r < 60 && b < 60) > 2000, "no green bar of the video on screen");
+        Assert.True(CountPixels(image, (r, g, b) => b > 200 && r < 60 && g < 60) > 2000, "no blue bar of the video on screen");
+    }
+
+    [Fact]
     public void AnUnknownOptionPrintsTheUsageAndFails()
     {
         var (exitCode, output) = RunApp("--no-such-option");
 
         Assert.Equal(2, exitCode);
         Assert.Contains("Usage: overprint", output, StringComparison.Ordinal);
+    }
+
+    private static int CountPixels(ImageResult image, Func<byte, byte, byte, bool> match)
+    {
+        var count = 0;
+        for (var i = 0; i + 2 < image.Data.Length; i += 3)
+        {
+            if (match(image.Data[i], image.Data[i + 1], image.Data[i + 2]))
+            {
+                count++;
+            }
+        }
+
+        return count;
+    }
+
+    private static int FreePort()
+    {
+        var listener = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        listener.Start();
+        var port = ((System.Net.IPEndPoint)listener.LocalEndpoint).Port;
+        listener.Stop();
+        return port;
     }
 
     private static int DistinctColours(ImageResult image)

@@ -14,7 +14,6 @@ public sealed partial class VXAssetBundle
     private const string ManifestStepLabel = "Manifest asset loading";
     private const string NoHolderForFileMessage = "Cannot load an AssetBundle asynchronously from a file without a coroutine holder MonoBehaviour";
     private const string NoHolderForMemoryMessage = "Cannot load an AssetBundle asynchronously from memory without a coroutine holder MonoBehaviour";
-    private const string RemoteLoadingUnavailableMessage = "Cannot load an AssetBundle from URL: remote loading is not available in this build";
 
     private static readonly string[] MemoryUnits = ["B", "KB", "MB", "GB"];
 
@@ -117,9 +116,6 @@ public sealed partial class VXAssetBundle
         currentStep.Value++;
         return currentStep.Value < stepCount.Value ? stepAmount * currentStep.Value : 1f;
     }
-
-    /// <summary>Remote addresses are not loaded by this build; the attempt is reported as a failed load.</summary>
-    private void LoadFromURL() => SendLoadErrorEvents(RemoteLoadingUnavailableMessage, []);
 
     /// <summary>
     /// A log handler that turns the first error or exception logged while it is subscribed into the failure

@@ -9,6 +9,7 @@ namespace Overprint.Engine.Rendering;
 public sealed class DynamicTexture : EngineObject, ITextureSource
 {
     private byte[] _pixels = [];
+    private bool _adopted;
 
     public int Width { get; private set; }
 
@@ -33,12 +34,35 @@ public sealed class DynamicTexture : EngineObject, ITextureSource
             throw new ArgumentException($"A {width}x{height} RGBA frame has {width * height * 4} bytes, not {rgba.Length}.", nameof(rgba));
         }
 
-        if (_pixels.Length != rgba.Length)
+        if (_pixels.Length != rgba.Length || _adopted)
         {
             _pixels = new byte[rgba.Length];
+            _adopted = false;
         }
 
         rgba.CopyTo(_pixels);
+        Width = width;
+        Height = height;
+        Version++;
+    }
+
+    /// <summary>
+    /// Takes <paramref name="rgba"/> as the pixels without copying (main thread). The caller keeps
+    /// the array unchanged until it hands over the next one.
+    /// </summary>
+    public void Adopt(int width, int height, byte[] rgba)
+    {
+        MainThread.AssertMainThread();
+        ArgumentNullException.ThrowIfNull(rgba);
+        ArgumentOutOfRangeException.ThrowIfLessThan(width, 1);
+        ArgumentOutOfRangeException.ThrowIfLessThan(height, 1);
+        if (rgba.Length != width * height * 4)
+        {
+            throw new ArgumentException($"A {width}x{height} RGBA frame has {width * height * 4} bytes, not {rgba.Length}.", nameof(rgba));
+        }
+
+        _pixels = rgba;
+        _adopted = true;
         Width = width;
         Height = height;
         Version++;

@@ -364,15 +364,18 @@ public sealed class VXAssetBundleLoadingTests : IDisposable
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
-    public void A_remote_address_goes_to_the_download_whatever_the_flag_and_reports_that_it_is_unavailable(bool async)
+    public void A_remote_address_goes_to_the_download_whatever_the_flag(bool async)
     {
+        Overprint.Engine.Caching.BundleCaching.SetDefaultFolder(Path.Combine(_ctx.Folder, "cache"));
         var bundle = new VXAssetBundle("props", "http://127.0.0.1:1/bundles/props", _ctx.Holder);
 
         bundle.LoadBundle(async);
+        _ctx.PumpUntilCompleted(bundle);
 
-        Assert.Equal(2, _ctx.Events.Sequence.Count);
-        Assert.StartsWith("LoadError:props:Cannot load an AssetBundle from URL", _ctx.Events.Sequence[0], StringComparison.Ordinal);
-        Assert.Equal("LoadComplete:props:False", _ctx.Events.Sequence[1]);
+        var events = _ctx.Events.WithoutProgress.ToList();
+        Assert.Equal(2, events.Count);
+        Assert.StartsWith("LoadError:props:Could not download bundle from url: ", events[0], StringComparison.Ordinal);
+        Assert.Equal("LoadComplete:props:False", events[1]);
         Assert.True(bundle.IsLoading);
     }
 

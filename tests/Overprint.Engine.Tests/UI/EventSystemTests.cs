@@ -174,6 +174,24 @@ public sealed class EventSystemTests : IDisposable
         Assert.Contains(_host.Messages(Overprint.Engine.Core.LogType.Exception), m => m.Contains("boom", StringComparison.Ordinal));
     }
 
+    [Fact]
+    public void APressWhoseObjectIsDestroyedEndsQuietlyAndTheNextPressWorks()
+    {
+        var canvas = UiScene.Canvas();
+        var doomed = UiScene.Widget<Image>(canvas, "doomed", new Vector2(100, 100));
+        Recording(doomed);
+        Recording(UiScene.Widget<Image>(canvas, "next", new Vector2(100, 100), new Vector2(200, 0)));
+
+        _host.Press(new Vector2(400, 300));
+        Overprint.Engine.Core.EngineObject.Destroy(doomed.SceneObject);
+        _host.Drag(new Vector2(410, 300));
+        _host.Release(new Vector2(410, 300));
+        _host.Press(new Vector2(600, 300));
+
+        Assert.Equal(["doomed:down@400,300", "next:down@600,300"], _trace);
+        Assert.Empty(_host.Messages(Overprint.Engine.Core.LogType.Exception));
+    }
+
     private Recorder Recording(Graphic graphic)
     {
         var recorder = graphic.SceneObject.AddComponent<Recorder>();

@@ -86,6 +86,19 @@ public sealed class TextInputTests : IDisposable
         Assert.False(_input.IsFocused);
     }
 
+    [Fact]
+    public void TheDrawListCarriesTheCaretOfTheFocusedFieldOnly()
+    {
+        Click();
+        Type("abc", Key.Left);
+        var focused = UiDrawList.Build().OfType<UiTextCommand>().Single();
+        Type("", Key.Escape);
+        var unfocused = UiDrawList.Build().OfType<UiTextCommand>().Single();
+
+        Assert.Equal(("abc", 2), (focused.Text, focused.CaretIndex));
+        Assert.Equal(-1, unfocused.CaretIndex);
+    }
+
     private void Click()
     {
         _host.Press(new Vector2(400, 300));

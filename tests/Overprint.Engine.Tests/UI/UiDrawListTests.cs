@@ -120,6 +120,21 @@ public sealed class UiDrawListTests : IDisposable
         Assert.Equal([Color.Gray, Color.White], UiDrawList.Build().Select(c => c.Color));
     }
 
+    [Fact]
+    public void ARawImageThatPreservesItsAspectIsLetterboxedInItsRectangle()
+    {
+        var canvas = UiScene.Canvas();
+        var texture = new DynamicTexture();
+        texture.Update(4, 1, new byte[16]);
+        var screen = UiScene.Widget<RawImage>(canvas, "screen", new Vector2(200, 100));
+        screen.Texture = texture;
+        screen.PreserveAspect = true;
+
+        var command = Assert.IsType<UiTextureCommand>(Assert.Single(UiDrawList.Build()));
+
+        Assert.Equal(new Rect(300, 275, 200, 50), command.Quad.Bounds);
+    }
+
     private static void AssertNear(Vector3 expected, Vector3 actual) =>
         Assert.True(Vector3.Distance(expected, actual) < 1e-4f, $"Expected {expected}, got {actual}.");
 }

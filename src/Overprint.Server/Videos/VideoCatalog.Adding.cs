@@ -1,0 +1,217 @@
+using System.Globalization;
+using Microsoft.Data.Sqlite;
+
+namespace Overprint.Server.Videos;
+
+public sealed partial class VideoCatalog
+{
+    private static readonly Dictionary<string, string> ContentTypes = new(StringComparer.OrdinalIgnoreCase)
+    {
+        [".mp4"] = "video/mp4",
+        [".m4v"] = "video/mp4",
+        [".mov"] = "video/quicktime",
+        [".webm"] = "video/webm",
+        [".mkv"] = "video/x-matroska",
+    };
+
+    /// <summary>
+    /// Adds a video from one or more files, one per quality, copying them into the catalogue. The
+    /// id is the one given, or the next free one. Null with the reason when a file is missing or
+    /// not a video, the id is taken, or two files have the same quality.
+    /// </summary>
+    public HostedVideo? Add(string title, int? id, IReadOnlyList<string> sources, out string? problem) =>
+        Add(title, id, sources.Select(s => (s, Path.GetExtension(s))).ToList(), move: false, out problem);
+
+    /// <summary>Adds a video from an uploaded file that is moved (not copied) into the catalogue.</summary>
+    public HostedVideo? AddUpload(string title, int? id, string uploadPath, string extension, out string? problem) =>
+        Add(title, id, [(uploadPath, extension)], move: true, out problem);
+
+    /// <summary>Adds one more quality to a video from an uploaded file, which is moved into the catalogue.</summary>
+    public HostedVideo? AddUploadedFile(int id, string uploadPath, string extension, out string? problem)
+    {
+        problem = null;
+        if (Find(id) is null)
+        {
+            problem = $"there is no video {id}";
+            return null;
+        }
+
+        var prepared = Prepare([(uploadPath, extension)], out problem);
+        if (prepared is null)
+        {
+            return null;
+        }
+
+        using var connection = Open();
+        using var transaction = connection.BeginTransaction();
+        var existing = Find(connection, transaction, id)!;
+        if (existing.Files.Any(f => f.Quality == prepared[0].File.Quality))
+        {
+            problem = $"video {id} already has a {prepared[0].File.Quality} file";
+            return null;
+        }
+
+        Store(connection, transaction, id, prepared, move: true);
+        if (existing.Duration <= 0 && prepared[0].Duration > 0)
+        {
+            using var update = connection.CreateCommand();
+            update.Transaction = transaction;
+            update.CommandText = "UPDATE videos SET duration = $duration WHERE id = $id";
+            update.Parameters.AddWithValue("$duration", prepared[0].Duration);
+            update.Parameters.AddWithValue("$id", id);
+            update.ExecuteNonQuery();
+        }
+
+        transaction.Commit();
+        return Find(id);
+    }
+
+    private HostedVideo? Add(string title, int? id, IReadOnlyList<(string Path, string Extension)> sources, bool move, out string? problem)
+    {
+        problem = null;
+        title = title?.Trim() ?? string.Empty;
+        if (title.Length == 0 || title.Length > MaxTitleLength || title.Any(char.IsControl))
+        {
+            problem = $"the title must have 1 to {MaxTitleLength} printable characters";
+            return null;
+        }
+
+        if (id is <= 0)
+        {
+            problem = "a video id is a positive number";
+            return null;
+        }
+
+        if (sources.Count == 0)
+        {
+            problem = "no video file given";
+            return null;
+        }
+
+        var prepared = Prepare(sources, out problem);
+        if (prepared is null)
+        {
+            return null;
+        }
+
+        using var connection = Open();
+        using var transaction = connection.BeginTransaction();
+        int newId;
+        using (var insert = connection.CreateCommand())
+        {
+            insert.Transaction = transaction;
+            insert.CommandText = id is null
+                ? "INSERT INTO videos (title, duration) VALUES ($title, $duration) RETURNING id"
+                : "INSERT INTO videos (id, title, duration) VALUES ($id, $title, $duration) ON CONFLICT (id) DO NOTHING RETURNING id";
+            insert.Parameters.AddWithValue("$title", title);
+            insert.Parameters.AddWithValue("$duration", prepared.Max(p => p.Duration));
+            if (id is not null)
+            {
+                insert.Parameters.AddWithValue("$id", id.Value);
+            }
+
+            var result = insert.ExecuteScalar();
+            if (result is null)
+            {
+                problem = $"video {id} already exists";
+                return null;
+            }
+
+            newId = Convert.ToInt32(result, CultureInfo.InvariantCulture);
+        }
+
+        try
+        {
+            Store(connection, transaction, newId, prepared, move);
+            transaction.Commit();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or SqliteException)
+        {
+            // The rows roll back with the transaction; the files of the new video go with them.
+            var folder = FolderOf(newId);
+            if (Directory.Exists(folder))
+            {
+                Directory.Delete(folder, recursive: true);
+            }
+
+            problem = $"the video could not be stored: {e.Message}";
+            return null;
+        }
+
+        return Find(newId);
+    }
+
+    private static List<(VideoFile File, string Source, double Duration)>? Prepare(IReadOnlyList<(string Path, string Extension)> sources, out string? problem)
+    {
+        problem = null;
+        var prepared = new List<(VideoFile File, string Source, double Duration)>();
+        foreach (var (source, extension) in sources)
+        {
+            var full = Path.GetFullPath(source);
+            if (!File.Exists(full))
+            {
+                problem = $"no such file: {source}";
+                return null;
+            }
+
+            VideoProbe.Result? probe;
+            try
+            {
+                probe = VideoProbe.Probe(full);
+            }
+            catch (InvalidDataException e)
+            {
+                problem = $"{Path.GetFileName(source)} is not a video: {e.Message}";
+                return null;
+            }
+
+            var quality = probe is { Height: > 0 } ? probe.Height.ToString(CultureInfo.InvariantCulture) + "p" : "source";
+            if (prepared.Any(p => p.File.Quality == quality))
+            {
+                problem = $"two files have the same quality ({quality})";
+                return null;
+            }
+
+            var ext = ContentTypes.ContainsKey(extension) ? extension.ToLowerInvariant() : ".mp4";
+            var file = new VideoFile(quality, probe?.Width ?? 0, probe?.Height ?? 0, new FileInfo(full).Length, ContentTypes[ext], quality + ext);
+            prepared.Add((file, full, probe?.Duration ?? 0));
+        }
+
+        return prepared;
+    }
+
+    private void Store(SqliteConnection connection, SqliteTransaction transaction, int id, List<(VideoFile File, string Source, double Duration)> prepared, bool move)
+    {
+        var folder = FolderOf(id);
+        Directory.CreateDirectory(folder);
+        foreach (var (file, source, _) in prepared)
+        {
+            var target = Path.Combine(folder, file.StoredName);
+            var partial = target + ".part";
+            if (move)
+            {
+                File.Move(source, partial, overwrite: true);
+            }
+            else
+            {
+                File.Copy(source, partial, overwrite: true);
+            }
+
+            File.Move(partial, target, overwrite: true);
+            using var insert = connection.CreateCommand();
+            insert.Transaction = transaction;
+            insert.CommandText = """
+                INSERT INTO video_files (video_id, quality, width, height, size, content_type, stored_name)
+                VALUES ($id, $quality, $width, $height, $size, $type, $name)
+                """;
+            insert.Parameters.AddWithValue("$id", id);
+            insert.Parameters.AddWithValue("$quality", file.Quality);
+            insert.Parameters.AddWithValue("$width", file.Width);
+            insert.Parameters.AddWithValue("$height", file.Height);
+            insert.Parameters.AddWithValue("$size", file.Size);
+            insert.Parameters.AddWithValue("$type", file.ContentType);
+            insert.Parameters.AddWithValue("$name", file.StoredName);
+            insert.ExecuteNonQuery();
+        }
+    }
+}

@@ -1,0 +1,158 @@
+using Microsoft.Data.Sqlite;
+
+namespace Overprint.Server.Videos;
+
+/// <summary>
+/// The catalogue of hosted videos: an SQLite database and the video files, both under
+/// <c>videos/</c> in the data folder. Stored file names are made here from the video's id and
+/// quality; no name from outside ever becomes a path.
+/// </summary>
+/// <remarks>Thread-safe: each call opens its own connection; writes run in transactions.</remarks>
+public sealed partial class VideoCatalog
+{
+    public const int MaxTitleLength = 200;
+
+    private readonly string _connectionString;
+
+    public VideoCatalog(string dataFolder)
+    {
+        ArgumentException.ThrowIfNullOrWhiteSpace(dataFolder);
+        Root = Path.Combine(Path.GetFullPath(dataFolder), "videos");
+        Directory.CreateDirectory(FilesRoot);
+        Directory.CreateDirectory(IncomingRoot);
+        _connectionString = new SqliteConnectionStringBuilder { DataSource = Path.Combine(Root, "catalogue.db"), Pooling = false }.ToString();
+        using var connection = Open();
+        using var command = connection.CreateCommand();
+        command.CommandText = """
+            PRAGMA journal_mode = WAL;
+            CREATE TABLE IF NOT EXISTS videos (
+                id INTEGER PRIMARY KEY,
+                title TEXT NOT NULL,
+                duration REAL NOT NULL);
+            CREATE TABLE IF NOT EXISTS video_files (
+                video_id INTEGER NOT NULL REFERENCES videos(id) ON DELETE CASCADE,
+                quality TEXT NOT NULL,
+                width INTEGER NOT NULL,
+                height INTEGER NOT NULL,
+                size INTEGER NOT NULL,
+                content_type TEXT NOT NULL,
+                stored_name TEXT NOT NULL,
+                PRIMARY KEY (video_id, quality));
+            """;
+        command.ExecuteNonQuery();
+    }
+
+    /// <summary>The catalogue's folder inside the data folder.</summary>
+    public string Root { get; }
+
+    /// <summary>Where uploads are written before they join the catalogue.</summary>
+    public string IncomingRoot => Path.Combine(Root, "incoming");
+
+    private string FilesRoot => Path.Combine(Root, "files");
+
+    public HostedVideo? Find(int id)
+    {
+        using var connection = Open();
+        return Find(connection, null, id);
+    }
+
+    public IReadOnlyList<HostedVideo> List()
+    {
+        using var connection = Open();
+        using var command = connection.CreateCommand();
+        command.CommandText = "SELECT id FROM videos ORDER BY id";
+        var ids = new List<int>();
+        using (var reader = command.ExecuteReader())
+        {
+            while (reader.Read())
+            {
+                ids.Add(reader.GetInt32(0));
+            }
+        }
+
+        return ids.Select(id => Find(connection, null, id)).OfType<HostedVideo>().ToList();
+    }
+
+    /// <summary>The full path of one quality of a video, or null when the catalogue has no such file.</summary>
+    public string? PathOf(int id, string quality, out VideoFile? file)
+    {
+        file = Find(id)?.Files.FirstOrDefault(f => f.Quality == quality);
+        if (file is null)
+        {
+            return null;
+        }
+
+        var path = Path.Combine(FolderOf(id), file.StoredName);
+        return File.Exists(path) ? path : null;
+    }
+
+    /// <summary>Deletes a video and its files; false when there is none with that id.</summary>
+    public bool Remove(int id)
+    {
+        using (var connection = Open())
+        using (var command = connection.CreateCommand())
+        {
+            command.CommandText = "DELETE FROM videos WHERE id = $id";
+            command.Parameters.AddWithValue("$id", id);
+            if (command.ExecuteNonQuery() == 0)
+            {
+                return false;
+            }
+        }
+
+        var folder = FolderOf(id);
+        if (Directory.Exists(folder))
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+
+        return true;
+    }
+
+    private static HostedVideo? Find(SqliteConnection connection, SqliteTransaction? transaction, int id)
+    {
+        using var command = connection.CreateCommand();
+        command.Transaction = transaction;
+        command.CommandText = "SELECT title, duration FROM videos WHERE id = $id";
+        command.Parameters.AddWithValue("$id", id);
+        string title;
+        double duration;
+        using (var reader = command.ExecuteReader())
+        {
+            if (!reader.Read())
+            {
+                return null;
+            }
+
+            title = reader.GetString(0);
+            duration = reader.GetDouble(1);
+        }
+
+        using var files = connection.CreateCommand();
+        files.Transaction = transaction;
+        files.CommandText = "SELECT quality, width, height, size, content_type, stored_name FROM video_files WHERE video_id = $id ORDER BY height, quality";
+        files.Parameters.AddWithValue("$id", id);
+        var list = new List<VideoFile>();
+        using (var reader = files.ExecuteReader())
+        {
+            while (reader.Read())
+            {
+                list.Add(new VideoFile(reader.GetString(0), reader.GetInt32(1), reader.GetInt32(2), reader.GetInt64(3), reader.GetString(4), reader.GetString(5)));
+            }
+        }
+
+        return new HostedVideo(id, title, duration, list);
+    }
+
+    private string FolderOf(int id) => Path.Combine(FilesRoot, id.ToString(System.Globalization.CultureInfo.InvariantCulture));
+
+    private SqliteConnection Open()
+    {
+        var connection = new SqliteConnection(_connectionString);
+        connection.Open();
+        using var pragma = connection.CreateCommand();
+        pragma.CommandText = "PRAGMA foreign_keys = ON; PRAGMA busy_timeout = 5000;";
+        pragma.ExecuteNonQuery();
+        return connection;
+    }
+}

@@ -1,0 +1,166 @@
+using Overprint.App.Manager;
+using Overprint.App.Tests.Support;
+using Overprint.Engine.Platform;
+using Xunit;
+
+namespace Overprint.App.Tests.Manager;
+
+public sealed class VXBundleManagerConnectionTests : IDisposable
+{
+    private ManagerScene _scene = new();
+
+    public void Dispose() => _scene.Dispose();
+
+    private ManagerScene Reconfigure(Action<VXBundleManagerConfig> configure)
+    {
+        _scene.Dispose();
+        _scene = new ManagerScene(configure);
+        return _scene;
+    }
+
+    [Fact]
+    public void With_the_network_disabled_the_check_ends_at_once_and_the_load_goes_on()
+    {
+        var scene = Reconfigure(c => { c.debug_disableNetwork = true; c.connectionTestPingTimeout = 100; c.pingAddresses = ["127.0.0.1"]; });
+
+        scene.Manager.LoadFromMemory("a", TestBundles.Bundle("a"));
+
+        Assert.True(scene.Manager.RegisteredBundles.Single().IsLoaded);
+        Assert.False(scene.Manager.CanConnect);
+        Assert.Equal(0, scene.Server.Requests);
+    }
+
+    [Fact]
+    public void With_no_ping_addresses_the_check_waits_out_the_ping_time_out_then_fetches_the_test_url()
+    {
+        var scene = Reconfigure(c => c.connectionTestPingTimeout = 0.5f);
+        scene.Host.Step = 0.1;
+
+        scene.Manager.LoadFromMemory("a", TestBundles.Bundle("a"));
+        scene.Host.RunFrames(4);
+
+        Assert.Empty(scene.Manager.RegisteredBundles);
+        Assert.Equal(0, scene.Server.RequestsTo("online"));
+
+        scene.Pump(() => scene.Events.HasCompleted("a"), "the load after the check");
+        Assert.True(scene.Manager.CanConnect);
+        Assert.Equal(1, scene.Server.RequestsTo("online"));
+        Assert.True(scene.Manager.RegisteredBundles.Single().IsLoaded);
+    }
+
+    [Fact]
+    public void The_wait_ends_at_the_first_ping_that_is_done_even_without_a_reply()
+    {
+        // A blank address is done at once without a reply; the long time-out is never waited out.
+        var scene = Reconfigure(c => { c.pingAddresses = [""]; c.connectionTestPingTimeout = 1e9f; });
+
+        scene.Manager.LoadFromMemory("a", TestBundles.Bundle("a"));
+        scene.Pump(() => scene.Events.HasCompleted("a"), "the load after the check");
+
+        Assert.True(scene.Manager.CanConnect);
+        Assert.Equal(1, scene.Server.RequestsTo("online"));
+    }
+
+    [Theory]
+    [InlineData("200", true)]
+    [InlineData("201", true)]
+    [InlineData("404", false)]
+    [InlineData("500", false)]
+    [InlineData("hang-up", false)]
+    [InlineData("refused", false)]
+    [InlineData("time-out", false)]
+    [InlineData("blank", false)]
+    public void The_test_url_decides_when_no_ping_succeeded(string answer, bool expected)
+    {
+        var refused = ClosedPortUrl();
+        var scene = Reconfigure(c =>
+        {
+            c.connectionTestUrlTimeout = 1;
+            c.androidTestUrl = answer switch
+            {
+                "refused" => refused,
+                "blank" => "",
+                _ => c.androidTestUrl.Replace("/online", "/probe", StringComparison.Ordinal),
+            };
+        });
+        switch (answer)
+        {
+            case "200":
+                scene.Server.Ok("probe", "up"u8.ToArray());
+                break;
+            case "201":
+                scene.Server.Status("probe", "201 Created");
+                break;
+            case "404":
+                scene.Server.Status("probe", "404 Not Found");
+                break;
+            case "500":
+                scene.Server.Status("probe", "500 Internal Server Error");
+                break;
+            case "hang-up":
+                scene.Server.Hangup("probe");
+                break;
+            case "time-out":
+                scene.Server.Silent("probe");
+                break;
+        }
+
+        scene.Manager.LoadFromMemory("a", TestBundles.Bundle("a"));
+        scene.Pump(() => scene.Events.HasCompleted("a"), "the load after the check");
+
+        Assert.Equal(expected, scene.Manager.CanConnect);
+        Assert.True(scene.Manager.RegisteredBundles.Single().IsLoaded);
+        Assert.Empty(scene.Logged(Engine.Core.LogType.Warning));
+    }
+
+    [Theory]
+    [InlineData(true, "IPhonePlayer", "online")]
+    [InlineData(false, "IPhonePlayer", "apple-online")]
+    [InlineData(false, "LinuxPlayer", "online")]
+    public void On_iPhone_the_apple_test_url_is_fetched_elsewhere_the_android_one(bool editor, string platform, string fetched)
+    {
+        _scene.Server.Ok("apple-online", "up"u8.ToArray());
+        ApplicationInfo.IsEditor = editor;
+        VXBundleManager.RunningPlatform = () => platform;
+
+        _scene.Manager.LoadFromMemory("a", TestBundles.Bundle("a"));
+        _scene.Pump(() => _scene.Events.HasCompleted("a"), "the load after the check");
+
+        Assert.Equal(1, _scene.Server.RequestsTo(fetched));
+        Assert.Equal(1, _scene.Server.Requests);
+        Assert.True(_scene.Manager.CanConnect);
+    }
+
+    [Fact]
+    public void Every_request_runs_its_own_check()
+    {
+        _scene.Manager.LoadFromMemory("a", TestBundles.Bundle("a"));
+        _scene.Manager.LoadFromMemory("b", TestBundles.Bundle("b"));
+        _scene.Pump(() => _scene.Events.HasCompleted("a") && _scene.Events.HasCompleted("b"), "both loads");
+
+        Assert.Equal(2, _scene.Server.RequestsTo("online"));
+        Assert.True(_scene.Manager.CanConnect);
+    }
+
+    [Fact]
+    public void The_check_writes_nothing_to_the_log()
+    {
+        var scene = Reconfigure(c => { c.androidTestUrl = ClosedPortUrl(); c.pingAddresses = ["", " "]; });
+
+        scene.Manager.LoadFromMemory("a", TestBundles.Bundle("a"));
+        scene.Pump(() => scene.Events.HasCompleted("a"), "the load after the check");
+
+        Assert.False(scene.Manager.CanConnect);
+        Assert.Equal(["Successfully loaded bundle a"], scene.Host.Messages());
+    }
+
+    /// <summary>An address on loopback where nothing listens.</summary>
+    internal static string ClosedPortUrl()
+    {
+        var listener = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        listener.Start();
+        var port = ((System.Net.IPEndPoint)listener.LocalEndpoint).Port;
+        listener.Stop();
+        return $"http://127.0.0.1:{port}/probe";
+    }
+}
