@@ -379,12 +379,18 @@ public sealed partial class VXAssetBundle
 
         OnLoadProgress?.Invoke(ManifestStepLabel, StepProgress(currentStep, stepCount, stepAmount));
         var asset = manifestLoadState.Asset;
-        if (asset is not null)
+
+        // A listener of a failure reported during this step may have unloaded the bundle: it stays unloaded.
+        if (loadedBundle is not null)
         {
-            loadedManifest = asset as AssetBundleManifest;
+            if (asset is not null)
+            {
+                loadedManifest = asset as AssetBundleManifest;
+            }
+
+            isRootBundle = PlatformName.IsPlatform(bundleName);
         }
 
-        isRootBundle = PlatformName.IsPlatform(bundleName);
         RunInitStepIfNeeded();
         OnLoadComplete?.Invoke(this);
     }

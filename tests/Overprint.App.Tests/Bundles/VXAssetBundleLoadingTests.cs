@@ -519,6 +519,29 @@ public sealed class VXAssetBundleLoadingTests : IDisposable
     }
 
     [Fact]
+    public void A_bundle_unloaded_by_the_early_completion_of_a_manifest_step_failure_does_not_become_the_root_bundle()
+    {
+        var bundle = new VXAssetBundle(PlatformName.Current, TestArchives.Root(extraBundles: 9_000), _ctx.Holder);
+        var logged = false;
+        VXAssetBundle.OnLoadProgress += (label, _) =>
+        {
+            if (!logged && label == ManifestLabel)
+            {
+                logged = true;
+                Log.Error("another component's error");
+            }
+        };
+        VXAssetBundle.OnLoadComplete += b => b.UnloadBundle();
+
+        bundle.LoadBundle(true);
+        _ctx.PumpUntilCompleted(bundle, completions: 2);
+
+        Assert.Equal([$"LoadError:{bundle.BundleName}:<absent>", $"LoadComplete:{bundle.BundleName}:True", $"UnloadStart:{bundle.BundleName}", $"LoadComplete:{bundle.BundleName}:False"], _ctx.Events.WithoutProgress);
+        Assert.False(bundle.IsRootBundle || bundle.IsLoaded || bundle.IsLoading || bundle.IsInit);
+        Assert.Null(bundle.LoadedManifest);
+    }
+
+    [Fact]
     public void After_a_routine_load_has_ended_an_error_logged_anywhere_has_no_effect_on_the_bundle()
     {
         var bundle = new VXAssetBundle("props", TestArchives.Sample(), _ctx.Holder);
