@@ -178,21 +178,24 @@ public sealed partial class VXAssetBundle
 
     /// <summary>
     /// The handler behind <see cref="GetAssetInstanceAsync{T}"/>: at the first obtained event of this bundle
-    /// for <paramref name="name"/> it removes itself, then instances this bundle's cached entry if it is a usable <typeparamref name="T"/>.
+    /// for <paramref name="name"/> it removes itself (and answers no later call), then instances this bundle's cached entry if it is a usable <typeparamref name="T"/>.
     /// </summary>
     private Action<VXAssetBundle, string, EngineObject?> OnAssetObtainedOneShot<T>(string? name)
         where T : EngineObject
     {
         Action<VXAssetBundle, string, EngineObject?>? handler = null;
+        var answered = false;
         handler = (bundle, assetName, _) =>
         {
             // Only this bundle's answer counts: another bundle may hold an asset of the same name.
-            if (!ReferenceEquals(bundle, this) || !string.Equals(assetName, name, StringComparison.Ordinal))
+            if (answered || !ReferenceEquals(bundle, this) || !string.Equals(assetName, name, StringComparison.Ordinal))
             {
                 return;
             }
 
-            // Removed before anything else, so that an obtained event raised by a handler of the instance makes no second one.
+            // Removed before anything else, so that an obtained event raised by a handler of the instance makes no
+            // second one; a raise that was already under way still calls it, hence the flag.
+            answered = true;
             OnAssetObtained -= handler;
             if (loadedAssets is not null && loadedAssets.TryGetValue(assetName, out var entry) && EngineObject.IsAlive(entry) && entry is T asset)
             {

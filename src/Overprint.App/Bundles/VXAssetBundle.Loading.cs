@@ -123,13 +123,21 @@ public sealed partial class VXAssetBundle
     /// </summary>
     /// <remarks>
     /// A routine that is stopped midway (its holder destroyed) never reaches its own removal of the handler;
-    /// the handler then removes itself at the next message without reporting anything.
+    /// the handler then removes itself at the next message without reporting anything. A raise that was
+    /// under way when the handler fired (an error logged by a listener of the report) still calls it; it
+    /// then does nothing, so a load reports its failure once.
     /// </remarks>
     private LogMessageHandler SubscribeLoadErrorWatch(Action onError, Func<bool>? abandoned = null)
     {
         LogMessageHandler? onExceptionCallback = null;
+        var fired = false;
         onExceptionCallback = (_, _, type) =>
         {
+            if (fired)
+            {
+                return;
+            }
+
             if (abandoned is not null && abandoned())
             {
                 Log.MessageLogged -= onExceptionCallback;
@@ -141,6 +149,7 @@ public sealed partial class VXAssetBundle
                 return;
             }
 
+            fired = true;
             Log.MessageLogged -= onExceptionCallback;
             onError();
             SendLoadErrorEvents(null, []);
@@ -370,12 +379,18 @@ public sealed partial class VXAssetBundle
 
         OnLoadProgress?.Invoke(ManifestStepLabel, StepProgress(currentStep, stepCount, stepAmount));
         var asset = manifestLoadState.Asset;
-        if (asset is not null)
+
+        // A listener of a failure reported during this step may have unloaded the bundle: it stays unloaded.
+        if (loadedBundle is not null)
         {
-            loadedManifest = asset as AssetBundleManifest;
+            if (asset is not null)
+            {
+                loadedManifest = asset as AssetBundleManifest;
+            }
+
+            isRootBundle = PlatformName.IsPlatform(bundleName);
         }
 
-        isRootBundle = PlatformName.IsPlatform(bundleName);
         RunInitStepIfNeeded();
         OnLoadComplete?.Invoke(this);
     }

@@ -5,18 +5,30 @@ namespace Overprint.App.Bundles;
 
 public sealed partial class VXAssetBundle
 {
+    private bool _isUnloading;
+
     /// <summary>
     /// Releases the archive (and every asset loaded from it), the sources and the tracked instances, and
     /// leaves the bundle unloaded. Does nothing unless the bundle is loaded.
     /// </summary>
     public void UnloadBundle()
     {
-        if (!isLoaded)
+        // An unload asked for by a handler of the unload start (the bundle still looks loaded) is the one under way.
+        if (!isLoaded || _isUnloading)
         {
             return;
         }
 
-        OnUnloadStart?.Invoke(this);
+        _isUnloading = true;
+        try
+        {
+            OnUnloadStart?.Invoke(this);
+        }
+        finally
+        {
+            _isUnloading = false;
+        }
+
         loadedAssets?.Clear();
         loadedBundle?.Unload(true);
         bundleUri = null;

@@ -248,6 +248,80 @@ public sealed class VXAssetBundleAssetsTests : IDisposable
     }
 
     [Fact]
+    public void An_asynchronous_instance_is_reported_inside_the_obtained_raise_after_earlier_handlers_and_before_later_ones()
+    {
+        var bundle = _ctx.LoadedFromMemory(TestArchives.SlowTemplate(), "slow");
+        bundle.GetAssetInstanceAsync<SceneObject>("Cube");
+        Assert.Empty(_ctx.Events.Obtained); // still being read
+        VXAssetBundle.OnAssetObtained += (_, name, _) => _ctx.Events.Sequence.Add("later:" + name);
+
+        _ctx.Pump(() => _ctx.Events.Sequence.Contains("later:Cube"), "the answer");
+
+        Assert.Equal(["AssetLoadComplete:Cube", "AssetObtained:Cube:SceneObject", "AssetInstantiated:Cube", "later:Cube"], _ctx.Events.WithoutProgress);
+    }
+
+    [Fact]
+    public void An_instance_handler_that_obtains_the_same_name_again_gets_no_second_instance()
+    {
+        var bundle = _ctx.LoadedFromMemory(TestArchives.Sample());
+        VXAssetBundle.OnAssetInstantiated += (b, name, _) => b.GetAsset<SceneObject>(name);
+
+        bundle.GetAssetInstanceAsync<SceneObject>("Cube");
+        _ctx.Pump(() => _ctx.Events.Instances.Count > 0, "the instance");
+        _ctx.Host.RunFrames(2);
+
+        Assert.Single(_ctx.Events.Instances);
+        Assert.Single(bundle.TrackedAssetInstances!);
+        Assert.Equal(["AssetLoadComplete:Cube", "AssetObtained:Cube:SceneObject", "AssetInstantiated:Cube", "AssetObtained:Cube:SceneObject"], _ctx.Events.WithoutProgress);
+        Assert.Equal(1, VXAssetBundle.AssetObtainedHandlerCount);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void An_earlier_obtained_handler_that_obtains_the_name_again_still_gets_one_instance_per_request(bool cached)
+    {
+        var bundle = _ctx.LoadedFromMemory(TestArchives.Sample());
+        if (cached)
+        {
+            bundle.GetAsset<SceneObject>("Cube");
+        }
+
+        var again = true;
+        VXAssetBundle.OnAssetObtained += (b, name, _) =>
+        {
+            if (again)
+            {
+                again = false;
+                b.GetAsset<SceneObject>(name);
+            }
+        };
+
+        bundle.GetAssetInstanceAsync<SceneObject>("Cube");
+        _ctx.Pump(() => _ctx.Events.Instances.Count > 0, "the instance");
+        _ctx.Host.RunFrames(2);
+
+        Assert.Single(_ctx.Events.Instances);
+        Assert.Single(bundle.TrackedAssetInstances!);
+        Assert.Equal(2, VXAssetBundle.AssetObtainedHandlerCount); // the recorder and the re-asking handler are left
+    }
+
+    [Fact]
+    public void An_asynchronous_instance_of_a_cached_entry_of_another_type_makes_nothing_and_leaves_no_handler()
+    {
+        var bundle = _ctx.LoadedFromMemory(TestArchives.Sample());
+        var text = bundle.GetAsset<TextAsset>("Readme");
+        _ctx.Events.Clear();
+
+        bundle.GetAssetInstanceAsync<SceneObject>("Readme");
+
+        Assert.Equal([("Readme", (EngineObject?)text)], _ctx.Events.Obtained); // handed out unconverted
+        Assert.Empty(_ctx.Events.Instances);
+        Assert.Empty(bundle.TrackedAssetInstances!);
+        Assert.Equal(1, VXAssetBundle.AssetObtainedHandlerCount);
+    }
+
+    [Fact]
     public void An_asynchronous_instance_of_a_name_the_archive_does_not_hold_makes_nothing_and_leaves_no_handler()
     {
         var bundle = _ctx.LoadedFromMemory(TestArchives.Sample());
@@ -283,6 +357,27 @@ public sealed class VXAssetBundleAssetsTests : IDisposable
 
         Assert.Equal(2, _ctx.Events.Instances.Count);
         Assert.Equal(2, bundle.TrackedAssetInstances!.Count);
+        Assert.Equal(1, VXAssetBundle.AssetObtainedHandlerCount);
+    }
+
+    [Fact]
+    public void A_pending_instance_request_stays_for_its_name_when_another_name_is_obtained()
+    {
+        // The template is padded so that its request is pending for a while.
+        var writer = new ArchiveWriter("slow");
+        writer.Add("Readme", new TextAsset("other name"));
+        var json = "{ \"name\": \"Cube\", \"padding\": \"" + new string('x', 8 << 20) + "\" }";
+        writer.Add("Cube", AssetKind.ObjectTemplate, System.Text.Encoding.UTF8.GetBytes(json), ArchiveCompression.Stored);
+        var bundle = _ctx.LoadedFromMemory(writer.ToArray(), "slow");
+
+        bundle.GetAssetInstanceAsync<SceneObject>("Cube");
+        Assert.Empty(_ctx.Events.Obtained); // still being read
+        bundle.GetAsset<TextAsset>("Readme");
+
+        Assert.Empty(_ctx.Events.Instances);
+        Assert.Equal(2, VXAssetBundle.AssetObtainedHandlerCount);
+        _ctx.Pump(() => _ctx.Events.Instances.Count > 0, "the instance");
+        Assert.Single(bundle.TrackedAssetInstances!);
         Assert.Equal(1, VXAssetBundle.AssetObtainedHandlerCount);
     }
 
@@ -354,6 +449,74 @@ public sealed class VXAssetBundleAssetsTests : IDisposable
         Assert.Empty(_ctx.Host.Messages(LogType.Warning));
     }
 
+    [Theory]
+    [InlineData(false, "Readme", false, "archive", false)]
+    [InlineData(false, "Shortcut", true, "foreign", true)] // the archive yields nothing: warned, kept
+    [InlineData(true, "Readme", false, "archive", false)]
+    [InlineData(true, "Shortcut", false, "none", false)] // the routine destroys it and leaves the entry empty
+    public void Load_all_replaces_a_different_cached_object_and_differs_between_the_walks_when_the_archive_yields_nothing(
+        bool async, string name, bool foreignSurvives, string entry, bool warned)
+    {
+        var bundle = _ctx.LoadedFromMemory(TestArchives.Sample());
+        var foreign = new TextAsset("foreign");
+        ((OrderedDictionary<string, EngineObject?>)bundle.LoadedAssets!)[name] = foreign;
+
+        if (async)
+        {
+            bundle.LoadAllAssetsAsync();
+            _ctx.Pump(() => _ctx.Events.Sequence.Contains("AssetLoadComplete:[all]"), "load all");
+        }
+        else
+        {
+            bundle.LoadAllAssets();
+        }
+
+        Assert.Equal(foreignSurvives, EngineObject.IsAlive(foreign));
+        var cached = bundle.LoadedAssets[name];
+        switch (entry)
+        {
+            case "archive":
+                Assert.Equal("hello, bundle", Assert.IsType<TextAsset>(cached).Text);
+                break;
+            case "foreign":
+                Assert.Same(foreign, cached);
+                break;
+            default:
+                Assert.Null(cached);
+                break;
+        }
+
+        Assert.Equal(warned, _ctx.Host.Messages(LogType.Warning).Contains($"The asset named {name} is already loaded"));
+        Assert.Equal(1, _ctx.Events.Sequence.Count(e => e == "AssetLoadComplete:[all]"));
+    }
+
+    [Fact]
+    public void Load_all_asynchronously_steps_once_per_name_with_per_frame_values_inside_each_step()
+    {
+        var bundle = _ctx.LoadedFromMemory(TestArchives.Sample());
+
+        bundle.LoadAllAssetsAsync();
+        _ctx.Pump(() => _ctx.Events.Sequence.Contains("AssetLoadComplete:[all]"), "load all");
+
+        // Per-frame values of step k lie in [k/4, k/4 + 0.9/4]; each step ends with (k+1)/4.
+        var values = _ctx.Events.AssetProgress.Select(p => p.Value).ToList();
+        var step = 0;
+        foreach (var value in values[..^1])
+        {
+            if (MathF.Abs(value - ((step + 1) * 0.25f)) < 1e-6f)
+            {
+                step++;
+                continue;
+            }
+
+            Assert.InRange(value, step * 0.25f, (step * 0.25f) + (0.9f * 0.25f) + 1e-6f);
+        }
+
+        Assert.Equal(4, step);
+        Assert.Equal(1f, values[^1]);
+        Assert.Equal(["AssetLoadComplete:[all]"], _ctx.Events.WithoutProgress);
+    }
+
     [Fact]
     public void Load_all_asynchronously_over_cached_names_warns_and_still_steps()
     {
@@ -389,6 +552,17 @@ public sealed class VXAssetBundleAssetsTests : IDisposable
         Assert.Equal(
             ["AssetLoadComplete:Readme", "AssetLoadError:Readme:broken", "AssetLoadProgress:first:1", "AssetLoadProgress:second:1", "AssetLoadComplete:Readme"],
             _ctx.Events.Sequence);
+    }
+
+    [Fact]
+    public void Asset_error_events_with_an_absent_message_and_an_absent_list_raise_only_the_completion()
+    {
+        var bundle = _ctx.LoadedFromMemory(TestArchives.Sample());
+
+        bundle.SendAssetLoadErrorEvents(null, "Readme", null);
+        bundle.SendAssetLoadErrorEvents("", "Notes", []);
+
+        Assert.Equal(["AssetLoadComplete:Readme", "AssetLoadComplete:Notes"], _ctx.Events.Sequence);
     }
 
     [Fact]

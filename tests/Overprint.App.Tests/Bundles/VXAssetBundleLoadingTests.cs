@@ -45,6 +45,7 @@ public sealed class VXAssetBundleLoadingTests : IDisposable
     [Theory]
     [InlineData("file:///data/b", "/data/b")]
     [InlineData("file:///data/sub/b.bundle", "/data/sub/b.bundle")]
+    [InlineData("file:///data\\sub\\b.bundle", "/data/sub/b.bundle")] // backslashes become forward slashes
     public void A_file_address_becomes_its_absolute_path(string address, string expected)
     {
         Assert.Equal(expected, VXAssetBundle.FilePathOf(new Uri(address)));
@@ -64,8 +65,10 @@ public sealed class VXAssetBundleLoadingTests : IDisposable
     [InlineData("", "The given path is null or empty")]
     [InlineData("   ", "The given path is null or empty")]
     [InlineData("/no/such/overprint/bundle", "File at the given path does not exist or is not accessible")]
+    [InlineData("<folder>", "File at the given path does not exist or is not accessible")] // a folder is no file
     public void A_missing_path_or_file_fails_the_existence_check_with_its_message(string? path, string message)
     {
+        path = path == "<folder>" ? _ctx.Folder : path;
         Assert.False(VXAssetBundle.CheckFileExistence(path, out var error));
         Assert.Equal(message, error);
     }
@@ -194,6 +197,23 @@ public sealed class VXAssetBundleLoadingTests : IDisposable
     }
 
     [Fact]
+    public void The_archive_step_without_a_pending_open_and_the_manifest_step_without_an_archive_end_without_any_event()
+    {
+        var bundle = new VXAssetBundle(PlatformName.Current, TestArchives.Root(), _ctx.Holder);
+        var currentStep = new Ref<int>(0);
+        var stepCount = new Ref<int>(2);
+
+        var archiveStep = (System.Collections.IEnumerator)PrivateAccess.InvokeSole(bundle, "LoadLocalBundleCoroutine", null, "label", currentStep, stepCount)!;
+        var manifestStep = (System.Collections.IEnumerator)PrivateAccess.InvokeSole(bundle, "LoadLocalManifestCoroutine", currentStep, stepCount)!;
+
+        Assert.False(archiveStep.MoveNext());
+        Assert.False(manifestStep.MoveNext());
+        Assert.Equal(0, currentStep.Value);
+        Assert.Empty(_ctx.Events.Sequence);
+        Assert.False(bundle.IsRootBundle || bundle.IsLoaded);
+    }
+
+    [Fact]
     public void A_bundle_named_like_the_platform_becomes_the_root_bundle_only_through_a_routine_load()
     {
         var routine = new VXAssetBundle(PlatformName.Current, TestArchives.Empty(PlatformName.Current), _ctx.Holder);
@@ -242,6 +262,83 @@ public sealed class VXAssetBundleLoadingTests : IDisposable
 
         Assert.Equal(1, _ctx.Events.Completions(bundle));
         Assert.Empty(_ctx.Host.Messages(LogType.Warning));
+    }
+
+    public enum Mix
+    {
+        BytesAndAddress,
+        BytesAndStream,
+        EmptyBytesAndStream,
+        EmptyBytesUnreadableStreamAndAddress,
+    }
+
+    [Theory]
+    [InlineData(Mix.BytesAndAddress, false, "FromBytes")]
+    [InlineData(Mix.BytesAndAddress, true, "FromBytes")]
+    [InlineData(Mix.BytesAndStream, false, "FromBytes")]
+    [InlineData(Mix.BytesAndStream, true, "FromBytes")]
+    [InlineData(Mix.EmptyBytesAndStream, false, "FromStream")]
+    [InlineData(Mix.EmptyBytesAndStream, true, "FromStream")]
+    [InlineData(Mix.EmptyBytesUnreadableStreamAndAddress, false, "FromFile")]
+    [InlineData(Mix.EmptyBytesUnreadableStreamAndAddress, true, "FromFile")]
+    public void Bytes_win_over_a_stream_and_a_stream_over_an_address_while_empty_bytes_and_an_unreadable_stream_count_as_absent(Mix mix, bool async, string expectedAsset)
+    {
+        var path = _ctx.WriteFile("file.bundle", OneAsset("FromFile"));
+        var bundle = new VXAssetBundle("props", "file://" + path, _ctx.Holder);
+        var stream = new MemoryStream(OneAsset("FromStream"));
+        switch (mix)
+        {
+            case Mix.BytesAndAddress:
+                PrivateAccess.SetField(bundle, "bundleBytes", OneAsset("FromBytes"));
+                break;
+            case Mix.BytesAndStream:
+                PrivateAccess.SetField(bundle, "bundleBytes", OneAsset("FromBytes"));
+                PrivateAccess.SetField(bundle, "bundleStream", stream);
+                break;
+            case Mix.EmptyBytesAndStream:
+                PrivateAccess.SetField(bundle, "bundleBytes", Array.Empty<byte>());
+                PrivateAccess.SetField(bundle, "bundleStream", stream);
+                break;
+            default:
+                stream.Dispose();
+                PrivateAccess.SetField(bundle, "bundleBytes", Array.Empty<byte>());
+                PrivateAccess.SetField(bundle, "bundleStream", stream);
+                break;
+        }
+
+        bundle.LoadBundle(async);
+        _ctx.PumpUntilCompleted(bundle);
+
+        Assert.True(bundle.IsLoaded);
+        Assert.Equal([expectedAsset], bundle.LoadedAssets!.Keys);
+    }
+
+    [Theory]
+    [InlineData("LoadFromFile", true)]
+    [InlineData("LoadFromMemory", true)]
+    [InlineData("LoadFromStream", true)]
+    [InlineData("LoadFromFileAsync", true)]
+    [InlineData("LoadFromMemoryAsync", true)]
+    [InlineData("LoadFromStreamAsync", true)]
+    [InlineData("LoadFromFileAsync", false)] // the archive is tested before the holder
+    [InlineData("LoadFromMemoryAsync", false)]
+    [InlineData("LoadFromStreamAsync", false)]
+    public void Every_form_on_a_bundle_that_holds_an_archive_only_warns(string form, bool holder)
+    {
+        var bundle = _ctx.LoadedFromMemory(TestArchives.Sample());
+        var archive = bundle.LoadedBundle;
+        if (!holder)
+        {
+            bundle.CoroutineHolder = null;
+        }
+
+        PrivateAccess.Invoke(bundle, form);
+        _ctx.Host.RunFrames(2);
+
+        Assert.Equal(["It looks like this bundle is already loaded. Please unload it first if you want to re-load it"], _ctx.Host.Messages(LogType.Warning));
+        Assert.Empty(_ctx.Events.Sequence);
+        Assert.Same(archive, bundle.LoadedBundle);
+        Assert.True(bundle.IsLoaded);
     }
 
     [Fact]
@@ -422,6 +519,29 @@ public sealed class VXAssetBundleLoadingTests : IDisposable
     }
 
     [Fact]
+    public void A_bundle_unloaded_by_the_early_completion_of_a_manifest_step_failure_does_not_become_the_root_bundle()
+    {
+        var bundle = new VXAssetBundle(PlatformName.Current, TestArchives.Root(extraBundles: 9_000), _ctx.Holder);
+        var logged = false;
+        VXAssetBundle.OnLoadProgress += (label, _) =>
+        {
+            if (!logged && label == ManifestLabel)
+            {
+                logged = true;
+                Log.Error("another component's error");
+            }
+        };
+        VXAssetBundle.OnLoadComplete += b => b.UnloadBundle();
+
+        bundle.LoadBundle(true);
+        _ctx.PumpUntilCompleted(bundle, completions: 2);
+
+        Assert.Equal([$"LoadError:{bundle.BundleName}:<absent>", $"LoadComplete:{bundle.BundleName}:True", $"UnloadStart:{bundle.BundleName}", $"LoadComplete:{bundle.BundleName}:False"], _ctx.Events.WithoutProgress);
+        Assert.False(bundle.IsRootBundle || bundle.IsLoaded || bundle.IsLoading || bundle.IsInit);
+        Assert.Null(bundle.LoadedManifest);
+    }
+
+    [Fact]
     public void After_a_routine_load_has_ended_an_error_logged_anywhere_has_no_effect_on_the_bundle()
     {
         var bundle = new VXAssetBundle("props", TestArchives.Sample(), _ctx.Holder);
@@ -475,6 +595,31 @@ public sealed class VXAssetBundleLoadingTests : IDisposable
     }
 
     [Fact]
+    public void A_load_whose_failure_is_reported_by_an_error_logged_inside_another_loads_report_reports_it_once()
+    {
+        var first = new VXAssetBundle("first", new ForwardOnlyStream(TestArchives.Large()), _ctx.Holder);
+        var second = new VXAssetBundle("second", new ForwardOnlyStream(TestArchives.Large()), _ctx.Holder);
+        first.LoadBundle(true);
+        second.LoadBundle(true);
+        VXAssetBundle.OnLoadError += (bundle, _) => Log.Error("a listener's error about " + bundle.BundleName);
+
+        Log.Error("one error for everyone");
+
+        Assert.Equal(["LoadError:first:<absent>", "LoadError:second:<absent>", "LoadComplete:second:False", "LoadComplete:first:False"], _ctx.Events.WithoutProgress);
+    }
+
+    [Fact]
+    public void A_synchronous_load_whose_failure_handler_logs_an_error_reports_it_once()
+    {
+        var bundle = new VXAssetBundle("bad", TestArchives.Garbage(), _ctx.Holder);
+        VXAssetBundle.OnLoadError += (b, _) => Log.Error("a listener's error about " + b.BundleName);
+
+        bundle.LoadBundle();
+
+        Assert.Equal(["LoadError:bad:<absent>", "LoadComplete:bad:False"], _ctx.Events.Sequence);
+    }
+
+    [Fact]
     public void A_routine_load_stopped_midway_leaves_no_log_handler_that_reports_later_errors()
     {
         var bundle = new VXAssetBundle("first", new ForwardOnlyStream(TestArchives.Large()), _ctx.Holder);
@@ -498,6 +643,13 @@ public sealed class VXAssetBundleLoadingTests : IDisposable
         Assert.True(bundle.IsLoaded);
         Assert.False(stream.CanRead);
         Assert.Same(stream, bundle.BundleStream);
+    }
+
+    private static byte[] OneAsset(string assetName)
+    {
+        var writer = new Overprint.Engine.Assets.ArchiveWriter("props");
+        writer.Add(assetName, new Overprint.Engine.Assets.TextAsset(assetName));
+        return writer.ToArray();
     }
 
     private sealed class ForwardOnlyStream(byte[] bytes) : MemoryStream(bytes)

@@ -71,6 +71,35 @@ public sealed class VXAssetBundleTests : IDisposable
         Assert.Same(stream, streamed.BundleStream);
     }
 
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(4)]
+    [InlineData(5)]
+    public void Every_constructor_accepts_absent_arguments_and_starts_nothing(int constructor)
+    {
+        var bundle = constructor switch
+        {
+            1 => new VXAssetBundle(null, null),
+            2 => new VXAssetBundle(null, (string?)null, null),
+            3 => new VXAssetBundle(null, (string?)null, VXAssetBundle.DEFAULT_BundleHash, null),
+            4 => new VXAssetBundle(null, (byte[]?)null, null),
+            _ => new VXAssetBundle(null, (Stream?)null, null),
+        };
+        _ctx.Host.RunFrames(2);
+
+        Assert.Null(bundle.BundleName);
+        Assert.Null(bundle.BundleUri);
+        Assert.Null(bundle.BundleBytes);
+        Assert.Null(bundle.BundleStream);
+        Assert.Null(bundle.CoroutineHolder);
+        Assert.Equal(VXAssetBundle.DEFAULT_BundleHash, bundle.BundleHashValue);
+        Assert.False(bundle.IsLoading || bundle.IsLoaded || bundle.IsRootBundle || bundle.IsInit);
+        Assert.Empty(_ctx.Events.Sequence);
+        Assert.Empty(_ctx.Host.Logged);
+    }
+
     [Fact]
     public void An_address_that_is_not_absolute_leaves_the_bundle_without_an_address_and_is_warned_about()
     {
@@ -100,6 +129,16 @@ public sealed class VXAssetBundleTests : IDisposable
 
         Assert.Equal(["LoadError:props:<absent>", "LoadComplete:props:False"], _ctx.Events.Sequence);
         Assert.False(bundle.IsLoaded);
+    }
+
+    [Fact]
+    public void Load_error_events_with_an_absent_list_raise_no_progress()
+    {
+        var bundle = new VXAssetBundle("props", _ctx.Holder);
+
+        bundle.SendLoadErrorEvents("", null);
+
+        Assert.Equal(["LoadError:props:", "LoadComplete:props:False"], _ctx.Events.Sequence);
     }
 
     [Fact]

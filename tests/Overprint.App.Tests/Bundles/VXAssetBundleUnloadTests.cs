@@ -66,6 +66,21 @@ public sealed class VXAssetBundleUnloadTests : IDisposable
     }
 
     [Fact]
+    public void An_unload_start_handler_that_unloads_the_bundle_again_changes_nothing_and_the_unload_completes()
+    {
+        var bundle = _ctx.LoadedFromMemory(TestArchives.Sample());
+        var instance = bundle.GetAssetInstance<SceneObject>("Cube")!;
+        VXAssetBundle.OnUnloadStart += b => b.UnloadBundle();
+
+        bundle.UnloadBundle();
+
+        Assert.Equal(1, _ctx.Events.Sequence.Count(e => e == "UnloadStart:props"));
+        Assert.False(bundle.IsLoaded || bundle.IsInit);
+        Assert.Null(bundle.LoadedBundle);
+        Assert.False(EngineObject.IsAlive(instance));
+    }
+
+    [Fact]
     public void After_unloading_nothing_is_held_and_every_hash_is_the_default()
     {
         var bundle = new VXAssetBundle(PlatformName.Current, TestArchives.Root(), _ctx.Holder);
@@ -119,6 +134,7 @@ public sealed class VXAssetBundleUnloadTests : IDisposable
 
         Assert.False(EngineObject.IsAlive(second));
         Assert.False(EngineObject.IsAlive(asset));
+        Assert.Equal([first, second], bundle.TrackedAssetInstances); // destroyed, not dropped from the list
         Assert.Empty(_ctx.Host.Messages(LogType.Error));
         Assert.Empty(_ctx.Host.Messages(LogType.Exception));
     }
