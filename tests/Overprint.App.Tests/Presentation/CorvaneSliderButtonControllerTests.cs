@@ -65,6 +65,8 @@ public sealed class CorvaneSliderButtonControllerTests : IDisposable
     [InlineData(59_999.5f, "01:00")] // rounds to 60 000 ms, halves away from zero
     [InlineData(61_000f, "01:01")]
     [InlineData(3_599_000f, "59:59")]
+    [InlineData(3_599_999.25f, "59:59")]
+    [InlineData(3_599_999.5f, "01:00:00")] // the hours are those of the rounded span
     [InlineData(3_600_000f, "01:00:00")]
     [InlineData(90_000_000f, "01:00:00")] // 25 hours: days are dropped
     [InlineData(86_400_000f, "00:00")] // exactly 24 hours
