@@ -309,6 +309,33 @@ public sealed class CorvaneSliderButtonControllerTests : IDisposable
     }
 
     [Fact]
+    public void TheCameraFollowsTheRootCanvasNotACanvasOnTheBarItself()
+    {
+        var camera = new SceneObject("Camera").AddComponent<Camera>();
+        camera.Transform.Position = new Vector3(0, 0, 1000);
+        camera.FarClipPlane = 5000;
+        _canvas.RenderMode = RenderMode.WorldSpace;
+        _canvas.RectTransform.SizeDelta = new Vector2(800, 600);
+        var bar = SceneObject.CreateUI("Bar With Canvas");
+        bar.Transform.SetParent(_canvas.Transform, worldPositionStays: false);
+        bar.RectTransform!.SizeDelta = new Vector2(400, 20);
+        bar.RectTransform.Pivot = new Vector2(0, 0.5f);
+        bar.RectTransform.AnchoredPosition = new Vector2(-200, 0);
+        bar.AddComponent<Canvas>().RenderMode = RenderMode.ScreenSpaceOverlay;
+        var slider = bar.AddComponent<Slider>();
+        slider.Interactable = false;
+        bar.SetActive(false);
+        var seekBar = bar.AddComponent<CorvaneSliderButtonController>();
+        seekBar.seekbarSlider = slider;
+        bar.SetActive(true);
+        var point = camera.WorldToScreenPoint(new Vector3(100, 0, 0)); // three quarters along the bar
+
+        seekBar.OnPointerDown(new PointerEventData(new Vector2(point.X, point.Y)));
+
+        Assert.Equal(0.75f, slider.Value, 0.001f);
+    }
+
+    [Fact]
     public void APointerThatMissesTheBarsPlaneIsIgnored()
     {
         new SceneObject("Camera").AddComponent<Camera>().Transform.Position = new Vector3(0, 0, 1000);
