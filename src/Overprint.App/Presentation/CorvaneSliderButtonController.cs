@@ -96,8 +96,12 @@ public sealed class CorvaneSliderButtonController : Behaviour, IPointerDownHandl
 
     public void OnPointerUp(PointerEventData eventData)
     {
-        // Still seeking here, so the release seeks the video.
-        SetSeekPosition(seekbarSlider?.Value ?? 0f);
+        // Still seeking here, so the release seeks the video. Without a bar there is no position to seek to.
+        if (seekbarSlider is not null)
+        {
+            SetSeekPosition(seekbarSlider.Value);
+        }
+
         SetSeeking(false);
     }
 
@@ -121,10 +125,10 @@ public sealed class CorvaneSliderButtonController : Behaviour, IPointerDownHandl
         SetSeeking(false);
     }
 
-    /// <summary>A span of the milliseconds rounded to whole ones, halves away from zero; out-of-range values give the nearest span, NaN none.</summary>
+    /// <summary>A span of the milliseconds rounded to whole ones, halves away from zero; out-of-range values give the nearest span, NaN and infinities none.</summary>
     private static TimeSpan SpanOfMilliseconds(float milliseconds)
     {
-        if (float.IsNaN(milliseconds))
+        if (!float.IsFinite(milliseconds))
         {
             return TimeSpan.Zero;
         }

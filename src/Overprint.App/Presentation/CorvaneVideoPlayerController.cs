@@ -98,17 +98,15 @@ public sealed class CorvaneVideoPlayerController : Behaviour
 
         if (videoPlayerControls.IsPlaying && !videoPlayerControls.IsPaused)
         {
+            // Already playing; a stop still waiting for the seek bar is dropped all the same.
+            CancelPendingStop();
             return;
         }
 
         mediaPlayer?.Play();
         SetIconColor(transparent);
         bufferingPlaceholder?.SetActive(false);
-        if (stopVideoIfNotSeekingCoroutine is not null)
-        {
-            StopCoroutine(stopVideoIfNotSeekingCoroutine);
-            stopVideoIfNotSeekingCoroutine = null;
-        }
+        CancelPendingStop();
     }
 
     public void Pause()
@@ -359,6 +357,15 @@ public sealed class CorvaneVideoPlayerController : Behaviour
         mediaPlayer?.Stop();
         SetIconColor(white);
         stopVideoIfNotSeekingCoroutine = null;
+    }
+
+    private void CancelPendingStop()
+    {
+        if (stopVideoIfNotSeekingCoroutine is not null)
+        {
+            StopCoroutine(stopVideoIfNotSeekingCoroutine);
+            stopVideoIfNotSeekingCoroutine = null;
+        }
     }
 
     private bool AutoPlays() => (mediaPlayer is not null && mediaPlayer.AutoStart) || (vimeoPlayer is not null && vimeoPlayer.AutoPlay);

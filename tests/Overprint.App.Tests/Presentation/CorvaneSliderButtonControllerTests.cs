@@ -1,6 +1,7 @@
 using System.Numerics;
 using Overprint.App.Presentation;
 using Overprint.App.Tests.Support;
+using Overprint.Engine.Core;
 using Overprint.Engine.Input;
 using Overprint.Engine.Media;
 using Overprint.Engine.Rendering;
@@ -64,10 +65,15 @@ public sealed class CorvaneSliderButtonControllerTests : IDisposable
     [InlineData(59_999.5f, "01:00")] // rounds to 60 000 ms, halves away from zero
     [InlineData(61_000f, "01:01")]
     [InlineData(3_599_000f, "59:59")]
+    [InlineData(3_599_999.25f, "59:59")]
+    [InlineData(3_599_999.5f, "01:00:00")] // the hours are those of the rounded span
     [InlineData(3_600_000f, "01:00:00")]
     [InlineData(90_000_000f, "01:00:00")] // 25 hours: days are dropped
     [InlineData(86_400_000f, "00:00")] // exactly 24 hours
     [InlineData(float.NaN, "00:00")]
+    [InlineData(float.PositiveInfinity, "00:00")]
+    [InlineData(float.NegativeInfinity, "00:00")]
+    [InlineData(float.MaxValue, "02:48:05")] // beyond the longest span: the longest span
     public void TheTotalTimeLabelShowsMinutesAndSecondsAndHoursOnlyWhenThereAreAny(float milliseconds, string expected)
     {
         _seekBar.TotalTimeInMilliseconds = milliseconds;
@@ -82,6 +88,10 @@ public sealed class CorvaneSliderButtonControllerTests : IDisposable
     [InlineData(-0.5f, 600_000f, 0f, "00:00")]
     [InlineData(1.5f, 600_000f, 1f, "10:00")]
     [InlineData(0.25f, 0f, 0.25f, "00:00")]
+    [InlineData(float.NaN, 600_000f, 0f, "00:00")]
+    [InlineData(0.5f, float.PositiveInfinity, 0.5f, "00:00")]
+    [InlineData(0.5f, 172_800_000f, 0.5f, "00:00")] // 24 hours: days are dropped, and so are empty hours
+    [InlineData(0.5f, 180_000_000f, 0.5f, "01:00:00")]
     public void ASeekPositionIsClampedAndShownAsTheElapsedTime(float position, float total, float expectedValue, string expected)
     {
         _seekBar.TotalTimeInMilliseconds = total;
@@ -116,6 +126,8 @@ public sealed class CorvaneSliderButtonControllerTests : IDisposable
     [InlineData(2f, "Seek 600000")]
     [InlineData(-1f, "Seek 0")]
     [InlineData(0.0000011f, "Seek 1")] // 0.66 ms rounds to a whole millisecond
+    [InlineData(0.1151025f, "Seek 69062")] // 69 061.499… ms, 69 061.5 in single precision, rounds up
+    [InlineData(float.NaN, "Seek 0")]
     public void AForcedPositionSeeksTheVideoToTheClampedWholeMillisecond(float position, string expected)
     {
         _seekBar.TotalTimeInMilliseconds = 600_000;
@@ -186,6 +198,69 @@ public sealed class CorvaneSliderButtonControllerTests : IDisposable
     }
 
     [Fact]
+    public void AReleaseWithoutAPressShowsTheBarsPositionAndSeeksNothing()
+    {
+        _seekBar.TotalTimeInMilliseconds = 600_000;
+        _slider.Value = 0.5f;
+        _backend.ClearCalls();
+
+        _seekBar.OnPointerUp(new PointerEventData(new Vector2(500, 300)));
+
+        Assert.Equal("05:00", _elapsed.Content);
+        Assert.Empty(_backend.Calls);
+        Assert.False(_seekBar.IsSeeking);
+    }
+
+    [Fact]
+    public void AnUnforcedPositionWhileTheUserHoldsTheBarSeeks()
+    {
+        _seekBar.TotalTimeInMilliseconds = 600_000;
+        _seekBar.OnPointerDown(new PointerEventData(new Vector2(300, 300)));
+        _backend.ClearCalls();
+
+        _seekBar.SetSeekPosition(0.1f);
+
+        Assert.Equal(["Seek 60000"], _backend.Calls);
+    }
+
+    [Fact]
+    public void WithoutASliderAPressAndReleaseSeekNothingAndEndTheSeeking()
+    {
+        _seekBar.TotalTimeInMilliseconds = 600_000;
+        _seekBar.SetSeekPosition(0.5f);
+        _backend.ClearCalls();
+        _seekBar.seekbarSlider = null;
+
+        _seekBar.OnPointerDown(new PointerEventData(new Vector2(300, 300)));
+        _seekBar.OnDrag(new PointerEventData(new Vector2(400, 300)));
+        _seekBar.OnPointerUp(new PointerEventData(new Vector2(400, 300)));
+
+        Assert.False(_seekBar.IsSeeking);
+        Assert.Empty(_backend.Calls);
+        Assert.Equal("05:00", _elapsed.Content);
+    }
+
+    [Fact]
+    public void ASeekBarWithNothingConfiguredKeepsItsTimeAndNeverFails()
+    {
+        var bare = new SceneObject("Bare").AddComponent<CorvaneSliderButtonController>();
+
+        bare.TotalTimeInMilliseconds = 61_000;
+        bare.SetSeekPosition(0.5f, force: true);
+        bare.OnPointerDown(new PointerEventData(new Vector2(300, 300)));
+        var seekingWhileHeld = bare.IsSeeking;
+        bare.OnDrag(new PointerEventData(new Vector2(400, 300)));
+        bare.OnPointerUp(new PointerEventData(new Vector2(400, 300)));
+        _host.RunFrame();
+
+        Assert.Equal(61_000f, bare.TotalTimeInMilliseconds);
+        Assert.True(seekingWhileHeld);
+        Assert.False(bare.IsSeeking);
+        Assert.Empty(_host.Messages(LogType.Error));
+        Assert.Empty(_host.Messages(LogType.Exception));
+    }
+
+    [Fact]
     public void ADragWithoutAPressChangesNothing()
     {
         _seekBar.OnDrag(new PointerEventData(new Vector2(500, 300)));
@@ -211,6 +286,53 @@ public sealed class CorvaneSliderButtonControllerTests : IDisposable
 
         Assert.Equal(0.75f, _slider.Value, 0.001f);
         Assert.Equal(["Seek 450000"], _backend.Calls);
+    }
+
+    [Fact]
+    public void OnAWorldSpaceCanvasItsOwnCameraIsPreferredToTheMainCamera()
+    {
+        var main = new SceneObject("Main Camera").AddComponent<Camera>();
+        main.Transform.Position = new Vector3(300, 0, 1000);
+        main.FarClipPlane = 5000;
+        var own = new SceneObject("Canvas Camera").AddComponent<Camera>();
+        own.Transform.Position = new Vector3(0, 0, 1000);
+        own.FarClipPlane = 5000;
+        Assert.Same(main, Camera.Main);
+        _canvas.RenderMode = RenderMode.WorldSpace;
+        _canvas.WorldCamera = own;
+        _canvas.RectTransform.SizeDelta = new Vector2(800, 600);
+        var point = own.WorldToScreenPoint(new Vector3(100, 0, 0)); // three quarters along the bar
+
+        _seekBar.OnPointerDown(new PointerEventData(new Vector2(point.X, point.Y)));
+
+        Assert.Equal(0.75f, _slider.Value, 0.001f);
+    }
+
+    [Fact]
+    public void TheCameraFollowsTheRootCanvasNotACanvasOnTheBarItself()
+    {
+        var camera = new SceneObject("Camera").AddComponent<Camera>();
+        camera.Transform.Position = new Vector3(0, 0, 1000);
+        camera.FarClipPlane = 5000;
+        _canvas.RenderMode = RenderMode.WorldSpace;
+        _canvas.RectTransform.SizeDelta = new Vector2(800, 600);
+        var bar = SceneObject.CreateUI("Bar With Canvas");
+        bar.Transform.SetParent(_canvas.Transform, worldPositionStays: false);
+        bar.RectTransform!.SizeDelta = new Vector2(400, 20);
+        bar.RectTransform.Pivot = new Vector2(0, 0.5f);
+        bar.RectTransform.AnchoredPosition = new Vector2(-200, 0);
+        bar.AddComponent<Canvas>().RenderMode = RenderMode.ScreenSpaceOverlay;
+        var slider = bar.AddComponent<Slider>();
+        slider.Interactable = false;
+        bar.SetActive(false);
+        var seekBar = bar.AddComponent<CorvaneSliderButtonController>();
+        seekBar.seekbarSlider = slider;
+        bar.SetActive(true);
+        var point = camera.WorldToScreenPoint(new Vector3(100, 0, 0)); // three quarters along the bar
+
+        seekBar.OnPointerDown(new PointerEventData(new Vector2(point.X, point.Y)));
+
+        Assert.Equal(0.75f, slider.Value, 0.001f);
     }
 
     [Fact]

@@ -60,6 +60,38 @@ public sealed class CorvaneVideoPlayerControllerMarkerTests : IDisposable
         Assert.DoesNotContain("Stop", _s.Calls);
     }
 
+    [Fact]
+    public void AVimeoMarkerFoundBeforeAnyVideoWasOpenLeavesTheTotalAlone()
+    {
+        _s.Parts.SeekBar.TotalTimeInMilliseconds = 5_000;
+
+        Found(new MetadataEntity("Vimeo", "42", null, null));
+
+        Assert.Equal(5_000f, _s.Parts.SeekBar.TotalTimeInMilliseconds);
+        Assert.True(_s.Parts.BufferingPlaceholder.ActiveSelf);
+    }
+
+    [Fact]
+    public void WithoutAPlaceholderMarkersAndPlaybackGoOnAsBefore()
+    {
+        var record = new MetadataEntity("Vimeo", "42", null, null);
+        _s.Controller.bufferingPlaceholder = null;
+
+        Found(record);
+        _s.OpenAndShow(90_000);
+        _s.Controller.Pause();
+        _s.Controller.Play();
+        var surfaceWhilePlaying = _s.Parts.Surface.Color;
+        Lost(record);
+
+        Assert.False(_s.Parts.BufferingPlaceholder.ActiveSelf);
+        Assert.Equal(["Pause", "Play"], _s.Calls);
+        Assert.Equal(new Color(1, 1, 1, 1), surfaceWhilePlaying);
+        Assert.Equal(new Color(0, 0, 0, 1), _s.Parts.Surface.Color);
+        Assert.Equal("00:00", _s.Parts.TotalTime.Content);
+        Assert.Empty(_world.Host.Messages(LogType.Exception));
+    }
+
     [Theory]
     [InlineData("AssetBundle")]
     [InlineData("vimeo")]

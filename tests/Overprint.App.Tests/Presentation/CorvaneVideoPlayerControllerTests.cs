@@ -176,6 +176,171 @@ public sealed class CorvaneVideoPlayerControllerTests : IDisposable
     }
 
     [Fact]
+    public void PlayWhileAStopWaitsForTheDragCancelsTheStopAlsoWhenTheVideoPlays()
+    {
+        _s.OpenAndShow();
+        var onBar = _s.PointOn(_s.SeekTrack, 0.25f);
+        _s.Host.Press(onBar);
+        _s.Controller.Stop();
+        _s.Backend.ClearCalls();
+
+        _s.Controller.Play();
+        _s.Host.Release(onBar);
+        _s.Host.RunFrames(2);
+
+        Assert.Equal(["Seek 150000"], _s.Calls);
+        Assert.True(_s.Controller.IsPlaying);
+        Assert.Equal(Transparent, _s.Parts.PlayIcon.Color);
+    }
+
+    [Fact]
+    public void AStopAfterACancelledOneWaitsForTheDragAgain()
+    {
+        _s.OpenAndShow();
+        _s.Controller.Pause();
+        var onBar = _s.PointOn(_s.SeekTrack, 0.25f);
+        _s.Host.Press(onBar);
+        _s.Controller.Stop();
+        _s.Controller.Play();
+        _s.Backend.ClearCalls();
+
+        _s.Controller.Stop();
+        _s.Host.RunFrames(2);
+        var callsWhileHeld = _s.Calls.ToList();
+        _s.Host.Release(onBar);
+
+        Assert.Empty(callsWhileHeld);
+        Assert.Equal(["Seek 150000", "Seek 0", "Stop"], _s.Calls);
+    }
+
+    [Theory]
+    [InlineData("Play Stop", false, "Seek 0,Stop", false)]
+    [InlineData("Stop Play", false, "Play", true)]
+    [InlineData("Play Pause", true, "Pause", true)] // auto-start shows the video as playing
+    [InlineData("Stop Pause", true, "Pause", true)]
+    [InlineData("Pause Stop", true, "Seek 0,Stop", true)]
+    [InlineData("Play Play", false, "Play", true)]
+    [InlineData("", false, "", false)]
+    [InlineData("", true, "", true)]
+    public void OnlyTheLastRequestBeforeTheVideoOpensIsAppliedAtItsFirstFrame(string requests, bool autoStart, string expectedCalls, bool iconTransparent)
+    {
+        if (!autoStart)
+        {
+            _s.NoAutoPlay();
+        }
+
+        foreach (var request in requests.Split(' ', StringSplitOptions.RemoveEmptyEntries))
+        {
+            Action call = request switch
+            {
+                "Play" => _s.Controller.Play,
+                "Pause" => _s.Controller.Pause,
+                _ => _s.Controller.Stop,
+            };
+            call();
+        }
+
+        _s.Open();
+        _s.MetaDataReady(60_000);
+        var callsBeforeFirstFrame = _s.Calls.ToList();
+        _s.FirstFrameReady();
+
+        Assert.Empty(callsBeforeFirstFrame);
+        Assert.Equal(expectedCalls.Split(',', StringSplitOptions.RemoveEmptyEntries), _s.Calls);
+        Assert.Equal(iconTransparent ? Transparent : White, _s.Parts.PlayIcon.Color);
+        Assert.Equal(White, _s.Parts.Surface.Color);
+    }
+
+    [Fact]
+    public void BeforeTheMetadataTheControllerReportsNotPlayingAndKeepsRequestsPending()
+    {
+        _s.Open();
+        _s.FirstFrameReady(); // the picture comes before the metadata
+
+        var playerPlaysBeforeMetadata = _s.Backend.IsPlaying;
+        var playingBeforeMetadata = _s.Controller.IsPlaying;
+        _s.Controller.Pause();
+        _s.Controller.TogglePlayState();
+        var callsBeforeMetadata = _s.Calls.ToList();
+        _s.MetaDataReady(60_000);
+        _s.FirstFrameReady();
+
+        Assert.True(playerPlaysBeforeMetadata);
+        Assert.False(playingBeforeMetadata);
+        Assert.Empty(callsBeforeMetadata);
+        Assert.Equal(["Pause"], _s.Calls);
+    }
+
+    [Theory]
+    [InlineData(false, false, false)]
+    [InlineData(true, false, true)]
+    [InlineData(false, true, true)]
+    [InlineData(true, true, true)]
+    public void LoadingByIdShowsThePlayIconUnlessThePlayerOrTheHostingClientStartsByItself(bool autoStart, bool autoPlay, bool iconTransparent)
+    {
+        _s.Parts.Player.AutoStart = autoStart;
+        _s.Parts.HostingClient.AutoPlay = autoPlay;
+        _s.Parts.HostingClient.ServiceAddress = "ftp://127.0.0.1/"; // refused at once, without a request
+        _s.Parts.PlayIcon.Color = iconTransparent ? White : Transparent;
+
+        _s.Controller.LoadVimeoVideoById(7);
+
+        Assert.Equal(iconTransparent ? Transparent : White, _s.Parts.PlayIcon.Color);
+    }
+
+    [Theory]
+    [InlineData(90_000, 60_000, 1f, "01:00")] // past the end
+    [InlineData(5_000, 0, 1f, "00:00")] // an infinite quotient
+    [InlineData(15_000, 60_000, 0.25f, "00:15")]
+    public void PlaybackMovesTheBarToTheClampedQuotient(double time, double duration, float expectedValue, string expectedLabel)
+    {
+        _s.OpenAndShow(duration);
+
+        _s.Backend.TimeMilliseconds = time;
+        _s.Host.RunFrame();
+
+        Assert.Equal(expectedValue, _s.Parts.SeekSlider.Value);
+        Assert.Equal(expectedLabel, _s.Parts.ElapsedTime.Content);
+        Assert.Empty(_s.Calls);
+    }
+
+    [Fact]
+    public void APausedVideoDoesNotMoveTheBar()
+    {
+        _s.OpenAndShow(60_000);
+        _s.Controller.Pause();
+
+        _s.Backend.TimeMilliseconds = 30_000;
+        _s.Host.RunFrame();
+
+        Assert.Equal(0f, _s.Parts.SeekSlider.Value);
+        Assert.Equal("00:00", _s.Parts.ElapsedTime.Content);
+    }
+
+    [Fact]
+    public void AControllerWithNothingConfiguredTogglesFullscreenAndNeverFails()
+    {
+        var bare = new Overprint.Engine.Scene.SceneObject("Bare").AddComponent<Overprint.App.Presentation.CorvaneVideoPlayerController>();
+
+        bare.LoadVimeoVideoById(1);
+        bare.LoadVimeoVideoByUrl("http://127.0.0.1/videos/1");
+        bare.Play();
+        bare.Pause();
+        bare.Stop();
+        bare.TogglePlayState();
+        bare.ToggleFullscreenState();
+        var fullscreen = bare.IsFullscreen;
+        bare.ToggleFullscreenState();
+        _s.Host.RunFrame();
+
+        Assert.True(fullscreen);
+        Assert.False(bare.IsFullscreen);
+        Assert.False(bare.IsPlaying);
+        Assert.Empty(_s.Host.Messages(LogType.Error));
+        Assert.Empty(_s.Host.Messages(LogType.Exception));
+    }
+
+    [Fact]
     public void FinishedPlayingRewindsTheBarAndThePlayerStopsItAndShowsThePlayIcon()
     {
         _s.OpenAndShow(60_000);
