@@ -94,16 +94,23 @@ public sealed partial class VideoPlayer : Behaviour, IVideoControl, IVideoInfo
         backend.Open(location, autoStart);
     }
 
+    /// <summary>Plays the open video; does nothing while none is open (also while a new one is being looked up).</summary>
     public void Play()
     {
         MainThread.AssertMainThread();
-        _backend?.Play();
+        if (VideoPath is not null)
+        {
+            _backend?.Play();
+        }
     }
 
     public void Pause()
     {
         MainThread.AssertMainThread();
-        _backend?.Pause();
+        if (VideoPath is not null)
+        {
+            _backend?.Pause();
+        }
     }
 
     /// <summary>Stops playback; a later <see cref="Play"/> starts from the beginning.</summary>
@@ -119,7 +126,7 @@ public sealed partial class VideoPlayer : Behaviour, IVideoControl, IVideoInfo
     public void Seek(float milliseconds)
     {
         MainThread.AssertMainThread();
-        if (_backend is not null && !float.IsNaN(milliseconds))
+        if (_backend is not null && VideoPath is not null && !float.IsNaN(milliseconds))
         {
             _backend.Seek(Math.Max(0, milliseconds));
         }

@@ -44,6 +44,20 @@ public sealed class VideoPlayerTests : IDisposable
     }
 
     [Fact]
+    public void WhileANewVideoIsLookedUpTheOldOneIsNotControlled()
+    {
+        _player.OpenVideo("/videos/a.mp4");
+        _player.BeginExternalLoad("video 2");
+        var before = _backend.Calls.Count;
+
+        _player.Play();
+        _player.Pause();
+        _player.Seek(1000);
+
+        Assert.Equal(before, _backend.Calls.Count);
+    }
+
+    [Fact]
     public void AutoStartOffOpensHeldAtTheFirstPicture()
     {
         _player.AutoStart = false;
