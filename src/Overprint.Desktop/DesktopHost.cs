@@ -69,6 +69,11 @@ internal static class DesktopHost
                 var last = options.Frames > 0 && frame >= options.Frames;
                 renderer.CapturePath = last ? options.ScreenshotPath : null;
                 DesktopInput.Poll();
+                if (Raylib.IsKeyPressed(KeyboardKey.F3))
+                {
+                    renderer.ShowStatistics = !renderer.ShowStatistics;
+                }
+
                 loop.RunOneFrame();
                 if (last)
                 {

@@ -24,15 +24,14 @@ internal static class DesktopInput
 
     public static void Poll()
     {
+        // A button pressed and released within one frame is reported held for this frame, released the next.
         var held = PointerButtons.None;
-        if (Raylib.IsMouseButtonDown(MouseButton.Left))
+        foreach (var (raylibButton, button) in new[] { (MouseButton.Left, PointerButtons.Primary), (MouseButton.Right, PointerButtons.Secondary), (MouseButton.Middle, PointerButtons.Middle) })
         {
-            held |= PointerButtons.Primary;
-        }
-
-        if (Raylib.IsMouseButtonDown(MouseButton.Right))
-        {
-            held |= PointerButtons.Secondary;
+            if (Raylib.IsMouseButtonDown(raylibButton) || Raylib.IsMouseButtonPressed(raylibButton))
+            {
+                held |= button;
+            }
         }
 
         Pointer.SetState(Raylib.GetMousePosition(), held);

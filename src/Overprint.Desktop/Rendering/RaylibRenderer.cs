@@ -40,6 +40,9 @@ internal sealed partial class RaylibRenderer : IDisposable
     /// <summary>Where to save the next frame drawn, or null.</summary>
     public string? CapturePath { get; set; }
 
+    /// <summary>Draws the version and frame rate in a corner (F3 toggles it).</summary>
+    public bool ShowStatistics { get; set; }
+
     /// <summary>True once a frame has been saved.</summary>
     public bool Captured { get; private set; }
 
@@ -99,7 +102,11 @@ internal sealed partial class RaylibRenderer : IDisposable
         Raylib.BeginDrawing();
         Raylib.ClearBackground(new RColor(24, 26, 30, 255));
         DrawScene();
-        DrawText($"Overprint {Overprint.Engine.Platform.ApplicationInfo.Version} · {Raylib.GetFPS()} fps", new Vector2(12, Screen.Height - 30), 16, new RColor(240, 240, 240, 200));
+        if (ShowStatistics)
+        {
+            DrawText($"Overprint {Overprint.Engine.Platform.ApplicationInfo.Version} · {Raylib.GetFPS()} fps", new Vector2(12, Screen.Height - 30), 16, new RColor(240, 240, 240, 200));
+        }
+
         if (CapturePath is { } path)
         {
             // Draw what is still batched, so the picture holds the whole frame.
