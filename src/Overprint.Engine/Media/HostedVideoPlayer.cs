@@ -1,7 +1,8 @@
+using System.Collections;
 using System.Globalization;
-using System.Net;
 using System.Text.Json;
 using Overprint.Engine.Core;
+using Overprint.Engine.Networking;
 using Overprint.Engine.Rendering;
 using Overprint.Engine.Scene;
 
@@ -21,8 +22,6 @@ namespace Overprint.Engine.Media;
 /// </remarks>
 public sealed class HostedVideoPlayer : Behaviour
 {
-    private static readonly HttpClient Http = new(new SocketsHttpHandler { UseProxy = false, AllowAutoRedirect = false });
-
     /// <summary>The player the resolved video opens in; this object's own when unset.</summary>
     public VideoPlayer? Player;
 
@@ -36,6 +35,7 @@ public sealed class HostedVideoPlayer : Behaviour
     public int TimeoutSeconds = 5;
 
     private long _load;
+    private WebRequest? _request;
 
     /// <summary>The file chosen for the last video resolved.</summary>
     public HostedVideoFile? ChosenFile { get; private set; }
@@ -150,6 +150,8 @@ public sealed class HostedVideoPlayer : Behaviour
     private static int Number(JsonElement entry, string name) =>
         entry.TryGetProperty(name, out var value) && value.ValueKind == JsonValueKind.Number && value.TryGetInt32(out var n) ? n : 0;
 
+    protected override void OnDestroy() => _request?.Dispose();
+
     private VideoPlayer? ResolvePlayer()
     {
         var player = Player ?? GetComponent<VideoPlayer>();
@@ -167,61 +169,71 @@ public sealed class HostedVideoPlayer : Behaviour
         var load = ++_load;
         ChosenFile = null;
         player.BeginExternalLoad(label);
-        var timeout = TimeSpan.FromSeconds(Math.Max(1, TimeoutSeconds));
-        var screenHeight = Screen.Height;
-        _ = Task.Run(async () =>
-        {
-            var outcome = await FetchAsync(description, timeout, screenHeight).ConfigureAwait(false);
-            MainThread.Post(() => Complete(load, player, outcome));
-        });
+        _request?.Dispose(); // a newer load replaces one still under way
+        var request = WebRequest.Get(description.AbsoluteUri);
+        request.Timeout = Math.Max(1, TimeoutSeconds);
+        _request = request;
+        request.Send();
+        StartCoroutine(AwaitDescription(load, player, request, description, Screen.Height));
     }
 
-    private void Complete(long load, VideoPlayer player, Outcome outcome)
-    {
-        if (load != _load || IsDestroyed || !EngineObject.IsAlive(player))
-        {
-            return;
-        }
-
-        if (outcome.File is null)
-        {
-            player.ReportError(outcome.Code, outcome.Detail);
-            return;
-        }
-
-        ChosenFile = outcome.File;
-        player.OpenVideo(outcome.File.Address.AbsoluteUri, AutoPlay || player.AutoStart);
-    }
-
-    private static async Task<Outcome> FetchAsync(Uri description, TimeSpan timeout, int screenHeight)
+    private IEnumerator AwaitDescription(long load, VideoPlayer player, WebRequest request, Uri description, int screenHeight)
     {
         try
         {
-            using var cancel = new CancellationTokenSource(timeout);
-            using var response = await Http.GetAsync(description, cancel.Token).ConfigureAwait(false);
-            if (response.StatusCode == HttpStatusCode.NotFound)
+            while (!request.IsDone)
             {
-                return Outcome.Failed(VideoErrorCode.NotFound, $"the service does not know {description}");
+                yield return null;
             }
 
-            if (!response.IsSuccessStatusCode)
+            if (load != _load || !EngineObject.IsAlive(player))
             {
-                return Outcome.Failed(VideoErrorCode.ServiceUnavailable, $"the service answered {(int)response.StatusCode} for {description}");
+                yield break;
             }
 
-            var json = await response.Content.ReadAsStringAsync(cancel.Token).ConfigureAwait(false);
-            var file = PickFile(ParseFiles(json, description), screenHeight);
+            var outcome = Read(request, description, screenHeight);
+            if (outcome.File is null)
+            {
+                player.ReportError(outcome.Code, outcome.Detail);
+                yield break;
+            }
+
+            ChosenFile = outcome.File;
+            player.OpenVideo(outcome.File.Address.AbsoluteUri, AutoPlay || player.AutoStart);
+        }
+        finally
+        {
+            request.Dispose();
+            if (ReferenceEquals(_request, request))
+            {
+                _request = null;
+            }
+        }
+    }
+
+    private static Outcome Read(WebRequest request, Uri description, int screenHeight)
+    {
+        if (request.ResponseCode == 404)
+        {
+            return Outcome.Failed(VideoErrorCode.NotFound, $"the service does not know {description}");
+        }
+
+        if (request.IsHttpError)
+        {
+            return Outcome.Failed(VideoErrorCode.ServiceUnavailable, $"the service answered {request.ResponseCode} for {description}");
+        }
+
+        if (request.IsNetworkError || request.Result != WebRequestResult.Success)
+        {
+            return Outcome.Failed(VideoErrorCode.ServiceUnavailable, $"the service could not be reached: {request.Error}");
+        }
+
+        try
+        {
+            var file = PickFile(ParseFiles(request.DownloadHandler.Text ?? "", description), screenHeight);
             return file is null
                 ? Outcome.Failed(VideoErrorCode.LoadFailed, $"the description at {description} lists no playable file")
                 : new Outcome(file, VideoErrorCode.None, string.Empty);
-        }
-        catch (OperationCanceledException)
-        {
-            return Outcome.Failed(VideoErrorCode.ServiceUnavailable, $"the service did not answer within {timeout.TotalSeconds:0} s");
-        }
-        catch (HttpRequestException e)
-        {
-            return Outcome.Failed(VideoErrorCode.ServiceUnavailable, $"the service could not be reached: {e.Message}");
         }
         catch (JsonException e)
         {

@@ -211,8 +211,7 @@ public sealed class HostedVideoPlayerTests : IDisposable
         _hosted.LoadVideoById(5);
         _hosted.LoadVideoById(7);
         WaitForOpen();
-        slow.Set();
-        _host.PumpUntil(() => _server.Requests.Count == 2, TimeSpan.FromSeconds(20), "both requests");
+        slow.Set(); // the replaced request is cancelled; should its answer still come, it is ignored
         _host.RunFrames(30);
 
         var open = Assert.Single(_backend.Calls, c => c.StartsWith("Open", StringComparison.Ordinal));
