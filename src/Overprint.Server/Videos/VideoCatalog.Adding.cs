@@ -66,15 +66,24 @@ public sealed partial class VideoCatalog
         return Find(id);
     }
 
+    /// <summary>Why a title would be refused, or null when it is a good one.</summary>
+    public static string? TitleProblem(string? title)
+    {
+        title = title?.Trim() ?? string.Empty;
+        return title.Length == 0 || title.Length > MaxTitleLength || title.Any(char.IsControl)
+            ? $"the title must have 1 to {MaxTitleLength} printable characters"
+            : null;
+    }
+
     private HostedVideo? Add(string title, int? id, IReadOnlyList<(string Path, string Extension)> sources, bool move, out string? problem)
     {
-        problem = null;
-        title = title?.Trim() ?? string.Empty;
-        if (title.Length == 0 || title.Length > MaxTitleLength || title.Any(char.IsControl))
+        problem = TitleProblem(title);
+        if (problem is not null)
         {
-            problem = $"the title must have 1 to {MaxTitleLength} printable characters";
             return null;
         }
+
+        title = title.Trim();
 
         if (id is <= 0)
         {
