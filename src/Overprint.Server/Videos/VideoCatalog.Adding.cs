@@ -36,7 +36,7 @@ public sealed partial class VideoCatalog
             return null;
         }
 
-        var prepared = Prepare([(uploadPath, extension)], out problem);
+        var prepared = Prepare([(uploadPath, extension)], uploaded: true, out problem);
         if (prepared is null)
         {
             return null;
@@ -97,7 +97,7 @@ public sealed partial class VideoCatalog
             return null;
         }
 
-        var prepared = Prepare(sources, out problem);
+        var prepared = Prepare(sources, uploaded: move, out problem);
         if (prepared is null)
         {
             return null;
@@ -150,7 +150,7 @@ public sealed partial class VideoCatalog
         return Find(newId);
     }
 
-    private static List<(VideoFile File, string Source, double Duration)>? Prepare(IReadOnlyList<(string Path, string Extension)> sources, out string? problem)
+    private static List<(VideoFile File, string Source, double Duration)>? Prepare(IReadOnlyList<(string Path, string Extension)> sources, bool uploaded, out string? problem)
     {
         problem = null;
         var prepared = new List<(VideoFile File, string Source, double Duration)>();
@@ -170,7 +170,9 @@ public sealed partial class VideoCatalog
             }
             catch (InvalidDataException e)
             {
-                problem = $"{Path.GetFileName(source)} is not a video: {e.Message}";
+                // An upload's temporary name means nothing to its sender, and server paths stay on the server.
+                var name = uploaded ? "the uploaded file" : Path.GetFileName(source);
+                problem = $"{name} is not a video: {e.Message.Replace(full, name, StringComparison.Ordinal)}";
                 return null;
             }
 
