@@ -40,6 +40,9 @@ public static class RequestSignature
 
     public static string HashBody(ReadOnlySpan<byte> body) => Convert.ToHexStringLower(SHA256.HashData(body));
 
+    /// <summary>True for a body hash as <see cref="HashBody"/> writes it (64 hex digits, either case).</summary>
+    public static bool IsBodyHash(string? text) => text is { Length: 64 } && text.All(char.IsAsciiHexDigit);
+
     public static string NewNonce() => Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16));
 
     /// <summary>The text that is signed: one field per line, the method in upper case.</summary>
@@ -88,9 +91,14 @@ public static class RequestSignature
     }
 
     /// <summary>Signs a request with an absolute address whose body is <paramref name="body"/> (empty for none), setting its headers.</summary>
-    public static void Apply(HttpRequestMessage request, ReadOnlySpan<byte> body, string accessKey, string secretKey, DateTimeOffset now)
+    public static void Apply(HttpRequestMessage request, ReadOnlySpan<byte> body, string accessKey, string secretKey, DateTimeOffset now) =>
+        Apply(request, HashBody(body), accessKey, secretKey, now);
+
+    /// <summary>Signs a request whose body has the SHA-256 <paramref name="bodyHash"/> (lower-case hex), for bodies sent from a stream.</summary>
+    public static void Apply(HttpRequestMessage request, string bodyHash, string accessKey, string secretKey, DateTimeOffset now)
     {
         ArgumentNullException.ThrowIfNull(request);
+        ArgumentNullException.ThrowIfNull(bodyHash);
         if (request.RequestUri is not { IsAbsoluteUri: true } uri)
         {
             throw new ArgumentException("A request is signed with its absolute address.", nameof(request));
@@ -98,7 +106,7 @@ public static class RequestSignature
 
         var date = FormatDate(now);
         var nonce = NewNonce();
-        var hash = HashBody(body);
+        var hash = bodyHash;
         var signature = ComputeSignature(secretKey, CanonicalString(request.Method.Method, uri.PathAndQuery, date, nonce, hash));
         request.Headers.Remove(DateHeader);
         request.Headers.Remove(NonceHeader);

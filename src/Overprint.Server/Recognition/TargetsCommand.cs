@@ -1,5 +1,4 @@
 using System.CommandLine;
-using System.Net;
 using System.Text;
 using System.Text.Json;
 using Overprint.Server.Security;
@@ -16,8 +15,8 @@ public static class TargetsCommand
 
     public static Command Build()
     {
-        var server = new Option<string>("--server") { Description = "Address of the running service.", DefaultValueFactory = _ => "http://127.0.0.1:5080/", Recursive = true };
-        var data = new Option<string>("--data") { Description = "Data folder holding the keys (unless they are in the environment).", DefaultValueFactory = _ => ServerOptions.DefaultDataFolder(), Recursive = true };
+        var server = OperatorClient.ServerOption();
+        var data = OperatorClient.DataOption();
         var targets = new Command("targets", "Manages the targets of the recognition service.") { server, data };
 
         var name = new Option<string>("--name") { Description = "The target's unique name." };
@@ -79,33 +78,8 @@ public static class TargetsCommand
 
     private static string TargetPath(string id) => $"{RecognitionEndpoints.Prefix}/targets/{Uri.EscapeDataString(id)}";
 
-    private static async Task<int> Run(ParseResult r, Option<string> server, Option<string> data, Func<SignedHttpClient, Task<int>> action)
-    {
-        if (!Uri.TryCreate(r.GetValue(server), UriKind.Absolute, out var address) || (address.Scheme != Uri.UriSchemeHttp && address.Scheme != Uri.UriSchemeHttps))
-        {
-            return Fail(r, $"Not an http or https address: {r.GetValue(server)}");
-        }
-
-        var keys = AccessKeys.TryRead(Path.GetFullPath(r.GetValue(data)!), Environment.GetEnvironmentVariable, out var problem);
-        if (keys is null)
-        {
-            return Fail(r, $"No server keys: {problem} Start the service once to create them, or set OVERPRINT_SERVER_ACCESS_KEY and OVERPRINT_SERVER_SECRET_KEY.");
-        }
-
-        using var client = new SignedHttpClient(address, keys.Server);
-        try
-        {
-            return await action(client).ConfigureAwait(false);
-        }
-        catch (HttpRequestException e)
-        {
-            return Fail(r, $"Cannot reach the recognition service at {address}: {e.Message}", 3);
-        }
-        catch (TaskCanceledException)
-        {
-            return Fail(r, $"The recognition service at {address} did not answer in time.", 3);
-        }
-    }
+    private static Task<int> Run(ParseResult r, Option<string> server, Option<string> data, Func<SignedHttpClient, Task<int>> action) =>
+        OperatorClient.RunAsync(r, server, data, "recognition service", action);
 
     private static async Task<byte[]?> TargetBody(ParseResult r, Option<string> name, Option<FileInfo> image, Option<double?> width, Option<string> metadata, Option<FileInfo> metadataFile, CancellationToken cancel)
     {
@@ -141,37 +115,16 @@ public static class TargetsCommand
     {
         using (response)
         {
-            var text = await response.Content.ReadAsStringAsync(cancel).ConfigureAwait(false);
-            if (response.IsSuccessStatusCode)
+            if (await OperatorClient.ReadAcceptedAsync(r, response, cancel).ConfigureAwait(false) is not { } text)
             {
-                using var document = JsonDocument.Parse(text);
-                await r.InvocationConfiguration.Output.WriteLineAsync(JsonSerializer.Serialize(document.RootElement, Pretty)).ConfigureAwait(false);
-                return 0;
+                return OperatorClient.Refused;
             }
 
-            var message = text;
-            try
-            {
-                var error = JsonSerializer.Deserialize<ApiError>(text, JsonSerializerOptions.Web);
-                if (error?.Code is not null)
-                {
-                    message = $"{error.Code}: {error.Message}";
-                }
-            }
-            catch (JsonException)
-            {
-                // Not one of the service's refusals (a proxy's page, say): print it as it came.
-            }
-
-            return Fail(r, $"Refused ({(int)response.StatusCode} {ReasonOf(response.StatusCode)}) {message}", 1);
+            using var document = JsonDocument.Parse(text);
+            await r.InvocationConfiguration.Output.WriteLineAsync(JsonSerializer.Serialize(document.RootElement, Pretty)).ConfigureAwait(false);
+            return 0;
         }
     }
 
-    private static string ReasonOf(HttpStatusCode code) => code.ToString();
-
-    private static int Fail(ParseResult r, string message, int code = 2)
-    {
-        r.InvocationConfiguration.Error.WriteLine(message);
-        return code;
-    }
+    private static int Fail(ParseResult r, string message) => OperatorClient.Fail(r, message);
 }

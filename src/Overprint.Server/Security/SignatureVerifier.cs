@@ -19,10 +19,29 @@ public sealed class SignatureVerifier
     public DateTimeOffset Now => _time.GetUtcNow();
 
     /// <summary>
-    /// Verifies one request. The checks that need no secret come first; the replay cache records
-    /// the request only once everything else has passed.
+    /// Verifies one request whose whole body is at hand. The checks that need no secret come first;
+    /// the replay cache records the request only once everything else has passed.
     /// </summary>
-    public SignatureCheck Verify(string method, string pathAndQuery, string? authorization, string? date, string? nonce, string? contentHash, ReadOnlySpan<byte> body, KeyRole required, TimeSpan window, out string accessKey)
+    public SignatureCheck Verify(string method, string pathAndQuery, string? authorization, string? date, string? nonce, string? contentHash, ReadOnlySpan<byte> body, KeyRole required, TimeSpan window, out string accessKey) =>
+        Check(method, pathAndQuery, authorization, date, nonce, RequestSignature.HashBody(body), contentHash, required, window, out accessKey);
+
+    /// <summary>
+    /// Verifies a request before its body is read, against the body hash it declares in the content
+    /// hash header (required here). The caller then reads the body and refuses it when its hash
+    /// differs from <paramref name="declaredHash"/>; a request refused here has no body read at all.
+    /// </summary>
+    public SignatureCheck VerifyDeclared(string method, string pathAndQuery, string? authorization, string? date, string? nonce, string? declaredHash, KeyRole required, TimeSpan window, out string accessKey)
+    {
+        if (!RequestSignature.IsBodyHash(declaredHash))
+        {
+            accessKey = string.Empty;
+            return SignatureCheck.Missing;
+        }
+
+        return Check(method, pathAndQuery, authorization, date, nonce, declaredHash!, null, required, window, out accessKey);
+    }
+
+    private SignatureCheck Check(string method, string pathAndQuery, string? authorization, string? date, string? nonce, string bodyHash, string? contentHash, KeyRole required, TimeSpan window, out string accessKey)
     {
         if (!RequestSignature.TryParseAuthorization(authorization, out accessKey, out var signature)
             || string.IsNullOrEmpty(nonce) || nonce.Length > 128
@@ -36,7 +55,6 @@ public sealed class SignatureVerifier
             return SignatureCheck.UnknownKey;
         }
 
-        var bodyHash = RequestSignature.HashBody(body);
         var expected = RequestSignature.ComputeSignature(secret, RequestSignature.CanonicalString(method, pathAndQuery, date!, nonce, bodyHash));
         if (!RequestSignature.SignaturesEqual(expected, signature))
         {

@@ -1,3 +1,4 @@
+using System.Security.Cryptography;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Http.Features;
 using Microsoft.Extensions.DependencyInjection;
@@ -6,23 +7,35 @@ using Overprint.Engine.Networking;
 namespace Overprint.Server.Security;
 
 /// <summary>
-/// An endpoint filter that reads the body up to a limit, verifies the request's signature for a
-/// key role and clock window, and hands the handler a <see cref="SignedRequest"/>. Any module can
-/// put it on its endpoints with <see cref="SignedEndpoints.RequireSignature"/>.
+/// An endpoint filter that verifies the request's signature for a key role and clock window and
+/// hands the handler a <see cref="SignedRequest"/>. Any module can put it on its endpoints with
+/// <see cref="SignedEndpoints.RequireSignature"/> (the body is read into memory up to a limit, then
+/// verified) or <see cref="SignedEndpoints.RequireSignedUpload"/> (the signature is verified first,
+/// then the body is streamed to a temporary file and checked against the hash it was signed with).
 /// </summary>
-public sealed class SignedEndpointFilter(KeyRole role, TimeSpan window, long maxBodyBytes) : IEndpointFilter
+public sealed class SignedEndpointFilter(KeyRole role, TimeSpan window, long maxBodyBytes, SignedUpload? upload = null) : IEndpointFilter
 {
+    private const int ChunkBytes = 81920;
+
     public async ValueTask<object?> InvokeAsync(EndpointFilterInvocationContext context, EndpointFilterDelegate next)
     {
         ArgumentNullException.ThrowIfNull(context);
         ArgumentNullException.ThrowIfNull(next);
-        var http = context.HttpContext;
-        var request = http.Request;
+        var request = context.HttpContext.Request;
         if (request.ContentLength > maxBodyBytes)
         {
             return TooLarge();
         }
 
+        return upload is null
+            ? await BufferedAsync(context, next).ConfigureAwait(false)
+            : await StreamedAsync(context, next, upload).ConfigureAwait(false);
+    }
+
+    private async ValueTask<object?> BufferedAsync(EndpointFilterInvocationContext context, EndpointFilterDelegate next)
+    {
+        var http = context.HttpContext;
+        var request = http.Request;
         var body = await ReadBodyAsync(request, maxBodyBytes, http.RequestAborted).ConfigureAwait(false);
         if (body is null)
         {
@@ -30,45 +43,116 @@ public sealed class SignedEndpointFilter(KeyRole role, TimeSpan window, long max
         }
 
         var verifier = http.RequestServices.GetRequiredService<SignatureVerifier>();
-        var target = http.Features.Get<IHttpRequestFeature>()?.RawTarget ?? (request.PathBase + request.Path + request.QueryString).ToString();
         var check = verifier.Verify(
             request.Method,
-            target,
-            request.Headers[RequestSignature.AuthorizationHeader].ToString() is { Length: > 0 } a ? a : null,
+            TargetOf(http),
+            Header(request, RequestSignature.AuthorizationHeader),
             request.Headers[RequestSignature.DateHeader].ToString(),
             request.Headers[RequestSignature.NonceHeader].ToString(),
-            request.Headers[RequestSignature.ContentHashHeader].ToString() is { Length: > 0 } h ? h : null,
+            Header(request, RequestSignature.ContentHashHeader),
             body,
             role,
             window,
             out var accessKey);
-        var serverTime = RequestSignature.FormatDate(verifier.Now);
-        return check switch
+        if (check != SignatureCheck.Valid)
         {
-            SignatureCheck.Valid => await Continue().ConfigureAwait(false),
-            SignatureCheck.Missing => new ApiError("missing-signature", $"The request is not signed: it needs the {RequestSignature.AuthorizationHeader}, {RequestSignature.DateHeader} and {RequestSignature.NonceHeader} headers.").ToResult(StatusCodes.Status401Unauthorized),
-            SignatureCheck.UnknownKey => new ApiError("unknown-key", "The access key is not known to this server.").ToResult(StatusCodes.Status401Unauthorized),
-            SignatureCheck.BadSignature => new ApiError("bad-signature", "The signature does not match the request; check the secret key.").ToResult(StatusCodes.Status401Unauthorized),
-            SignatureCheck.BodyHashMismatch => new ApiError("bad-content-hash", "The body's hash does not match the content hash header.").ToResult(StatusCodes.Status400BadRequest),
-            SignatureCheck.WrongRole => new ApiError("wrong-key-role", role == KeyRole.Server ? "This call needs the server (management) keys." : "This call needs the client keys.").ToResult(StatusCodes.Status403Forbidden),
-            SignatureCheck.ClockSkew => new ApiError("clock-skew", $"The request's date is more than {window.TotalMinutes:0} minutes from the server's clock.") { ServerTime = serverTime }.ToResult(StatusCodes.Status403Forbidden),
-            SignatureCheck.Replayed => new ApiError("replayed-request", "This signed request was already received.").ToResult(StatusCodes.Status409Conflict),
-            _ => throw new InvalidOperationException($"Unhandled signature check {check}."),
-        };
-
-        async ValueTask<object?> Continue()
-        {
-            http.Items[SignedRequest.ItemKey] = new SignedRequest(accessKey, role, body);
-            return await next(context).ConfigureAwait(false);
+            return Refusal(check, verifier, streamed: false);
         }
 
-        IResult TooLarge() => new ApiError("body-too-large", $"The body is larger than {maxBodyBytes} bytes.").ToResult(StatusCodes.Status413PayloadTooLarge);
+        http.Items[SignedRequest.ItemKey] = new SignedRequest(accessKey, role, body);
+        return await next(context).ConfigureAwait(false);
     }
+
+    private async ValueTask<object?> StreamedAsync(EndpointFilterInvocationContext context, EndpointFilterDelegate next, SignedUpload mode)
+    {
+        var http = context.HttpContext;
+        var request = http.Request;
+        var verifier = http.RequestServices.GetRequiredService<SignatureVerifier>();
+        var declared = Header(request, RequestSignature.ContentHashHeader);
+        var check = verifier.VerifyDeclared(
+            request.Method,
+            TargetOf(http),
+            Header(request, RequestSignature.AuthorizationHeader),
+            request.Headers[RequestSignature.DateHeader].ToString(),
+            request.Headers[RequestSignature.NonceHeader].ToString(),
+            declared,
+            role,
+            window,
+            out var accessKey);
+        if (check != SignatureCheck.Valid)
+        {
+            return Refusal(check, verifier, streamed: true);
+        }
+
+        if (mode.BeforeBody?.Invoke(http) is { } early)
+        {
+            return early;
+        }
+
+        // Kestrel's own limit (30 MB unless changed) would refuse a large upload before ours does.
+        if (http.Features.Get<IHttpMaxRequestBodySizeFeature>() is { IsReadOnly: false } size)
+        {
+            size.MaxRequestBodySize = maxBodyBytes;
+        }
+
+        Directory.CreateDirectory(mode.SpoolFolder);
+        var path = Path.Combine(mode.SpoolFolder, Guid.NewGuid().ToString("N") + ".part");
+        try
+        {
+            var hash = await SpoolAsync(request, path, maxBodyBytes, http.RequestAborted).ConfigureAwait(false);
+            if (hash is null)
+            {
+                return TooLarge();
+            }
+
+            if (!string.Equals(hash, declared, StringComparison.OrdinalIgnoreCase))
+            {
+                return Refusal(SignatureCheck.BodyHashMismatch, verifier, streamed: true);
+            }
+
+            http.Items[SignedRequest.ItemKey] = new SignedRequest(accessKey, role, []) { BodyFile = path };
+            return await next(context).ConfigureAwait(false);
+        }
+        catch (BadHttpRequestException e)
+        {
+            return e.StatusCode == StatusCodes.Status413PayloadTooLarge
+                ? TooLarge()
+                : new ApiError("bad-body", "The body could not be read.").ToResult(e.StatusCode);
+        }
+        finally
+        {
+            if (File.Exists(path))
+            {
+                File.Delete(path);
+            }
+        }
+    }
+
+    private IResult Refusal(SignatureCheck check, SignatureVerifier verifier, bool streamed) => check switch
+    {
+        SignatureCheck.Missing => new ApiError("missing-signature", streamed
+            ? $"The request is not signed: it needs the {RequestSignature.AuthorizationHeader}, {RequestSignature.DateHeader}, {RequestSignature.NonceHeader} and {RequestSignature.ContentHashHeader} headers."
+            : $"The request is not signed: it needs the {RequestSignature.AuthorizationHeader}, {RequestSignature.DateHeader} and {RequestSignature.NonceHeader} headers.").ToResult(StatusCodes.Status401Unauthorized),
+        SignatureCheck.UnknownKey => new ApiError("unknown-key", "The access key is not known to this server.").ToResult(StatusCodes.Status401Unauthorized),
+        SignatureCheck.BadSignature => new ApiError("bad-signature", "The signature does not match the request; check the secret key.").ToResult(StatusCodes.Status401Unauthorized),
+        SignatureCheck.BodyHashMismatch => new ApiError("bad-content-hash", "The body's hash does not match the content hash header.").ToResult(StatusCodes.Status400BadRequest),
+        SignatureCheck.WrongRole => new ApiError("wrong-key-role", role == KeyRole.Server ? "This call needs the server (management) keys." : "This call needs the client keys.").ToResult(StatusCodes.Status403Forbidden),
+        SignatureCheck.ClockSkew => new ApiError("clock-skew", $"The request's date is more than {window.TotalMinutes:0} minutes from the server's clock.") { ServerTime = RequestSignature.FormatDate(verifier.Now) }.ToResult(StatusCodes.Status403Forbidden),
+        SignatureCheck.Replayed => new ApiError("replayed-request", "This signed request was already received.").ToResult(StatusCodes.Status409Conflict),
+        _ => throw new InvalidOperationException($"Unhandled signature check {check}."),
+    };
+
+    private IResult TooLarge() => new ApiError("body-too-large", $"The body is larger than {maxBodyBytes} bytes.").ToResult(StatusCodes.Status413PayloadTooLarge);
+
+    private static string TargetOf(HttpContext http) =>
+        http.Features.Get<IHttpRequestFeature>()?.RawTarget ?? (http.Request.PathBase + http.Request.Path + http.Request.QueryString).ToString();
+
+    private static string? Header(HttpRequest request, string name) => request.Headers[name].ToString() is { Length: > 0 } value ? value : null;
 
     private static async Task<byte[]?> ReadBodyAsync(HttpRequest request, long limit, CancellationToken cancel)
     {
         using var buffer = new MemoryStream();
-        var chunk = new byte[81920];
+        var chunk = new byte[ChunkBytes];
         while (true)
         {
             var n = await request.Body.ReadAsync(chunk, cancel).ConfigureAwait(false);
@@ -83,6 +167,33 @@ public sealed class SignedEndpointFilter(KeyRole role, TimeSpan window, long max
             }
 
             buffer.Write(chunk, 0, n);
+        }
+    }
+
+    /// <summary>Writes the body to a new file while hashing it; its hash, or null when it is longer than <paramref name="limit"/>.</summary>
+    private static async Task<string?> SpoolAsync(HttpRequest request, string path, long limit, CancellationToken cancel)
+    {
+        using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
+        var chunk = new byte[ChunkBytes];
+        var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write, Share = FileShare.None, BufferSize = 0, Options = FileOptions.Asynchronous };
+        await using var file = new FileStream(path, options);
+        long length = 0;
+        while (true)
+        {
+            var n = await request.Body.ReadAsync(chunk, cancel).ConfigureAwait(false);
+            if (n == 0)
+            {
+                return Convert.ToHexStringLower(hash.GetHashAndReset());
+            }
+
+            length += n;
+            if (length > limit)
+            {
+                return null;
+            }
+
+            hash.AppendData(chunk, 0, n);
+            await file.WriteAsync(chunk.AsMemory(0, n), cancel).ConfigureAwait(false);
         }
     }
 }

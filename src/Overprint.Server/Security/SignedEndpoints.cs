@@ -29,7 +29,19 @@ public static class SignedEndpoints
         where TBuilder : IEndpointConventionBuilder
         => builder.AddEndpointFilter(new SignedEndpointFilter(role, window, maxBodyBytes));
 
-    /// <summary>The verified request of a handler behind <see cref="RequireSignature"/>.</summary>
+    /// <summary>
+    /// Like <see cref="RequireSignature"/> for large bodies: the request must carry the content hash
+    /// header, its signature is verified before the body is read, and the body is streamed to a
+    /// temporary file in the upload's spool folder (see <see cref="SignedRequest.BodyFile"/>).
+    /// </summary>
+    public static TBuilder RequireSignedUpload<TBuilder>(this TBuilder builder, KeyRole role, TimeSpan window, long maxBodyBytes, SignedUpload upload)
+        where TBuilder : IEndpointConventionBuilder
+    {
+        ArgumentNullException.ThrowIfNull(upload);
+        return builder.AddEndpointFilter(new SignedEndpointFilter(role, window, maxBodyBytes, upload));
+    }
+
+    /// <summary>The verified request of a handler behind <see cref="RequireSignature"/> or <see cref="RequireSignedUpload"/>.</summary>
     public static SignedRequest Signed(this HttpContext context)
     {
         ArgumentNullException.ThrowIfNull(context);

@@ -36,7 +36,7 @@ public sealed partial class VideoCatalog
             return null;
         }
 
-        var prepared = Prepare([(uploadPath, extension)], out problem);
+        var prepared = Prepare([(uploadPath, extension)], uploaded: true, out problem);
         if (prepared is null)
         {
             return null;
@@ -66,15 +66,24 @@ public sealed partial class VideoCatalog
         return Find(id);
     }
 
+    /// <summary>Why a title would be refused, or null when it is a good one.</summary>
+    public static string? TitleProblem(string? title)
+    {
+        title = title?.Trim() ?? string.Empty;
+        return title.Length == 0 || title.Length > MaxTitleLength || title.Any(char.IsControl)
+            ? $"the title must have 1 to {MaxTitleLength} printable characters"
+            : null;
+    }
+
     private HostedVideo? Add(string title, int? id, IReadOnlyList<(string Path, string Extension)> sources, bool move, out string? problem)
     {
-        problem = null;
-        title = title?.Trim() ?? string.Empty;
-        if (title.Length == 0 || title.Length > MaxTitleLength || title.Any(char.IsControl))
+        problem = TitleProblem(title);
+        if (problem is not null)
         {
-            problem = $"the title must have 1 to {MaxTitleLength} printable characters";
             return null;
         }
+
+        title = title.Trim();
 
         if (id is <= 0)
         {
@@ -88,7 +97,7 @@ public sealed partial class VideoCatalog
             return null;
         }
 
-        var prepared = Prepare(sources, out problem);
+        var prepared = Prepare(sources, uploaded: move, out problem);
         if (prepared is null)
         {
             return null;
@@ -141,7 +150,7 @@ public sealed partial class VideoCatalog
         return Find(newId);
     }
 
-    private static List<(VideoFile File, string Source, double Duration)>? Prepare(IReadOnlyList<(string Path, string Extension)> sources, out string? problem)
+    private static List<(VideoFile File, string Source, double Duration)>? Prepare(IReadOnlyList<(string Path, string Extension)> sources, bool uploaded, out string? problem)
     {
         problem = null;
         var prepared = new List<(VideoFile File, string Source, double Duration)>();
@@ -161,7 +170,9 @@ public sealed partial class VideoCatalog
             }
             catch (InvalidDataException e)
             {
-                problem = $"{Path.GetFileName(source)} is not a video: {e.Message}";
+                // An upload's temporary name means nothing to its sender, and server paths stay on the server.
+                var name = uploaded ? "the uploaded file" : Path.GetFileName(source);
+                problem = $"{name} is not a video: {e.Message.Replace(full, name, StringComparison.Ordinal)}";
                 return null;
             }
 

@@ -1,12 +1,13 @@
 using System.CommandLine;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.Extensions.DependencyInjection;
-using Microsoft.Extensions.Logging;
+using Overprint.Server.Security;
 
 namespace Overprint.Server.Videos;
 
-/// <summary>The video hosting service: a catalogue of videos by numeric id, their files served with range requests, and its management.</summary>
-public sealed class VideoHostingModule : IServerModule
+/// <summary>The video hosting service: a catalogue of videos by numeric id, their files served with range requests, and its signed management.</summary>
+/// <param name="maxUploadBytes">The largest video file an upload may carry.</param>
+public sealed class VideoHostingModule(long maxUploadBytes = VideoEndpoints.MaxUploadBytes) : IServerModule
 {
     public string Name => "videos";
 
@@ -14,22 +15,17 @@ public sealed class VideoHostingModule : IServerModule
     {
         ArgumentNullException.ThrowIfNull(builder);
         ArgumentNullException.ThrowIfNull(options);
+        builder.Services.AddRequestSigning(options);
         builder.Services.AddSingleton(_ => new VideoCatalog(options.DataFolder));
-        builder.Services.AddSingleton(_ => new ManagementAuth(ManagementAuth.ReadKey(options.DataFolder, Environment.GetEnvironmentVariable, out var _)));
     }
 
     public void Map(WebApplication app, ServerOptions options)
     {
         ArgumentNullException.ThrowIfNull(app);
-        ArgumentNullException.ThrowIfNull(options);
-        var auth = app.Services.GetRequiredService<ManagementAuth>();
-        if (!auth.IsConfigured)
-        {
-            ManagementAuth.ReadKey(options.DataFolder, Environment.GetEnvironmentVariable, out var problem);
-            app.Logger.LogWarning("Video management is off: {Problem}", problem);
-        }
 
-        VideoEndpoints.Map(app, app.Services.GetRequiredService<VideoCatalog>(), auth);
+        // Keys load (or are created) before the first request, not during it.
+        app.Services.GetRequiredService<AccessKeys>();
+        VideoEndpoints.Map(app, app.Services.GetRequiredService<VideoCatalog>(), maxUploadBytes);
     }
 
     public IEnumerable<Command> OperatorCommands() => [VideoCommands.Build()];

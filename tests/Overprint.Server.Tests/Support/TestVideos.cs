@@ -42,4 +42,32 @@ internal static class TestVideos
 
         return path;
     }
+
+    /// <summary>
+    /// Copies a clip with a <c>free</c> box appended, so the copy is still a video that players and
+    /// ffprobe read, and is <paramref name="length"/> bytes long.
+    /// </summary>
+    public static string Padded(string clip, string name, long length)
+    {
+        var path = Path.Combine(Path.GetDirectoryName(clip)!, name);
+        File.Copy(clip, path, overwrite: true);
+        var pad = length - new FileInfo(clip).Length;
+        if (pad is < 8 or > uint.MaxValue)
+        {
+            throw new ArgumentOutOfRangeException(nameof(length), "The padding must fit one 32-bit box.");
+        }
+
+        using var stream = new FileStream(path, FileMode.Append, FileAccess.Write);
+        Span<byte> header = stackalloc byte[8];
+        System.Buffers.Binary.BinaryPrimitives.WriteUInt32BigEndian(header, (uint)pad);
+        "free"u8.CopyTo(header[4..]);
+        stream.Write(header);
+        var zeros = new byte[1 << 16];
+        for (var left = pad - 8; left > 0; left -= zeros.Length)
+        {
+            stream.Write(zeros, 0, (int)Math.Min(left, zeros.Length));
+        }
+
+        return path;
+    }
 }

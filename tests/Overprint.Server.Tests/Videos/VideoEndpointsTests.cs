@@ -1,7 +1,8 @@
 using System.Net;
-using System.Net.Http.Headers;
 using System.Text.Json;
-using Overprint.Server.Videos;
+using Overprint.Engine.Networking;
+using Overprint.Server.Security;
+using Overprint.Server.Tests.Support;
 using Xunit;
 
 namespace Overprint.Server.Tests.Videos;
@@ -100,61 +101,174 @@ public sealed class VideoEndpointsTests(VideoServiceFixture service) : IClassFix
         Assert.Equal(HttpStatusCode.NotFound, response.StatusCode);
     }
 
-    [Theory]
-    [InlineData(null)]
-    [InlineData("wrong-key-wrong-key-wrong")]
-    [InlineData("")]
-    public async Task ManagementWithoutTheKeyIsRefused(string? key)
+    /// <summary>Every management call, with the body it carries.</summary>
+    public static readonly TheoryData<string, string> ManagementCalls = new()
     {
-        foreach (var request in new[]
+        { "GET", "/videos" },
+        { "DELETE", "/videos/123" },
+        { "POST", "/videos?title=Intruder&id=700" },
+        { "POST", "/videos/123/files" },
+    };
+
+    public static TheoryData<string, string, string, int, string> Refusals()
+    {
+        var rows = new TheoryData<string, string, string, int, string>();
+        foreach (var (kind, status, code) in new[]
         {
-            new HttpRequestMessage(HttpMethod.Get, "/videos"),
-            new HttpRequestMessage(HttpMethod.Delete, "/videos/123"),
-            new HttpRequestMessage(HttpMethod.Post, "/videos?title=X") { Content = new ByteArrayContent(File.ReadAllBytes(service.Small)) },
+            ("unsigned", 401, "missing-signature"),
+            ("bad-signature", 401, "bad-signature"),
+            ("unknown-key", 401, "unknown-key"),
+            ("client-key", 403, "wrong-key-role"),
         })
         {
-            if (key is not null)
+            foreach (var call in ManagementCalls)
             {
-                request.Headers.Add(ManagementAuth.HeaderName, key);
+                rows.Add((string)call[0], (string)call[1], kind, status, code);
             }
-
-            using var response = await _client.SendAsync(request);
-            Assert.Equal(HttpStatusCode.Unauthorized, response.StatusCode);
-            request.Dispose();
         }
 
-        using var still = await _client.GetAsync("/videos/123");
-        Assert.Equal(HttpStatusCode.OK, still.StatusCode);
+        return rows;
+    }
+
+    [Theory]
+    [MemberData(nameof(Refusals))]
+    public async Task ManagementIsRefusedWithoutTheServerKeysAndChangesNothing(string method, string path, string kind, int status, string code)
+    {
+        var body = method == "POST" ? File.ReadAllBytes(service.Small) : null;
+        var keys = kind switch
+        {
+            "bad-signature" => new AccessKeyPair(VideoServiceFixture.ServerKeys.AccessKey, "not-the-secret"),
+            "unknown-key" => new AccessKeyPair("srv-nobody", "whatever"),
+            "client-key" => VideoServiceFixture.ClientKeys,
+            _ => VideoServiceFixture.ServerKeys,
+        };
+        using var request = service.Signed(new HttpMethod(method), path, body, keys);
+        if (kind == "unsigned")
+        {
+            request.Headers.Remove(RequestSignature.AuthorizationHeader);
+        }
+
+        using var response = await _client.SendAsync(request);
+
+        await AssertRefused(response, status, code);
+        Assert.Equal(2, (await Describe(123)).GetProperty("files").GetArrayLength());
+        Assert.Equal(HttpStatusCode.NotFound, (await _client.GetAsync("/videos/700")).StatusCode);
+        Assert.Empty(Directory.EnumerateFiles(service.Incoming));
     }
 
     [Fact]
-    public async Task AVideoUploadedThroughManagementIsServedAndCanBeRemoved()
+    public async Task AnUploadMustDeclareTheHashOfItsBody()
     {
-        using var upload = Managed(HttpMethod.Post, "/videos?title=Uploaded&id=500", File.ReadAllBytes(service.Small));
-        using var created = await _client.SendAsync(upload);
+        using var request = service.Signed(HttpMethod.Post, "/videos?title=Undeclared&id=701", File.ReadAllBytes(service.Small), VideoServiceFixture.ServerKeys, declaredHash: string.Empty);
+
+        using var response = await _client.SendAsync(request);
+
+        await AssertRefused(response, 401, "missing-signature");
+        Assert.Equal(HttpStatusCode.NotFound, (await _client.GetAsync("/videos/701")).StatusCode);
+    }
+
+    [Fact]
+    public async Task AnUploadWhoseBodyIsNotTheSignedOneIsRefusedAndLeavesNoFile()
+    {
+        // Signed for the large file, carrying the small one.
+        var signedFor = RequestSignature.HashBody(File.ReadAllBytes(service.Large));
+        using var request = service.Signed(HttpMethod.Post, "/videos?title=Swapped&id=702", File.ReadAllBytes(service.Small), VideoServiceFixture.ServerKeys, declaredHash: signedFor);
+
+        using var response = await _client.SendAsync(request);
+
+        await AssertRefused(response, 400, "bad-content-hash");
+        Assert.Equal(HttpStatusCode.NotFound, (await _client.GetAsync("/videos/702")).StatusCode);
+        Assert.Empty(Directory.EnumerateFiles(service.Incoming));
+    }
+
+    [Theory]
+    [InlineData("GET", "/videos")]
+    [InlineData("POST", "/videos?title=Twice")] // a replayed upload would add a second video
+    public async Task TheSameSignedRequestIsAcceptedOnce(string method, string path)
+    {
+        var body = method == "POST" ? File.ReadAllBytes(service.Small) : null;
+        var date = DateTimeOffset.UtcNow;
+        var nonce = RequestSignature.NewNonce();
+        var before = (await List()).Count;
+
+        using var first = await _client.SendAsync(service.Signed(new HttpMethod(method), path, body, VideoServiceFixture.ServerKeys, date, nonce));
+        using var again = await _client.SendAsync(service.Signed(new HttpMethod(method), path, body, VideoServiceFixture.ServerKeys, date, nonce));
+
+        Assert.True(first.IsSuccessStatusCode, await first.Content.ReadAsStringAsync());
+        await AssertRefused(again, 409, "replayed-request");
+        var after = await List();
+        Assert.Equal(before + (method == "POST" ? 1 : 0), after.Count);
+        foreach (var added in after.Where(v => v.GetProperty("title").GetString() == "Twice"))
+        {
+            using var removed = await service.Manager.SendAsync(HttpMethod.Delete, "/videos/" + added.GetProperty("id").GetInt32());
+        }
+    }
+
+    [Theory]
+    [InlineData("GET", -4, 200)]
+    [InlineData("GET", 4, 200)]
+    [InlineData("GET", -6, 403)]
+    [InlineData("GET", 6, 403)]
+    [InlineData("POST", 4, 201)]
+    [InlineData("POST", -6, 403)]
+    public async Task ManagementAcceptsFiveMinutesOfClockDifference(string method, int minutes, int expected)
+    {
+        var body = method == "POST" ? File.ReadAllBytes(service.Small) : null;
+        var path = method == "POST" ? "/videos?title=Clock&id=710" : "/videos";
+
+        using var response = await _client.SendAsync(service.Signed(new HttpMethod(method), path, body, VideoServiceFixture.ServerKeys, DateTimeOffset.UtcNow.AddMinutes(minutes)));
+
+        if (expected == 403)
+        {
+            var error = await AssertRefused(response, 403, "clock-skew");
+            Assert.True(error.TryGetProperty("serverTime", out _));
+        }
+        else
+        {
+            Assert.Equal(expected, (int)response.StatusCode);
+        }
+
+        using var cleanup = await service.Manager.SendAsync(HttpMethod.Delete, "/videos/710");
+    }
+
+    [Fact]
+    public async Task AVideoUploadedThroughManagementIsServedListedAndCanBeRemoved()
+    {
+        var manager = service.Manager;
+        using var created = await manager.SendFileAsync(HttpMethod.Post, "/videos?title=Uploaded&id=500", service.Small, "video/mp4");
         Assert.Equal(HttpStatusCode.Created, created.StatusCode);
 
-        using var more = Managed(HttpMethod.Post, "/videos/500/files", File.ReadAllBytes(service.Large));
-        using var added = await _client.SendAsync(more);
+        using var added = await manager.SendFileAsync(HttpMethod.Post, "/videos/500/files", service.Large, "video/mp4");
         Assert.Equal(HttpStatusCode.Created, added.StatusCode);
 
-        using var description = await _client.GetAsync("/videos/500");
-        Assert.Contains("\"360p\"", await description.Content.ReadAsStringAsync(), StringComparison.Ordinal);
+        var description = await Describe(500);
+        Assert.Equal(["180p", "360p"], description.GetProperty("files").EnumerateArray().Select(f => f.GetProperty("quality").GetString()));
         using var file = await _client.GetAsync("/videos/500/files/180p");
         Assert.Equal(File.ReadAllBytes(service.Small), await file.Content.ReadAsByteArrayAsync());
 
-        using var list = await _client.SendAsync(Managed(HttpMethod.Get, "/videos"));
-        Assert.Contains("\"Uploaded\"", await list.Content.ReadAsStringAsync(), StringComparison.Ordinal);
+        Assert.Contains(await List(), v => v.GetProperty("title").GetString() == "Uploaded");
 
-        using var again = await _client.SendAsync(Managed(HttpMethod.Post, "/videos?title=Again&id=500", File.ReadAllBytes(service.Small)));
-        Assert.Equal(HttpStatusCode.Conflict, again.StatusCode);
-
-        using var removed = await _client.SendAsync(Managed(HttpMethod.Delete, "/videos/500"));
+        using var removed = await manager.SendAsync(HttpMethod.Delete, "/videos/500");
         Assert.Equal(HttpStatusCode.NoContent, removed.StatusCode);
-        using var gone = await _client.GetAsync("/videos/500");
-        Assert.Equal(HttpStatusCode.NotFound, gone.StatusCode);
-        using var removedAgain = await _client.SendAsync(Managed(HttpMethod.Delete, "/videos/500"));
-        Assert.Equal(HttpStatusCode.NotFound, removedAgain.StatusCode);
+        Assert.Equal(HttpStatusCode.NotFound, (await _client.GetAsync("/videos/500")).StatusCode);
+        using var removedAgain = await manager.SendAsync(HttpMethod.Delete, "/videos/500");
+        await AssertRefused(removedAgain, 404, "not-found");
+        Assert.Empty(Directory.EnumerateFiles(service.Incoming));
+    }
+
+    [Theory]
+    [InlineData("/videos?title=Again&id=123", 409, "video-exists")]
+    [InlineData("/videos?title=%20&id=720", 400, "refused")]
+    [InlineData("/videos/999/files", 404, "not-found")]
+    [InlineData("/videos/123/files", 400, "refused")] // 123 has a 180p file already
+    public async Task UploadsThatCannotBeStoredAreRefusedWithTheirReason(string path, int status, string code)
+    {
+        using var response = await service.Manager.SendFileAsync(HttpMethod.Post, path, service.Small, "video/mp4");
+
+        await AssertRefused(response, status, code);
+        Assert.Equal(2, (await Describe(123)).GetProperty("files").GetArrayLength());
+        Assert.Equal("Harbour", (await Describe(123)).GetProperty("title").GetString());
+        Assert.Empty(Directory.EnumerateFiles(service.Incoming));
     }
 
     [Theory]
@@ -162,25 +276,63 @@ public sealed class VideoEndpointsTests(VideoServiceFixture service) : IClassFix
     [InlineData("")]
     public async Task AnUploadThatIsNotAVideoIsRefusedAndLeavesNoFile(string body)
     {
-        using var response = await _client.SendAsync(Managed(HttpMethod.Post, "/videos?title=Bad&id=600", System.Text.Encoding.UTF8.GetBytes(body)));
+        using var response = await _client.SendAsync(service.Signed(HttpMethod.Post, "/videos?title=Bad&id=600", System.Text.Encoding.UTF8.GetBytes(body), VideoServiceFixture.ServerKeys));
 
         Assert.Equal(HttpStatusCode.BadRequest, response.StatusCode);
-        using var gone = await _client.GetAsync("/videos/600");
-        Assert.Equal(HttpStatusCode.NotFound, gone.StatusCode);
-        Assert.Empty(Directory.EnumerateFiles(Path.Combine(service.Folder, "data", "videos", "incoming")));
+        Assert.Equal(HttpStatusCode.NotFound, (await _client.GetAsync("/videos/600")).StatusCode);
+        Assert.Empty(Directory.EnumerateFiles(service.Incoming));
     }
 
-    private static HttpRequestMessage Managed(HttpMethod method, string path, byte[]? body = null)
+    [Fact]
+    public async Task ALargeUploadIsStreamedToDiskNotHeldInMemory()
     {
-        var request = new HttpRequestMessage(method, path);
-        request.Headers.Add(ManagementAuth.HeaderName, VideoServiceFixture.Key);
-        if (body is not null)
+        // Larger than Kestrel's default body limit (30 MB) and far larger than the allocations allowed.
+        const long size = 48L << 20;
+        var big = TestVideos.Padded(service.Small, "padded.mp4", size);
+        using (var warm = await service.Manager.SendFileAsync(HttpMethod.Post, "/videos?title=Warm-up&id=730", service.Small, "video/mp4"))
         {
-            request.Content = new ByteArrayContent(body);
-            request.Content.Headers.ContentType = new MediaTypeHeaderValue("video/mp4");
+            Assert.Equal(HttpStatusCode.Created, warm.StatusCode);
         }
 
-        return request;
+        var allocatedBefore = GC.GetTotalAllocatedBytes(precise: true);
+        using var response = await service.Manager.SendFileAsync(HttpMethod.Post, "/videos?title=Big&id=731", big, "video/mp4");
+        var allocated = GC.GetTotalAllocatedBytes(precise: true) - allocatedBefore;
+
+        Assert.Equal(HttpStatusCode.Created, response.StatusCode);
+        Assert.True(allocated < size / 4, $"The upload allocated {allocated} bytes for a body of {size}.");
+        var file = (await Describe(731)).GetProperty("files")[0];
+        Assert.Equal(size, file.GetProperty("size").GetInt64());
+        using var head = await _client.SendAsync(new HttpRequestMessage(HttpMethod.Head, "/videos/731/files/180p"));
+        Assert.Equal(size, head.Content.Headers.ContentLength);
+        Assert.Empty(Directory.EnumerateFiles(service.Incoming));
+        foreach (var id in new[] { 730, 731 })
+        {
+            using var removed = await service.Manager.SendAsync(HttpMethod.Delete, $"/videos/{id}");
+        }
+    }
+
+    private static async Task<JsonElement> AssertRefused(HttpResponseMessage response, int status, string code)
+    {
+        var text = await response.Content.ReadAsStringAsync();
+        Assert.True(status == (int)response.StatusCode, $"Expected {status}, got {(int)response.StatusCode}: {text}");
+        var body = JsonDocument.Parse(text).RootElement.Clone();
+        Assert.Equal(code, body.GetProperty("code").GetString());
+        Assert.False(string.IsNullOrWhiteSpace(body.GetProperty("message").GetString()));
+        return body;
+    }
+
+    private async Task<JsonElement> Describe(int id)
+    {
+        using var response = await _client.GetAsync($"/videos/{id}");
+        Assert.Equal(HttpStatusCode.OK, response.StatusCode);
+        return JsonDocument.Parse(await response.Content.ReadAsStringAsync()).RootElement.Clone();
+    }
+
+    private async Task<List<JsonElement>> List()
+    {
+        using var response = await service.Manager.SendAsync(HttpMethod.Get, "/videos");
+        Assert.Equal(HttpStatusCode.OK, response.StatusCode);
+        return [.. JsonDocument.Parse(await response.Content.ReadAsStringAsync()).RootElement.Clone().EnumerateArray()];
     }
 
     private Task<HttpResponseMessage> GetWithRange(string range)

@@ -1,0 +1,111 @@
+using System.CommandLine;
+using System.Text.Json;
+
+namespace Overprint.Server.Security;
+
+/// <summary>
+/// What the operator's commands share: the <c>--server</c> and <c>--data</c> options, the server
+/// keys found as the services find them (environment first, then the data folder's key file), a
+/// signed client for the running service, and one way of reporting its refusals.
+/// </summary>
+public static class OperatorClient
+{
+    public const string DefaultServer = "http://127.0.0.1:5080/";
+
+    /// <summary>Exit code of a request the service refused.</summary>
+    public const int Refused = 1;
+
+    /// <summary>Exit code of a command that sent nothing: bad input, no keys.</summary>
+    public const int BadInput = 2;
+
+    /// <summary>Exit code when the service cannot be reached or does not answer in time.</summary>
+    public const int Unreachable = 3;
+
+    public static Option<string> ServerOption() =>
+        new("--server") { Description = "Address of the running service.", DefaultValueFactory = _ => DefaultServer, Recursive = true };
+
+    public static Option<string> DataOption() =>
+        new("--data") { Description = "Data folder holding the keys (unless they are in the environment).", DefaultValueFactory = _ => ServerOptions.DefaultDataFolder(), Recursive = true };
+
+    /// <summary>Runs <paramref name="action"/> with a client signing with the server keys; reports a missing key, a bad address or an unreachable <paramref name="service"/>.</summary>
+    public static async Task<int> RunAsync(ParseResult r, Option<string> server, Option<string> data, string service, Func<SignedHttpClient, Task<int>> action, TimeSpan? timeout = null)
+    {
+        ArgumentNullException.ThrowIfNull(r);
+        ArgumentNullException.ThrowIfNull(action);
+        if (!Uri.TryCreate(r.GetValue(server), UriKind.Absolute, out var address) || (address.Scheme != Uri.UriSchemeHttp && address.Scheme != Uri.UriSchemeHttps))
+        {
+            return Fail(r, $"Not an http or https address: {r.GetValue(server)}");
+        }
+
+        var keys = AccessKeys.TryRead(Path.GetFullPath(r.GetValue(data)!), Environment.GetEnvironmentVariable, out var problem);
+        if (keys is null)
+        {
+            return Fail(r, $"No server keys: {problem} Start the service once to create them, or set OVERPRINT_SERVER_ACCESS_KEY and OVERPRINT_SERVER_SECRET_KEY.");
+        }
+
+        using var client = new SignedHttpClient(address, keys.Server, timeout: timeout);
+        try
+        {
+            return await action(client).ConfigureAwait(false);
+        }
+        catch (HttpRequestException e)
+        {
+            return Fail(r, $"Cannot reach the {service} at {address}: {e.Message}", Unreachable);
+        }
+        catch (TaskCanceledException)
+        {
+            return Fail(r, $"The {service} at {address} did not answer in time.", Unreachable);
+        }
+    }
+
+    /// <summary>The body of an accepted answer; null for a refusal, which is written to the error output with its status, code and message.</summary>
+    public static async Task<string?> ReadAcceptedAsync(ParseResult r, HttpResponseMessage response, CancellationToken cancel)
+    {
+        ArgumentNullException.ThrowIfNull(r);
+        ArgumentNullException.ThrowIfNull(response);
+        var text = await response.Content.ReadAsStringAsync(cancel).ConfigureAwait(false);
+        if (response.IsSuccessStatusCode)
+        {
+            return text;
+        }
+
+        Fail(r, Describe((int)response.StatusCode, response.StatusCode.ToString(), text), Refused);
+        return null;
+    }
+
+    /// <summary>A refusal as the operator reads it, with what to do about it when the cause is on the operator's side.</summary>
+    public static string Describe(int status, string reason, string body)
+    {
+        var message = body;
+        ApiError? error = null;
+        try
+        {
+            error = JsonSerializer.Deserialize<ApiError>(body, JsonSerializerOptions.Web);
+        }
+        catch (JsonException)
+        {
+            // Not one of the service's refusals (a proxy's page, say): print it as it came.
+        }
+
+        if (error?.Code is not null)
+        {
+            message = $"{error.Code}: {error.Message}";
+        }
+
+        var hint = error?.Code switch
+        {
+            "unknown-key" or "bad-signature" => " The server keys used here are not the running service's: use the --data folder the service runs with, or set its OVERPRINT_SERVER_ACCESS_KEY and OVERPRINT_SERVER_SECRET_KEY.",
+            "wrong-key-role" => " Management needs the server keys, not the client keys.",
+            "clock-skew" => $" Check this computer's clock (the server's is {error.ServerTime ?? "not given"}).",
+            _ => string.Empty,
+        };
+        return $"Refused ({status} {reason}) {message}{hint}";
+    }
+
+    public static int Fail(ParseResult r, string message, int code = BadInput)
+    {
+        ArgumentNullException.ThrowIfNull(r);
+        r.InvocationConfiguration.Error.WriteLine(message);
+        return code;
+    }
+}
