@@ -336,4 +336,58 @@ public sealed class DownloadTests : IDisposable
         var file = System.IO.Path.Combine(scene.Folder, "Resources", "Quillmere", "BundleManagerConfiguration.json");
         File.WriteAllText(file, JsonUtility.ToJson(scene.Config));
     }
+
+    [Fact]
+    public void A_request_done_at_once_reports_only_full_progress_before_its_outcome()
+    {
+        var scene = Offline();
+        const string url = "ftp://127.0.0.1/v/Android/B";
+
+        scene.Manager.LoadFromURL("B", url);
+        scene.PumpUntilComplete("B");
+
+        Assert.Equal(
+            [$"progress {url} 1", $"error B: {DownloadError}Malformed URL", $"progress {url} 1", "complete B not loaded"],
+            scene.Events.Lines);
+        Assert.Equal([DownloadError + "Malformed URL"], scene.Logged(LogType.Error));
+        Assert.Empty(scene.Manager.RegisteredBundles);
+    }
+
+    [Fact]
+    public void A_destroyed_routine_holder_counts_as_none()
+    {
+        var holder = new Engine.Scene.SceneObject("holder").AddComponent<RoutineHolder>();
+        var bundle = new VXAssetBundle("B", _scene.Server.Url(Path), BundleHash.Zero, holder);
+        EngineObject.Destroy(holder);
+
+        bundle.LoadBundle(true);
+
+        Assert.Equal(["error B: Cannot load an AssetBundle asynchronously from URL without a coroutine holder MonoBehaviour", "complete B not loaded"], _scene.Events.Lines);
+        _scene.Host.RunFrames(3);
+        Assert.Equal(0, _scene.Server.Requests);
+    }
+
+    [Fact]
+    public void The_root_manifest_at_an_address_with_a_query_is_still_fetched_afresh()
+    {
+        var scene = _scene;
+        var set = TestBundles.Set("Android", ("A", []));
+        var rootPath = scene.PlatformFolder + "Android?build=7";
+        scene.Server.Ok(rootPath, set.RootBytes);
+        scene.Manager.LoadFromMemory("warm-up", TestBundles.Bundle("warm-up"));
+        scene.Pump(() => scene.Events.HasCompleted("warm-up"), "the connectivity check");
+        Assert.True(scene.Manager.CanConnect);
+
+        for (var i = 0; i < 2; i++)
+        {
+            scene.Events.Clear();
+            var root = new VXAssetBundle("Android", scene.Server.Url(rootPath), VXAssetBundle.DEFAULT_BundleHash, scene.Manager);
+            root.LoadBundle();
+            Assert.True(scene.PumpUntilComplete("Android").IsRootBundle);
+            root.UnloadBundle();
+        }
+
+        Assert.Equal(2, scene.Server.RequestsTo(rootPath));
+        Assert.Equal([VXAssetBundle.DEFAULT_BundleHash], scene.CachedVersions("Android"));
+    }
 }
