@@ -390,4 +390,31 @@ public sealed class DownloadTests : IDisposable
         Assert.Equal(2, scene.Server.RequestsTo(rootPath));
         Assert.Equal([VXAssetBundle.DEFAULT_BundleHash], scene.CachedVersions("Android"));
     }
+
+    [Theory]
+    [InlineData("zero")]
+    [InlineData("other")]
+    [InlineData("default")]
+    public void A_successful_download_logs_only_the_manager_line_for_every_cache_behaviour(string hashKind)
+    {
+        var name = hashKind == "default" ? "Android" : "B";
+        var path = hashKind == "default" ? "v/Android/Android" : Path;
+        var bytes = hashKind == "default" ? TestBundles.Set("Android", ("A", [])).RootBytes : TestBundles.Bundle("B", "robot");
+        var hash = hashKind switch
+        {
+            "zero" => BundleHash.Zero,
+            "other" => ContentHash.Of(bytes),
+            _ => VXAssetBundle.DEFAULT_BundleHash,
+        };
+        _scene.Server.Ok(path, bytes);
+
+        _scene.Manager.LoadFromCachedURL(name, hash, _scene.Server.Url(path));
+        var bundle = _scene.PumpUntilComplete(name);
+
+        Assert.True(bundle.IsLoaded);
+        Assert.Equal(hashKind == "default", bundle.IsRootBundle);
+        Assert.Equal(["Successfully loaded bundle " + name], _scene.Host.Messages());
+        Assert.Equal(["complete " + name + " loaded"], _scene.Events.Without("progress"));
+        Assert.Equal($"progress {_scene.Server.Url(path)} 1", _scene.Events.Lines[^2]);
+    }
 }
