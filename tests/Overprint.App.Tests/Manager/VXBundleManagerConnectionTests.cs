@@ -116,6 +116,21 @@ public sealed class VXBundleManagerConnectionTests : IDisposable
     }
 
     [Theory]
+    [InlineData(0)]
+    [InlineData(-5)]
+    [InlineData(int.MaxValue)]
+    public void Any_test_url_time_out_gives_a_verdict_without_a_log_line(int timeout)
+    {
+        var scene = Reconfigure(c => c.connectionTestUrlTimeout = timeout);
+
+        scene.Manager.LoadFromMemory("a", TestBundles.Bundle("a"));
+        scene.Pump(() => scene.Events.HasCompleted("a"), "the load after the check");
+
+        Assert.True(scene.Manager.CanConnect);
+        Assert.Equal(["Successfully loaded bundle a"], scene.Host.Messages());
+    }
+
+    [Theory]
     [InlineData(true, "IPhonePlayer", "online")]
     [InlineData(false, "IPhonePlayer", "apple-online")]
     [InlineData(false, "LinuxPlayer", "online")]
