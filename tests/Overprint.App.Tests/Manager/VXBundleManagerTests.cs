@@ -373,4 +373,26 @@ public sealed class VXBundleManagerTests : IDisposable
         Assert.Empty(_scene.Logged(LogType.Exception));
         Assert.NotEmpty(_scene.Logged(LogType.Error));
     }
+
+    [Fact]
+    public void A_handler_subscribed_after_the_manager_sees_the_registry_already_updated()
+    {
+        var manager = _scene.Manager;
+        var seen = new List<string>();
+        void OnComplete(VXAssetBundle b) =>
+            seen.Add($"{b.BundleName} registered={manager.RegisteredBundles.Contains(b)} root={ReferenceEquals(manager.RootBundle, b)}");
+        VXAssetBundle.OnLoadComplete += OnComplete;
+        try
+        {
+            manager.LoadFromFile("gone", Path.Combine(_scene.Folder, "missing.bundle"));
+            manager.LoadFromMemoryAsync("Android", TestBundles.Set("Android", ("A", [])).RootBytes);
+            _scene.Pump(() => _scene.Events.HasCompleted("Android"), "the root bundle");
+        }
+        finally
+        {
+            VXAssetBundle.OnLoadComplete -= OnComplete;
+        }
+
+        Assert.Equal(["gone registered=False root=False", "Android registered=True root=True"], seen);
+    }
 }
