@@ -417,4 +417,40 @@ public sealed class DownloadTests : IDisposable
         Assert.Equal(["complete " + name + " loaded"], _scene.Events.Without("progress"));
         Assert.Equal($"progress {_scene.Server.Url(path)} 1", _scene.Events.Lines[^2]);
     }
+
+    [Fact]
+    public void A_download_past_nine_tenths_waits_quietly_for_its_end_and_loads()
+    {
+        var scene = Offline();
+        var gate = new TaskCompletionSource();
+        var url = scene.Server.Url(Path);
+        var bytes = TestBundles.Bundle("B", "robot");
+        scene.Server.Paused(Path, bytes, bytes.Length * 95 / 100, gate.Task);
+
+        scene.Manager.LoadFromURL("B", url);
+
+        // While the progress is at most nine tenths every frame reports it; a frame without a report
+        // means the routine has seen more and now waits for the request to end.
+        var reported = -1;
+        scene.Pump(
+            () =>
+            {
+                var now = scene.Events.Lines.Count;
+                var quiet = now == reported;
+                reported = now;
+                return quiet;
+            },
+            "a frame without a progress report");
+        scene.Host.RunFrames(5);
+        Assert.Equal(reported, scene.Events.Lines.Count);
+        Assert.False(scene.Events.HasCompleted("B"));
+
+        gate.SetResult();
+        var bundle = scene.PumpUntilComplete("B");
+
+        Assert.True(bundle.IsLoaded);
+        Assert.Equal([$"progress {url} 1", "complete B loaded"], scene.Events.Lines.Skip(reported));
+        Assert.All(scene.Events.Lines.Take(reported), l => Assert.StartsWith($"progress {url} 0", l, StringComparison.Ordinal));
+        Assert.NotNull(scene.Manager.GetAsset<TextAsset>("B", "robot"));
+    }
 }
