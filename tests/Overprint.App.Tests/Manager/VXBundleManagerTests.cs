@@ -395,4 +395,22 @@ public sealed class VXBundleManagerTests : IDisposable
 
         Assert.Equal(["gone registered=False root=False", "Android registered=True root=True"], seen);
     }
+
+    [Fact]
+    public void A_stream_that_fails_to_close_is_reported_and_the_error_is_still_logged()
+    {
+        Assert.NotNull(_scene.Manager);
+        var failed = new VXAssetBundle("f", new StreamThatFailsToClose(), null);
+
+        failed.SendLoadErrorEvents("Broken archive", []);
+
+        Assert.Equal([LogType.Exception, LogType.Error], _scene.Host.Logged.Select(e => e.Type));
+        Assert.Equal("Broken archive", _scene.Host.Logged[1].Message);
+        Assert.Equal(["complete f not loaded"], _scene.Events.Without("error"));
+    }
+
+    private sealed class StreamThatFailsToClose : MemoryStream
+    {
+        protected override void Dispose(bool disposing) => throw new IOException("the device is gone");
+    }
 }
