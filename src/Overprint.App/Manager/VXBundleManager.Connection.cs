@@ -15,6 +15,9 @@ public sealed partial class VXBundleManager
     /// <summary>The engine's identifier of the running platform; replaced by tests that play another device.</summary>
     internal static Func<string> RunningPlatform { get; set; } = () => ApplicationInfo.Platform;
 
+    /// <summary>Starts one ping to an address; replaced by tests that script the replies.</summary>
+    internal static Func<string, Ping> StartPing { get; set; } = address => new Ping(address);
+
     private static bool IsIPhone => !ApplicationInfo.IsEditor && RunningPlatform() == IPhonePlatform;
 
     /// <summary>
@@ -32,7 +35,7 @@ public sealed partial class VXBundleManager
 
         var waitOneFrame = new WaitForEndOfFrame();
         var time = 0f;
-        var pings = pingAddresses.Select(address => new Ping(address ?? "")).ToArray();
+        var pings = pingAddresses.Select(address => StartPing(address ?? "")).ToArray();
         try
         {
             while (!pings.Any(p => p.IsDone) && time < connectionTestPingTimeout)

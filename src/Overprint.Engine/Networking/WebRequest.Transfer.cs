@@ -9,6 +9,9 @@ public sealed partial class WebRequest
 {
     private const int BufferSize = 256 * 1024;
 
+    /// <summary>The longest time-out a timer can hold (about 49 days); a longer one means none.</summary>
+    private const int MaxTimeoutSeconds = (int)((uint.MaxValue - 1L) / 1000);
+
     private static readonly HttpClient Client = new(new SocketsHttpHandler
     {
         AutomaticDecompression = DecompressionMethods.None,
@@ -59,7 +62,7 @@ public sealed partial class WebRequest
 
     private async Task TransferAsync(Uri uri, int timeoutSeconds)
     {
-        using var timeoutSource = timeoutSeconds > 0 ? new CancellationTokenSource(TimeSpan.FromSeconds(timeoutSeconds)) : new CancellationTokenSource();
+        using var timeoutSource = timeoutSeconds is > 0 and <= MaxTimeoutSeconds ? new CancellationTokenSource(TimeSpan.FromSeconds(timeoutSeconds)) : new CancellationTokenSource();
         using var linked = CancellationTokenSource.CreateLinkedTokenSource(_cancel.Token, timeoutSource.Token);
         var token = linked.Token;
         var handler = DownloadHandler;

@@ -336,4 +336,121 @@ public sealed class DownloadTests : IDisposable
         var file = System.IO.Path.Combine(scene.Folder, "Resources", "Quillmere", "BundleManagerConfiguration.json");
         File.WriteAllText(file, JsonUtility.ToJson(scene.Config));
     }
+
+    [Fact]
+    public void A_request_done_at_once_reports_only_full_progress_before_its_outcome()
+    {
+        var scene = Offline();
+        const string url = "ftp://127.0.0.1/v/Android/B";
+
+        scene.Manager.LoadFromURL("B", url);
+        scene.PumpUntilComplete("B");
+
+        Assert.Equal(
+            [$"progress {url} 1", $"error B: {DownloadError}Malformed URL", $"progress {url} 1", "complete B not loaded"],
+            scene.Events.Lines);
+        Assert.Equal([DownloadError + "Malformed URL"], scene.Logged(LogType.Error));
+        Assert.Empty(scene.Manager.RegisteredBundles);
+    }
+
+    [Fact]
+    public void A_destroyed_routine_holder_counts_as_none()
+    {
+        var holder = new Engine.Scene.SceneObject("holder").AddComponent<RoutineHolder>();
+        var bundle = new VXAssetBundle("B", _scene.Server.Url(Path), BundleHash.Zero, holder);
+        EngineObject.Destroy(holder);
+
+        bundle.LoadBundle(true);
+
+        Assert.Equal(["error B: Cannot load an AssetBundle asynchronously from URL without a coroutine holder MonoBehaviour", "complete B not loaded"], _scene.Events.Lines);
+        _scene.Host.RunFrames(3);
+        Assert.Equal(0, _scene.Server.Requests);
+    }
+
+    [Fact]
+    public void The_root_manifest_at_an_address_with_a_query_is_still_fetched_afresh()
+    {
+        var scene = _scene;
+        var set = TestBundles.Set("Android", ("A", []));
+        var rootPath = scene.PlatformFolder + "Android?build=7";
+        scene.Server.Ok(rootPath, set.RootBytes);
+        scene.Manager.LoadFromMemory("warm-up", TestBundles.Bundle("warm-up"));
+        scene.Pump(() => scene.Events.HasCompleted("warm-up"), "the connectivity check");
+        Assert.True(scene.Manager.CanConnect);
+
+        for (var i = 0; i < 2; i++)
+        {
+            scene.Events.Clear();
+            var root = new VXAssetBundle("Android", scene.Server.Url(rootPath), VXAssetBundle.DEFAULT_BundleHash, scene.Manager);
+            root.LoadBundle();
+            Assert.True(scene.PumpUntilComplete("Android").IsRootBundle);
+            root.UnloadBundle();
+        }
+
+        Assert.Equal(2, scene.Server.RequestsTo(rootPath));
+        Assert.Equal([VXAssetBundle.DEFAULT_BundleHash], scene.CachedVersions("Android"));
+    }
+
+    [Theory]
+    [InlineData("zero")]
+    [InlineData("other")]
+    [InlineData("default")]
+    public void A_successful_download_logs_only_the_manager_line_for_every_cache_behaviour(string hashKind)
+    {
+        var name = hashKind == "default" ? "Android" : "B";
+        var path = hashKind == "default" ? "v/Android/Android" : Path;
+        var bytes = hashKind == "default" ? TestBundles.Set("Android", ("A", [])).RootBytes : TestBundles.Bundle("B", "robot");
+        var hash = hashKind switch
+        {
+            "zero" => BundleHash.Zero,
+            "other" => ContentHash.Of(bytes),
+            _ => VXAssetBundle.DEFAULT_BundleHash,
+        };
+        _scene.Server.Ok(path, bytes);
+
+        _scene.Manager.LoadFromCachedURL(name, hash, _scene.Server.Url(path));
+        var bundle = _scene.PumpUntilComplete(name);
+
+        Assert.True(bundle.IsLoaded);
+        Assert.Equal(hashKind == "default", bundle.IsRootBundle);
+        Assert.Equal(["Successfully loaded bundle " + name], _scene.Host.Messages());
+        Assert.Equal(["complete " + name + " loaded"], _scene.Events.Without("progress"));
+        Assert.Equal($"progress {_scene.Server.Url(path)} 1", _scene.Events.Lines[^2]);
+    }
+
+    [Fact]
+    public void A_download_past_nine_tenths_waits_quietly_for_its_end_and_loads()
+    {
+        var scene = Offline();
+        var gate = new TaskCompletionSource();
+        var url = scene.Server.Url(Path);
+        var bytes = TestBundles.Bundle("B", "robot");
+        scene.Server.Paused(Path, bytes, bytes.Length * 95 / 100, gate.Task);
+
+        scene.Manager.LoadFromURL("B", url);
+
+        // While the progress is at most nine tenths every frame reports it; a frame without a report
+        // means the routine has seen more and now waits for the request to end.
+        var reported = -1;
+        scene.Pump(
+            () =>
+            {
+                var now = scene.Events.Lines.Count;
+                var quiet = now == reported;
+                reported = now;
+                return quiet;
+            },
+            "a frame without a progress report");
+        scene.Host.RunFrames(5);
+        Assert.Equal(reported, scene.Events.Lines.Count);
+        Assert.False(scene.Events.HasCompleted("B"));
+
+        gate.SetResult();
+        var bundle = scene.PumpUntilComplete("B");
+
+        Assert.True(bundle.IsLoaded);
+        Assert.Equal([$"progress {url} 1", "complete B loaded"], scene.Events.Lines.Skip(reported));
+        Assert.All(scene.Events.Lines.Take(reported), l => Assert.StartsWith($"progress {url} 0", l, StringComparison.Ordinal));
+        Assert.NotNull(scene.Manager.GetAsset<TextAsset>("B", "robot"));
+    }
 }

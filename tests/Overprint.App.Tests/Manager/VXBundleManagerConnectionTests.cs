@@ -1,5 +1,7 @@
 using Overprint.App.Manager;
 using Overprint.App.Tests.Support;
+using System.Collections.Concurrent;
+using Overprint.Engine.Networking;
 using Overprint.Engine.Platform;
 using Xunit;
 
@@ -114,6 +116,21 @@ public sealed class VXBundleManagerConnectionTests : IDisposable
     }
 
     [Theory]
+    [InlineData(0)]
+    [InlineData(-5)]
+    [InlineData(int.MaxValue)]
+    public void Any_test_url_time_out_gives_a_verdict_without_a_log_line(int timeout)
+    {
+        var scene = Reconfigure(c => c.connectionTestUrlTimeout = timeout);
+
+        scene.Manager.LoadFromMemory("a", TestBundles.Bundle("a"));
+        scene.Pump(() => scene.Events.HasCompleted("a"), "the load after the check");
+
+        Assert.True(scene.Manager.CanConnect);
+        Assert.Equal(["Successfully loaded bundle a"], scene.Host.Messages());
+    }
+
+    [Theory]
     [InlineData(true, "IPhonePlayer", "online")]
     [InlineData(false, "IPhonePlayer", "apple-online")]
     [InlineData(false, "LinuxPlayer", "online")]
@@ -152,6 +169,131 @@ public sealed class VXBundleManagerConnectionTests : IDisposable
 
         Assert.False(scene.Manager.CanConnect);
         Assert.Equal(["Successfully loaded bundle a"], scene.Host.Messages());
+    }
+
+    [Theory]
+    [InlineData(5L, 0, true)]
+    [InlineData(1L, 0, true)]
+    [InlineData(0L, 1, false)]
+    [InlineData(null, 1, false)]
+    public void A_finished_ping_counts_only_with_a_reply_time_above_zero(long? replyMs, int testUrlRequests, bool connected)
+    {
+        var scene = Reconfigure(c => { c.pingAddresses = ["gateway"]; c.connectionTestPingTimeout = 1e9f; });
+        scene.Server.Status("online", "404 Not Found");
+        var pings = new ScriptedPings { ["gateway"] = replyMs };
+
+        scene.Manager.LoadFromMemory("a", TestBundles.Bundle("a"));
+        scene.Pump(() => scene.Events.HasCompleted("a"), "the load after the check");
+
+        Assert.Equal(connected, scene.Manager.CanConnect);
+        Assert.Equal(testUrlRequests, scene.Server.RequestsTo("online"));
+        Assert.True(pings.Released("gateway"));
+    }
+
+    [Fact]
+    public void When_the_first_ping_to_finish_failed_a_later_success_is_not_waited_for()
+    {
+        var scene = Reconfigure(c => { c.pingAddresses = ["late", "down"]; c.connectionTestPingTimeout = 1e9f; });
+        scene.Server.Status("online", "404 Not Found");
+        var pings = new ScriptedPings { ["down"] = null };
+
+        scene.Manager.LoadFromMemory("a", TestBundles.Bundle("a"));
+        scene.Pump(() => scene.Events.HasCompleted("a"), "the load after the check");
+
+        Assert.False(scene.Manager.CanConnect);
+        Assert.Equal(1, scene.Server.RequestsTo("online"));
+        Assert.True(pings.Released("late"));
+        Assert.True(pings.Released("down"));
+    }
+
+    [Theory]
+    [InlineData(0.1, 0.35f, 4)]
+    [InlineData(0.2, 0.35f, 2)]
+    [InlineData(0.25, 0.5f, 2)]
+    [InlineData(0.1, 0f, 0)]
+    [InlineData(0.1, -1f, 0)]
+    public void The_ping_wait_adds_up_frame_durations_until_the_time_out(double step, float timeout, int frames)
+    {
+        var scene = Reconfigure(c => { c.pingAddresses = ["silent"]; c.connectionTestPingTimeout = timeout; });
+        scene.Host.Step = step;
+        scene.Host.RunFrame();
+        var pings = new ScriptedPings();
+
+        scene.Manager.LoadFromMemory("a", TestBundles.Bundle("a"));
+        for (var frame = 0; frame < frames; frame++)
+        {
+            Assert.False(pings.Released("silent"), $"released after {frame} frames");
+            scene.Host.RunFrame();
+        }
+
+        Assert.True(pings.Released("silent"));
+        scene.Pump(() => scene.Events.HasCompleted("a"), "the load after the check");
+        Assert.Equal(1, scene.Server.RequestsTo("online"));
+        Assert.True(scene.Manager.CanConnect);
+    }
+
+    [Fact]
+    public void Two_checks_at_once_leave_the_verdict_of_the_one_that_finished_last()
+    {
+        var scene = Reconfigure(c => { c.pingAddresses = ["gateway"]; c.connectionTestPingTimeout = 1e9f; });
+        scene.Server.Status("online", "404 Not Found");
+        var first = new TaskCompletionSource<long?>(TaskCreationOptions.RunContinuationsAsynchronously);
+        var second = new TaskCompletionSource<long?>(TaskCreationOptions.RunContinuationsAsynchronously);
+        var replies = new Queue<TaskCompletionSource<long?>>([first, second]);
+        VXBundleManager.StartPing = address =>
+        {
+            var reply = replies.Dequeue();
+            return new Ping(address, (_, _) => reply.Task);
+        };
+
+        // The first check's ping answers: connected. The second one's fails later; its test URL says no.
+        scene.Manager.LoadFromMemory("a", TestBundles.Bundle("a"));
+        scene.Manager.LoadFromMemory("b", TestBundles.Bundle("b"));
+        first.SetResult(3);
+        scene.Pump(() => scene.Events.HasCompleted("a"), "the first load");
+        Assert.True(scene.Manager.CanConnect);
+        second.SetResult(null);
+        scene.Pump(() => scene.Events.HasCompleted("b"), "the second load");
+
+        Assert.False(scene.Manager.CanConnect);
+        Assert.Equal(1, scene.Server.RequestsTo("online"));
+    }
+
+    /// <summary>
+    /// Pings whose replies a test gives: an address with a value answers at once with that time (null:
+    /// no reply); any other address never answers until released.
+    /// </summary>
+    private sealed class ScriptedPings : Dictionary<string, long?>
+    {
+        private readonly ConcurrentDictionary<string, CancellationToken> _tokens = new();
+
+        public ScriptedPings() => VXBundleManager.StartPing = Start;
+
+        /// <summary>Whether the check has released the ping to that address.</summary>
+        public bool Released(string address)
+        {
+            Assert.True(SpinWait.SpinUntil(() => _tokens.ContainsKey(address), TimeSpan.FromSeconds(10)), "the ping to " + address + " was never sent");
+            return _tokens[address].IsCancellationRequested;
+        }
+
+        private Ping Start(string address)
+        {
+            var answers = TryGetValue(address, out var reply);
+            return new Ping(address, async (a, token) =>
+            {
+                _tokens[a] = token;
+                if (answers)
+                {
+                    return reply;
+                }
+
+                var never = new TaskCompletionSource<long?>(TaskCreationOptions.RunContinuationsAsynchronously);
+                using (token.Register(() => never.TrySetResult(null)))
+                {
+                    return await never.Task.ConfigureAwait(false);
+                }
+            });
+        }
     }
 
     /// <summary>An address on loopback where nothing listens.</summary>

@@ -65,6 +65,34 @@ public sealed class VXBundleManagerRemoteTests : IDisposable
         Assert.Equal(4, _scene.Logged(LogType.Log).Count(m => m.StartsWith("Successfully loaded bundle ", StringComparison.Ordinal)));
     }
 
+    [Fact]
+    public void Listed_bundles_download_through_the_cache_under_their_manifest_hash()
+    {
+        var scene = Offline();
+        ThreeBundles().PublishTo(scene.Server, scene.PlatformFolder);
+        string[] names = ["A", "B", "C"];
+        scene.Manager.LoadAllRemoteBundlesByPlatform();
+        scene.Pump(() => names.All(scene.Events.HasCompleted), "the first round");
+        var root = scene.Manager.RootBundle!;
+        var hashes = names.Select(root.GetBundleHashcode).ToList();
+
+        Assert.All(hashes, h => Assert.True(h.IsValid && h != VXAssetBundle.DEFAULT_BundleHash));
+        Assert.Equal(hashes.Select(h => new[] { h }), names.Select(n => scene.CachedVersions(n).ToArray()));
+
+        foreach (var bundle in scene.Manager.RegisteredBundles.ToList())
+        {
+            scene.Manager.Unload(bundle);
+        }
+
+        var sent = scene.Server.BodyBytesSent;
+        scene.Events.Clear();
+        scene.Manager.LoadAllRemoteBundlesByPlatform();
+        scene.Pump(() => names.All(scene.Events.HasCompleted), "the second round");
+
+        Assert.Equal(sent, scene.Server.BodyBytesSent);
+        Assert.All(scene.Manager.RegisteredBundles, b => Assert.True(b.IsLoaded));
+    }
+
     public static TheoryData<string[], string[], string[]> Orders => new()
     {
         // Manifest order of names, their dependency counts as comma lists, expected load list.

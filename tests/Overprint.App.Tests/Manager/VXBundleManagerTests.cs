@@ -278,4 +278,139 @@ public sealed class VXBundleManagerTests : IDisposable
         Assert.Equal(["f", "m"], _scene.Manager.RegisteredBundles.Select(b => b.BundleName));
         Assert.All(_scene.Manager.RegisteredBundles, b => Assert.True(b.IsLoaded));
     }
+
+    [Theory]
+    [InlineData("a", "a", 1)]
+    [InlineData("a", "A", 2)]
+    [InlineData("a", "a ", 2)]
+    [InlineData(null, null, 1)]
+    [InlineData("", "", 1)]
+    [InlineData(null, "", 2)]
+    public void The_duplicate_test_compares_names_exactly_and_two_absent_names_are_equal(string? first, string? second, int registered)
+    {
+        _scene.Manager.LoadFromMemory(first!, TestBundles.Bundle("x"));
+        _scene.Manager.LoadFromMemory(second!, TestBundles.Bundle("y"));
+
+        Assert.Equal(registered, _scene.Manager.RegisteredBundles.Count);
+        Assert.Equal(registered == 1 ? 1 : 0, _scene.Logged(LogType.Log).Count(m => m == AlreadyLoaded));
+    }
+
+    [Theory]
+    [InlineData("same name", true)]
+    [InlineData("same name other case", false)]
+    [InlineData("blank names", false)]
+    [InlineData("same byte array", true)]
+    [InlineData("equal bytes in another array", false)]
+    [InlineData("same address", true)]
+    [InlineData("same stream", true)]
+    [InlineData("another stream", false)]
+    public void A_load_error_removes_the_registered_bundle_that_matches_the_failed_one(string match, bool removed)
+    {
+        var bytes = TestBundles.Bundle("r");
+        var path = _scene.WriteFile("r.bundle", bytes);
+        var stream = new MemoryStream(bytes);
+        var registeredName = match == "blank names" ? " " : "r";
+        switch (match)
+        {
+            case "same address":
+                _scene.Manager.LoadFromFile(registeredName, path);
+                break;
+            case "same stream" or "another stream":
+                _scene.Manager.LoadFromStream(registeredName, stream);
+                break;
+            default:
+                _scene.Manager.LoadFromMemory(registeredName, bytes);
+                break;
+        }
+
+        Assert.True(_scene.Manager.RegisteredBundles.Single().IsLoaded);
+        var failed = match switch
+        {
+            "same name" => new VXAssetBundle("r", [1, 2, 3], null),
+            "same name other case" => new VXAssetBundle("R", [1, 2, 3], null),
+            "blank names" => new VXAssetBundle("", [1, 2, 3], null),
+            "same byte array" => new VXAssetBundle("other", bytes, null),
+            "equal bytes in another array" => new VXAssetBundle("other", (byte[])bytes.Clone(), null),
+            "same address" => new VXAssetBundle("other", "file://" + path, null),
+            "same stream" => new VXAssetBundle("other", stream, null),
+            _ => new VXAssetBundle("other", new MemoryStream(bytes), null),
+        };
+
+        failed.SendLoadErrorEvents("failed", []);
+
+        Assert.Equal(removed ? 0 : 1, _scene.Manager.RegisteredBundles.Count);
+        Assert.Equal(["failed"], _scene.Logged(LogType.Error));
+    }
+
+    [Theory]
+    [InlineData("Broken {0} archive {", true)]
+    [InlineData(" 50% done: {1}", true)]
+    [InlineData("", false)]
+    [InlineData(" \t ", false)]
+    [InlineData(null, false)]
+    public void A_load_error_text_is_logged_unchanged_and_a_blank_one_not_at_all(string? error, bool logged)
+    {
+        Assert.NotNull(_scene.Manager);
+        var failed = new VXAssetBundle("f", [1, 2, 3], null);
+
+        failed.SendLoadErrorEvents(error, []);
+
+        Assert.Equal(logged ? [error!] : [], _scene.Logged(LogType.Error));
+        Assert.Empty(_scene.Logged(LogType.Exception));
+    }
+
+    [Theory]
+    [InlineData(null)]
+    [InlineData("")]
+    [InlineData(" ")]
+    public void A_blank_file_path_gives_no_load_and_throws_nothing(string? path)
+    {
+        _scene.Manager.LoadFromFile("blank", path!);
+        _scene.Manager.LoadFromFileAsync("blank", path!);
+        _scene.Host.RunFrames(2);
+
+        Assert.Empty(_scene.Manager.RegisteredBundles);
+        Assert.Empty(_scene.Logged(LogType.Exception));
+        Assert.NotEmpty(_scene.Logged(LogType.Error));
+    }
+
+    [Fact]
+    public void A_handler_subscribed_after_the_manager_sees_the_registry_already_updated()
+    {
+        var manager = _scene.Manager;
+        var seen = new List<string>();
+        void OnComplete(VXAssetBundle b) =>
+            seen.Add($"{b.BundleName} registered={manager.RegisteredBundles.Contains(b)} root={ReferenceEquals(manager.RootBundle, b)}");
+        VXAssetBundle.OnLoadComplete += OnComplete;
+        try
+        {
+            manager.LoadFromFile("gone", Path.Combine(_scene.Folder, "missing.bundle"));
+            manager.LoadFromMemoryAsync("Android", TestBundles.Set("Android", ("A", [])).RootBytes);
+            _scene.Pump(() => _scene.Events.HasCompleted("Android"), "the root bundle");
+        }
+        finally
+        {
+            VXAssetBundle.OnLoadComplete -= OnComplete;
+        }
+
+        Assert.Equal(["gone registered=False root=False", "Android registered=True root=True"], seen);
+    }
+
+    [Fact]
+    public void A_stream_that_fails_to_close_is_reported_and_the_error_is_still_logged()
+    {
+        Assert.NotNull(_scene.Manager);
+        var failed = new VXAssetBundle("f", new StreamThatFailsToClose(), null);
+
+        failed.SendLoadErrorEvents("Broken archive", []);
+
+        Assert.Equal([LogType.Exception, LogType.Error], _scene.Host.Logged.Select(e => e.Type));
+        Assert.Equal("Broken archive", _scene.Host.Logged[1].Message);
+        Assert.Equal(["complete f not loaded"], _scene.Events.Without("error"));
+    }
+
+    private sealed class StreamThatFailsToClose : MemoryStream
+    {
+        protected override void Dispose(bool disposing) => throw new IOException("the device is gone");
+    }
 }

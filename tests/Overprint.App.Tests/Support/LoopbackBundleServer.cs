@@ -72,6 +72,17 @@ public sealed class LoopbackBundleServer : IDisposable
         Interlocked.Add(ref _bodyBytesSent, body.Length);
     });
 
+    /// <summary>200 with the whole body: its first <paramref name="sent"/> bytes at once, the rest once <paramref name="gate"/> has completed.</summary>
+    public void Paused(string path, byte[] body, int sent, Task gate) => Route(path, async (s, t) =>
+    {
+        await WriteHeadAsync(s, "200 OK", body.Length, t);
+        await s.WriteAsync(body.AsMemory(0, sent), t);
+        await s.FlushAsync(t);
+        await gate.WaitAsync(t);
+        await s.WriteAsync(body.AsMemory(sent), t);
+        Interlocked.Add(ref _bodyBytesSent, body.Length);
+    });
+
     /// <summary>Reads the request and never answers.</summary>
     public void Silent(string path) => Route(path, async (_, t) =>
     {

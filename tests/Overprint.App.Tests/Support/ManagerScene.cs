@@ -94,6 +94,7 @@ internal sealed class ManagerScene : IDisposable
         ApplicationInfo.IsEditor = false;
         VXAssetBundle.DownloadTimeoutSeconds = 30;
         VXBundleManager.RunningPlatform = () => ApplicationInfo.Platform;
+        VXBundleManager.StartPing = address => new Engine.Networking.Ping(address);
         try
         {
             Directory.Delete(Folder, recursive: true);

@@ -88,6 +88,23 @@ public sealed class WebRequestTests : IDisposable
         Assert.Equal("Request timeout", request.Error);
     }
 
+    [Theory]
+    [InlineData(0)]
+    [InlineData(4_294_967)]
+    [InlineData(int.MaxValue)]
+    public void A_time_out_of_none_or_one_longer_than_a_timer_holds_lets_the_request_finish(int seconds)
+    {
+        _server.Ok("/hello", Encoding.UTF8.GetBytes("hello"));
+        using var request = WebRequest.Get(_server.Url("/hello"));
+        request.Timeout = seconds;
+
+        request.Send();
+        Frames.RunUntil(() => request.IsDone, "the request");
+
+        Assert.False(request.IsNetworkError);
+        Assert.Equal("hello", request.DownloadHandler.Text);
+    }
+
     [Fact]
     public void A_server_that_closes_without_answering_is_a_network_error()
     {
