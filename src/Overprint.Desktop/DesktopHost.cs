@@ -59,7 +59,7 @@ internal static class DesktopHost
             using var loop = new EngineLoop(new StopwatchClock()) { IsEditor = options.Editor };
             using var renderer = new RaylibRenderer(loop);
             VideoPlayer.BackendFactory = LibVlcVideoBackend.CreateOrNull;
-            Log.Info("Overprint {0} (engine {1}) on {2}", ApplicationInfo.Version, ApplicationInfo.EngineVersion, ApplicationInfo.Platform);
+            Log.Info("Overprint {0} (engine {1}) on {2}{3}", ApplicationInfo.Version, ApplicationInfo.EngineVersion, ApplicationInfo.Platform, options.Editor ? ", editor mode" : "");
             DemoScene.Build(services?.BaseAddress);
 
             var frame = 0;

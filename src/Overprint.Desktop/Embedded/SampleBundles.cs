@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Runtime.InteropServices;
+using Overprint.App.Bundles;
 using Overprint.Engine.Core;
 using Overprint.Engine.Platform;
 using Overprint.Engine.Rendering;
@@ -22,12 +23,13 @@ internal static class SampleBundles
     /// <summary>Every bundle of the set, dependencies first.</summary>
     public static readonly string[] Names = ["materials", BundleName];
 
-    /// <summary>Builds and publishes the set into the data folder unless this build of the app has it already.</summary>
+    /// <summary>Builds and publishes the set for the app's platform into the data folder unless this build of the app has it already.</summary>
     public static bool Ensure(string dataFolder)
     {
+        var platform = PlatformName.Current;
         var bundles = Path.Combine(dataFolder, BundlesModule.BundlesFolderName);
         var version = $"{ApplicationInfo.Version}_{ApplicationInfo.EngineVersion}";
-        if (File.Exists(Path.Combine(bundles, version, ApplicationInfo.Platform, ApplicationInfo.Platform)))
+        if (File.Exists(Path.Combine(bundles, version, platform, platform)))
         {
             return true;
         }
@@ -41,7 +43,7 @@ internal static class SampleBundles
             BundleBuilder.Build(new BundleBuildOptions
             {
                 SourceFolder = source,
-                Platform = ApplicationInfo.Platform,
+                Platform = platform,
                 OutputFolder = output,
                 AppVersion = ApplicationInfo.Version,
                 EngineVersion = ApplicationInfo.EngineVersion,
@@ -53,7 +55,7 @@ internal static class SampleBundles
                 return false;
             }
 
-            Log.Info("Sample bundles published for {0} {1}", ApplicationInfo.Platform, version);
+            Log.Info("Sample bundles published for {0} {1}", platform, version);
             return true;
         }
         catch (Exception e) when (e is BundleBuildException or IOException or UnauthorizedAccessException)
