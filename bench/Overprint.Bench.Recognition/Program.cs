@@ -30,7 +30,7 @@ internal static class Program
         var extractor = FeatureExtractor.ForTargets();
         var queryExtractor = FeatureExtractor.ForQueries();
         var storePath = Path.Combine(Path.GetTempPath(), $"overprint-bench-{Environment.ProcessId}.features");
-        using var index = new RecognitionIndex(vocabulary, settings.Disk ? new FileFeatureStore(storePath) : null) { CandidateCount = settings.Candidates };
+        using var index = new RecognitionIndex(vocabulary, settings.Disk ? new FileFeatureStore(storePath) : null) { CandidateCount = settings.Candidates, SignatureDistance = settings.SignatureDistance, WordsPerQueryFeature = settings.WordsPerFeature, MatchCellDepth = settings.CellDepth };
         var targets = new List<ImageFeatures?>();
         var added = 0;
         foreach (var size in settings.TargetCounts)
@@ -52,6 +52,12 @@ internal static class Program
             var memory = Process.GetCurrentProcess().WorkingSet64;
             Console.WriteLine();
             Console.WriteLine($"== {size} targets (added in {buildSeconds:F1} s, postings {index.PostingCount:N0}, working set {memory / 1048576} MiB)");
+            if (args.Contains("--misses"))
+            {
+                Misses.Run(index, queryExtractor, TargetPage, RandomView, (p, v, seed) => RenderJpeg(p, v, seed, out _), targets, size, settings.Views);
+                continue;
+            }
+
             if (args.Contains("--diagnose"))
             {
                 Diagnose.Run(index, queryExtractor, TargetPage, RandomView, (p, v, seed) => RenderJpeg(p, v, seed, out _), targets, size);
@@ -113,6 +119,10 @@ internal static class Program
             if (match is not null)
             {
                 falseMatches++;
+                if (settings.Verbose)
+                {
+                    Console.WriteLine($"  false match {match.Id}: inliers {match.Inliers}, score {match.Score:F1}, corners {string.Join(" ", match.Corners.Select(c => $"({c.X:F0},{c.Y:F0})"))}");
+                }
             }
         }
 

@@ -27,6 +27,20 @@ public sealed class RecognitionIndex : IDisposable
     /// <summary>Depth of the vocabulary cells within which candidates' descriptors are matched; 0 matches all against all.</summary>
     public int MatchCellDepth { get; init; } = 2;
 
+    /// <summary>Bits out of 64 by which a query descriptor may differ from a target's to vote for it.</summary>
+    public int SignatureDistance
+    {
+        get => _inverted.MaxSignatureDistance;
+        init => _inverted.MaxSignatureDistance = value;
+    }
+
+    /// <summary>Nearest words each query descriptor is looked up in.</summary>
+    public int WordsPerQueryFeature
+    {
+        get;
+        init => field = value >= 1 ? value : throw new ArgumentOutOfRangeException(nameof(value));
+    } = 4;
+
     /// <summary>How many of the best-scoring candidates are verified.</summary>
     public int CandidateCount { get; init; } = 8;
 
@@ -56,6 +70,7 @@ public sealed class RecognitionIndex : IDisposable
         ArgumentNullException.ThrowIfNull(id);
         ArgumentNullException.ThrowIfNull(features);
         var words = Vocabulary.Quantize(features);
+        var signatures = Signatures(features);
         _lock.EnterWriteLock();
         try
         {
@@ -71,7 +86,7 @@ public sealed class RecognitionIndex : IDisposable
             }
 
             _store.Put(slot, features);
-            _inverted.Add(slot, words);
+            _inverted.Add(slot, words, signatures);
             _ids[slot] = id;
             _slots[id] = slot;
         }
@@ -118,11 +133,11 @@ public sealed class RecognitionIndex : IDisposable
     public IReadOnlyList<(string Id, float Score)> Candidates(ImageFeatures query, int count)
     {
         ArgumentNullException.ThrowIfNull(query);
-        var words = Vocabulary.Quantize(query);
+        var (words, signatures) = QueryWords(query);
         _lock.EnterReadLock();
         try
         {
-            return [.. _inverted.Query(words, count).Select(c => (_ids[c.Slot]!, c.Score))];
+            return [.. _inverted.Query(words, signatures, count, WordsPerQueryFeature).Select(c => (_ids[c.Slot]!, c.Score))];
         }
         finally
         {
@@ -134,11 +149,12 @@ public sealed class RecognitionIndex : IDisposable
     public RecognitionMatch? Recognize(ImageFeatures query)
     {
         ArgumentNullException.ThrowIfNull(query);
-        var words = Vocabulary.Quantize(query, MatchCellDepth, out var queryCells);
+        var (words, signatures) = QueryWords(query);
+        var queryCells = MatchCellDepth > 0 ? Vocabulary.CoarseNodes(query, MatchCellDepth) : [];
         _lock.EnterReadLock();
         try
         {
-            foreach (var candidate in _inverted.Query(words, CandidateCount))
+            foreach (var candidate in _inverted.Query(words, signatures, CandidateCount, WordsPerQueryFeature))
             {
                 var target = _store.Get(candidate.Slot);
                 if (target is null)
@@ -170,6 +186,39 @@ public sealed class RecognitionIndex : IDisposable
     {
         _lock.Dispose();
         _store.Dispose();
+    }
+
+    /// <summary>Each query descriptor's nearest words, each with the descriptor's signature.</summary>
+    private (int[] Words, ulong[] Signatures) QueryWords(ImageFeatures query)
+    {
+        var per = WordsPerQueryFeature;
+        var words = new int[query.Count * per];
+        var signatures = new ulong[words.Length];
+        var open = new PriorityQueue<int, int>();
+        var n = 0;
+        for (var i = 0; i < query.Count; i++)
+        {
+            var descriptor = query.Descriptor(i);
+            var found = Vocabulary.NearestWords(descriptor, words.AsSpan(n, per), open);
+
+            // A small vocabulary may have fewer words than asked for: repeats vote only once.
+            words.AsSpan(n + found, per - found).Fill(words[n + found - 1]);
+            signatures.AsSpan(n, per).Fill(InvertedIndex.Signature(descriptor));
+            n += per;
+        }
+
+        return (words, signatures);
+    }
+
+    private static ulong[] Signatures(ImageFeatures features)
+    {
+        var signatures = new ulong[features.Count];
+        for (var i = 0; i < signatures.Length; i++)
+        {
+            signatures[i] = InvertedIndex.Signature(features.Descriptor(i));
+        }
+
+        return signatures;
     }
 
     private void RemoveSlot(string id, int slot)
