@@ -28,7 +28,9 @@ internal static class Misses
             var t = targets[target]!;
             var full = verifier.Verify(q, t);
             var cells = index.Vocabulary.CoarseNodes(q, Math.Max(1, index.MatchCellDepth));
-            var cell = verifier.Verify(q, t, verifier.Match(q, cells, t, index.Vocabulary.CoarseNodes(t, Math.Max(1, index.MatchCellDepth))));
+            var cellMatches = verifier.Match(q, cells, t, index.Vocabulary.CoarseNodes(t, Math.Max(1, index.MatchCellDepth)));
+            var cell = verifier.Verify(q, t, cellMatches);
+            Console.Write($"cell matches {cellMatches.Count}; ");
             var rank = index.Candidates(q, 1000).Select(c => c.Id).ToList().IndexOf($"target-{target}");
             ranks.Add(rank);
             if (full is null)

@@ -30,7 +30,7 @@ internal static class Program
         var extractor = FeatureExtractor.ForTargets();
         var queryExtractor = FeatureExtractor.ForQueries();
         var storePath = Path.Combine(Path.GetTempPath(), $"overprint-bench-{Environment.ProcessId}.features");
-        using var index = new RecognitionIndex(vocabulary, settings.Disk ? new FileFeatureStore(storePath) : null) { CandidateCount = settings.Candidates, SignatureDistance = settings.SignatureDistance, WordsPerQueryFeature = settings.WordsPerFeature, MatchCellDepth = settings.CellDepth };
+        using var index = new RecognitionIndex(vocabulary, settings.Disk ? new FileFeatureStore(storePath) : null) { CandidateCount = settings.Candidates, SignatureDistance = settings.SignatureDistance, WordsPerQueryFeature = settings.WordsPerFeature, MatchCellDepth = settings.CellDepth, FullMatchCandidates = settings.FullMatches };
         var targets = new List<ImageFeatures?>();
         var added = 0;
         foreach (var size in settings.TargetCounts)
@@ -81,6 +81,7 @@ internal static class Program
         var times = new List<double>();
         int correct = 0, wrong = 0, missed = 0, cornerMisses = 0;
         var timer = new Stopwatch();
+        var buckets = new Dictionary<string, (int Correct, int Total)>();
         for (var v = 0; v < settings.Views; v++)
         {
             var target = random.Next(size);
@@ -89,6 +90,9 @@ internal static class Program
             timer.Restart();
             var match = Recognize(index, queryExtractor, jpeg);
             times.Add(timer.Elapsed.TotalMilliseconds);
+            var bucket = $"tilt {(view.Tilt < 30 ? "0-30" : view.Tilt < 45 ? "30-45" : "45-60")}, scale {(view.Scale < 0.5 ? "0.3-0.5" : "0.5-1.5")}";
+            var (bc, bt) = buckets.GetValueOrDefault(bucket);
+            buckets[bucket] = (bc + (match?.Id == TargetId(target) ? 1 : 0), bt + 1);
             if (match is null)
             {
                 missed++;
@@ -127,6 +131,7 @@ internal static class Program
         }
 
         Console.WriteLine($"top-1 accuracy {100.0 * correct / settings.Views:F1}% ({correct}/{settings.Views}; wrong {wrong}, none {missed}; corners off by >5% of width: {cornerMisses})");
+        Console.WriteLine("  by view: " + string.Join("; ", buckets.OrderBy(b => b.Key, StringComparer.Ordinal).Select(b => $"{b.Key}: {100.0 * b.Value.Correct / b.Value.Total:F1}% of {b.Value.Total}")));
         Console.WriteLine($"false matches on frames without a target: {100.0 * falseMatches / Math.Max(1, settings.Negatives):F2}% ({falseMatches}/{settings.Negatives})");
         Console.WriteLine($"query time (decode + features + search + verify), target views: median {Percentile(times, 50):F2} ms, p90 {Percentile(times, 90):F2} ms, p99 {Percentile(times, 99):F2} ms");
         Console.WriteLine($"query time, frames without a target: median {Percentile(negativeTimes, 50):F2} ms, p99 {Percentile(negativeTimes, 99):F2} ms");

@@ -41,6 +41,9 @@ public sealed class RecognitionIndex : IDisposable
         init => field = value >= 1 ? value : throw new ArgumentOutOfRangeException(nameof(value));
     } = 4;
 
+    /// <summary>The best candidates whose features are all matched against all, not only within cells: slower, surer.</summary>
+    public int FullMatchCandidates { get; init; }
+
     /// <summary>How many of the best-scoring candidates are verified.</summary>
     public int CandidateCount { get; init; } = 8;
 
@@ -154,8 +157,10 @@ public sealed class RecognitionIndex : IDisposable
         _lock.EnterReadLock();
         try
         {
+            var rank = 0;
             foreach (var candidate in _inverted.Query(words, signatures, CandidateCount, WordsPerQueryFeature))
             {
+                var full = rank++ < FullMatchCandidates;
                 var target = _store.Get(candidate.Slot);
                 if (target is null)
                 {
@@ -163,7 +168,7 @@ public sealed class RecognitionIndex : IDisposable
                 }
 
                 // Candidates come best first; the first that verifies is the answer.
-                var matches = MatchCellDepth > 0
+                var matches = MatchCellDepth > 0 && !full
                     ? Verifier.Match(query, queryCells, target, Vocabulary.CoarseNodes(target, MatchCellDepth))
                     : Verifier.Match(query, target);
                 var verification = Verifier.Verify(query, target, matches);

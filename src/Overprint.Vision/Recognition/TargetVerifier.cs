@@ -27,6 +27,9 @@ public sealed class TargetVerifier
     /// <summary>RANSAC reprojection threshold in frame working pixels.</summary>
     public double RansacThreshold { get; init; } = 5;
 
+    /// <summary>Most hypotheses RANSAC draws; enough for a third of inliers among the matches.</summary>
+    public int RansacIterations { get; init; } = 2000;
+
     /// <summary>
     /// A target feature nearer than this many working pixels to the best match is the same point
     /// seen in another simulated view, not a rival, and does not count as the second best.
@@ -184,7 +187,7 @@ public sealed class TargetVerifier
         }
 
         using var mask = new Mat();
-        using var homography = Cv2.FindHomography(source, destination, HomographyMethods.Rho, RansacThreshold, mask, 500, 0.995);
+        using var homography = Cv2.FindHomography(source, destination, HomographyMethods.Rho, RansacThreshold, mask, RansacIterations, 0.999);
         if (homography.Empty())
         {
             return null;
