@@ -17,15 +17,20 @@ internal static class Program
     private static int Main(string[] args)
     {
         var settings = BenchSettings.Parse(args);
-        if (args.Contains("--single-thread-opencv"))
-        {
-            Cv2.SetNumThreads(1);
-        }
+        // As in the service: each query runs on its own thread only.
+        Overprint.Vision.VisionRuntime.UseCallingThreadOnly();
 
         Console.WriteLine($"cores {Environment.ProcessorCount}; views {settings.Views}, negatives {settings.Negatives}, baseline queries {settings.Baseline}, store {(settings.Disk ? "disk" : "memory")}");
         var clock = Stopwatch.StartNew();
         var vocabulary = VocabularyTrainer.FromGeneratedPages(settings.VocabularyPages, settings.Branching, settings.Depth);
         Console.WriteLine($"vocabulary: {vocabulary.WordCount} words (k={settings.Branching}, L={settings.Depth}) from {settings.VocabularyPages} pages in {clock.Elapsed.TotalSeconds:F1} s");
+
+        if (args.Contains("--load"))
+        {
+            var duration = TimeSpan.FromSeconds(settings.LoadSeconds);
+            LoadTest.RunAsync(vocabulary, settings.TargetCounts[0], settings.Clients, duration, settings.MaxRequests).GetAwaiter().GetResult();
+            return 0;
+        }
 
         var extractor = FeatureExtractor.ForTargets();
         var queryExtractor = FeatureExtractor.ForQueries();
@@ -136,7 +141,7 @@ internal static class Program
         Console.WriteLine($"query time (decode + features + search + verify), target views: median {Percentile(times, 50):F2} ms, p90 {Percentile(times, 90):F2} ms, p99 {Percentile(times, 99):F2} ms");
         Console.WriteLine($"query time, frames without a target: median {Percentile(negativeTimes, 50):F2} ms, p99 {Percentile(negativeTimes, 99):F2} ms");
 
-        if (settings.Baseline > 0 && !settings.Disk)
+        if (settings.Baseline > 0 && !settings.Disk && size == settings.TargetCounts[0])
         {
             var verifier = new TargetVerifier();
             var baselineTimes = new List<double>();
