@@ -51,6 +51,7 @@ internal static class Program
                 index.Add(TargetId(added + i), features);
             });
             targets.AddRange(settings.Disk ? new ImageFeatures?[count] : batch);
+            batch = [];
             added = size;
             var buildSeconds = clock.Elapsed.TotalSeconds;
             GC.Collect();

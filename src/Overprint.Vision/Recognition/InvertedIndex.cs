@@ -145,6 +145,8 @@ public sealed class InvertedIndex
         var touched = buffer.Touched;
         touched.Clear();
         var total = (double)PostingCount / Count;
+        var maxDistance = MaxSignatureDistance;
+        var count = (double)Count;
         for (var q = 0; q < words.Length; q++)
         {
             var voter = (q / wordsPerDescriptor) + 1;
@@ -157,13 +159,14 @@ public sealed class InvertedIndex
 
             // Postings per average target over postings of the word, smoothed so that a word every
             // target has still counts a little.
-            var idf = (float)Math.Log(1 + (Count * total / length));
-            var slots = _slots[w];
-            var codes = _signatures[w];
+            var idf = (float)Math.Log(1 + (count * total / length));
+            var weight = idf * idf;
+            var slots = _slots[w].AsSpan(0, length);
+            var codes = _signatures[w].AsSpan(0, length);
             var signature = signatures[q];
-            for (var i = 0; i < length; i++)
+            for (var i = 0; i < codes.Length; i++)
             {
-                if (BitOperations.PopCount(codes[i] ^ signature) > MaxSignatureDistance)
+                if (BitOperations.PopCount(codes[i] ^ signature) > maxDistance)
                 {
                     continue;
                 }
@@ -182,7 +185,7 @@ public sealed class InvertedIndex
                     touched.Add(slot);
                 }
 
-                scores[slot] += idf * idf;
+                scores[slot] += weight;
             }
         }
 

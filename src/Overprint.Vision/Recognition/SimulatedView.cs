@@ -33,7 +33,8 @@ public sealed record SimulatedView(float Scale, float Squeeze, float Angle, int 
         }
 
         double[] forward = [m00, m01, -minX, m01, m11, -minY];
-        return (forward, new Size(Math.Max(1, (int)Math.Ceiling(maxX - minX)), Math.Max(1, (int)Math.Ceiling(maxY - minY))));
+        // The tolerance keeps rounding noise of the trigonometry from adding a pixel.
+        return (forward, new Size(Math.Max(1, (int)Math.Ceiling(maxX - minX - 1e-6)), Math.Max(1, (int)Math.Ceiling(maxY - minY - 1e-6))));
     }
 
     /// <summary>The inverse of a row-major 2x3 affine map.</summary>
