@@ -53,11 +53,13 @@ internal static class Program
             targets.AddRange(settings.Disk ? new ImageFeatures?[count] : batch);
             batch = [];
             added = size;
+            index.TrimExcess();
             var buildSeconds = clock.Elapsed.TotalSeconds;
-            GC.Collect();
+            System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System.Runtime.GCLargeObjectHeapCompactionMode.CompactOnce;
+            GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
             var memory = Process.GetCurrentProcess().WorkingSet64;
             Console.WriteLine();
-            Console.WriteLine($"== {size} targets (added in {buildSeconds:F1} s, postings {index.PostingCount:N0}, working set {memory / 1048576} MiB)");
+            Console.WriteLine($"== {size} targets (added in {buildSeconds:F1} s, postings {index.PostingCount:N0}, managed heap {GC.GetTotalMemory(false) / 1048576} MiB, working set {memory / 1048576} MiB)");
             if (args.Contains("--misses"))
             {
                 Misses.Run(index, queryExtractor, TargetPage, RandomView, (p, v, seed) => RenderJpeg(p, v, seed, out _), targets, size, settings.Views);

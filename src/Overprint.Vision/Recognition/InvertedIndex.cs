@@ -60,9 +60,9 @@ public sealed class InvertedIndex
         {
             var w = words[i];
             var length = _lengths[w];
-            if (_slots[w] is null || length == _slots[w].Length)
+            if (_slots[w] is null || length >= _slots[w].Length)
             {
-                var capacity = Math.Max(4, length * 2);
+                var capacity = Math.Max(4, length + (length / 2));
                 Array.Resize(ref _slots[w], capacity);
                 Array.Resize(ref _signatures[w], capacity);
             }
@@ -80,6 +80,19 @@ public sealed class InvertedIndex
         _slotWords[slot] = [.. new HashSet<int>(words.ToArray())];
         Count++;
         PostingCount += words.Length;
+    }
+
+    /// <summary>Shrinks every posting list's storage to its length.</summary>
+    public void TrimExcess()
+    {
+        for (var w = 0; w < _lengths.Length; w++)
+        {
+            if (_slots[w] is not null && _slots[w].Length != _lengths[w])
+            {
+                Array.Resize(ref _slots[w], _lengths[w]);
+                Array.Resize(ref _signatures[w], _lengths[w]);
+            }
+        }
     }
 
     public bool Remove(int slot)

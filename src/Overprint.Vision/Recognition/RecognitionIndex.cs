@@ -34,12 +34,35 @@ public sealed class RecognitionIndex : IDisposable
         init => _inverted.MaxSignatureDistance = value;
     }
 
-    /// <summary>Nearest words each query descriptor is looked up in.</summary>
+    /// <summary>
+    /// Nearest words each query descriptor is looked up in; 0 chooses by size: 4 while the
+    /// database is small, 2 from <see cref="LargeDatabase"/> targets on, where posting lists are
+    /// long and each extra word costs more than it finds.
+    /// </summary>
     public int WordsPerQueryFeature
     {
         get;
-        init => field = value >= 1 ? value : throw new ArgumentOutOfRangeException(nameof(value));
-    } = 4;
+        init => field = value >= 0 ? value : throw new ArgumentOutOfRangeException(nameof(value));
+    }
+
+    /// <summary>From this many targets on, an automatic <see cref="WordsPerQueryFeature"/> looks up fewer words.</summary>
+    public const int LargeDatabase = 20_000;
+
+    /// <summary>Shrinks the posting lists to their contents, after loading many targets at once.</summary>
+    public void TrimExcess()
+    {
+        _lock.EnterWriteLock();
+        try
+        {
+            _inverted.TrimExcess();
+        }
+        finally
+        {
+            _lock.ExitWriteLock();
+        }
+    }
+
+    private int EffectiveWordsPerQueryFeature => WordsPerQueryFeature > 0 ? WordsPerQueryFeature : _slots.Count >= LargeDatabase ? 2 : 4;
 
     /// <summary>The best candidates whose features are all matched against all, not only within cells: slower, surer.</summary>
     public int FullMatchCandidates { get; init; }
@@ -136,11 +159,12 @@ public sealed class RecognitionIndex : IDisposable
     public IReadOnlyList<(string Id, float Score)> Candidates(ImageFeatures query, int count)
     {
         ArgumentNullException.ThrowIfNull(query);
-        var (words, signatures) = QueryWords(query);
         _lock.EnterReadLock();
         try
         {
-            return [.. _inverted.Query(words, signatures, count, WordsPerQueryFeature).Select(c => (_ids[c.Slot]!, c.Score))];
+            var per = EffectiveWordsPerQueryFeature;
+            var (words, signatures) = QueryWords(query, per);
+            return [.. _inverted.Query(words, signatures, count, per).Select(c => (_ids[c.Slot]!, c.Score))];
         }
         finally
         {
@@ -152,13 +176,14 @@ public sealed class RecognitionIndex : IDisposable
     public RecognitionMatch? Recognize(ImageFeatures query)
     {
         ArgumentNullException.ThrowIfNull(query);
-        var (words, signatures) = QueryWords(query);
         var queryCells = MatchCellDepth > 0 ? Vocabulary.CoarseNodes(query, MatchCellDepth) : [];
         _lock.EnterReadLock();
         try
         {
+            var per = EffectiveWordsPerQueryFeature;
+            var (words, signatures) = QueryWords(query, per);
             var rank = 0;
-            foreach (var candidate in _inverted.Query(words, signatures, CandidateCount, WordsPerQueryFeature))
+            foreach (var candidate in _inverted.Query(words, signatures, CandidateCount, per))
             {
                 var full = rank++ < FullMatchCandidates;
                 var target = _store.Get(candidate.Slot);
@@ -194,9 +219,8 @@ public sealed class RecognitionIndex : IDisposable
     }
 
     /// <summary>Each query descriptor's nearest words, each with the descriptor's signature.</summary>
-    private (int[] Words, ulong[] Signatures) QueryWords(ImageFeatures query)
+    private (int[] Words, ulong[] Signatures) QueryWords(ImageFeatures query, int per)
     {
-        var per = WordsPerQueryFeature;
         var words = new int[query.Count * per];
         var signatures = new ulong[words.Length];
         var open = new PriorityQueue<int, int>();
