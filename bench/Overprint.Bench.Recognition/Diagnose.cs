@@ -25,6 +25,15 @@ internal static class Diagnose
             var q = queryExtractor.Extract(gray);
             var extract = sw.Elapsed.TotalMilliseconds;
             sw.Restart();
+            var open = new PriorityQueue<int, int>();
+            var buffer = new int[4];
+            for (var i = 0; i < q.Count; i++)
+            {
+                index.Vocabulary.NearestWords(q.Descriptor(i), buffer, open);
+            }
+
+            Console.Write($"bbf {sw.Elapsed.TotalMilliseconds:F2} ms; ");
+            sw.Restart();
             var candidates = index.Candidates(q, 8);
             var search = sw.Elapsed.TotalMilliseconds;
             var rank = candidates.Select(c => c.Id).ToList().IndexOf($"target-{target}");

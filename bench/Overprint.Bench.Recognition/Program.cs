@@ -17,20 +17,25 @@ internal static class Program
     private static int Main(string[] args)
     {
         var settings = BenchSettings.Parse(args);
-        if (args.Contains("--single-thread-opencv"))
-        {
-            Cv2.SetNumThreads(1);
-        }
+        // As in the service: each query runs on its own thread only.
+        Overprint.Vision.VisionRuntime.UseCallingThreadOnly();
 
         Console.WriteLine($"cores {Environment.ProcessorCount}; views {settings.Views}, negatives {settings.Negatives}, baseline queries {settings.Baseline}, store {(settings.Disk ? "disk" : "memory")}");
         var clock = Stopwatch.StartNew();
         var vocabulary = VocabularyTrainer.FromGeneratedPages(settings.VocabularyPages, settings.Branching, settings.Depth);
         Console.WriteLine($"vocabulary: {vocabulary.WordCount} words (k={settings.Branching}, L={settings.Depth}) from {settings.VocabularyPages} pages in {clock.Elapsed.TotalSeconds:F1} s");
 
+        if (args.Contains("--load"))
+        {
+            var duration = TimeSpan.FromSeconds(settings.LoadSeconds);
+            LoadTest.RunAsync(vocabulary, settings.TargetCounts[0], settings.Clients, duration, settings.MaxRequests).GetAwaiter().GetResult();
+            return 0;
+        }
+
         var extractor = FeatureExtractor.ForTargets();
         var queryExtractor = FeatureExtractor.ForQueries();
         var storePath = Path.Combine(Path.GetTempPath(), $"overprint-bench-{Environment.ProcessId}.features");
-        using var index = new RecognitionIndex(vocabulary, settings.Disk ? new FileFeatureStore(storePath) : null) { CandidateCount = settings.Candidates };
+        using var index = new RecognitionIndex(vocabulary, settings.Disk ? new FileFeatureStore(storePath) : null) { CandidateCount = settings.Candidates, SignatureDistance = settings.SignatureDistance, WordsPerQueryFeature = settings.WordsPerFeature, MatchCellDepth = settings.CellDepth, FullMatchCandidates = settings.FullMatches };
         var targets = new List<ImageFeatures?>();
         var added = 0;
         foreach (var size in settings.TargetCounts)
@@ -46,12 +51,21 @@ internal static class Program
                 index.Add(TargetId(added + i), features);
             });
             targets.AddRange(settings.Disk ? new ImageFeatures?[count] : batch);
+            batch = [];
             added = size;
+            index.TrimExcess();
             var buildSeconds = clock.Elapsed.TotalSeconds;
-            GC.Collect();
+            System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System.Runtime.GCLargeObjectHeapCompactionMode.CompactOnce;
+            GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
             var memory = Process.GetCurrentProcess().WorkingSet64;
             Console.WriteLine();
-            Console.WriteLine($"== {size} targets (added in {buildSeconds:F1} s, postings {index.PostingCount:N0}, working set {memory / 1048576} MiB)");
+            Console.WriteLine($"== {size} targets (added in {buildSeconds:F1} s, postings {index.PostingCount:N0}, managed heap {GC.GetTotalMemory(false) / 1048576} MiB, working set {memory / 1048576} MiB)");
+            if (args.Contains("--misses"))
+            {
+                Misses.Run(index, queryExtractor, TargetPage, RandomView, (p, v, seed) => RenderJpeg(p, v, seed, out _), targets, size, settings.Views);
+                continue;
+            }
+
             if (args.Contains("--diagnose"))
             {
                 Diagnose.Run(index, queryExtractor, TargetPage, RandomView, (p, v, seed) => RenderJpeg(p, v, seed, out _), targets, size);
@@ -75,6 +89,7 @@ internal static class Program
         var times = new List<double>();
         int correct = 0, wrong = 0, missed = 0, cornerMisses = 0;
         var timer = new Stopwatch();
+        var buckets = new Dictionary<string, (int Correct, int Total)>();
         for (var v = 0; v < settings.Views; v++)
         {
             var target = random.Next(size);
@@ -83,6 +98,9 @@ internal static class Program
             timer.Restart();
             var match = Recognize(index, queryExtractor, jpeg);
             times.Add(timer.Elapsed.TotalMilliseconds);
+            var bucket = $"tilt {(view.Tilt < 30 ? "0-30" : view.Tilt < 45 ? "30-45" : "45-60")}, scale {(view.Scale < 0.5 ? "0.3-0.5" : "0.5-1.5")}";
+            var (bc, bt) = buckets.GetValueOrDefault(bucket);
+            buckets[bucket] = (bc + (match?.Id == TargetId(target) ? 1 : 0), bt + 1);
             if (match is null)
             {
                 missed++;
@@ -113,15 +131,20 @@ internal static class Program
             if (match is not null)
             {
                 falseMatches++;
+                if (settings.Verbose)
+                {
+                    Console.WriteLine($"  false match {match.Id}: inliers {match.Inliers}, score {match.Score:F1}, corners {string.Join(" ", match.Corners.Select(c => $"({c.X:F0},{c.Y:F0})"))}");
+                }
             }
         }
 
         Console.WriteLine($"top-1 accuracy {100.0 * correct / settings.Views:F1}% ({correct}/{settings.Views}; wrong {wrong}, none {missed}; corners off by >5% of width: {cornerMisses})");
+        Console.WriteLine("  by view: " + string.Join("; ", buckets.OrderBy(b => b.Key, StringComparer.Ordinal).Select(b => $"{b.Key}: {100.0 * b.Value.Correct / b.Value.Total:F1}% of {b.Value.Total}")));
         Console.WriteLine($"false matches on frames without a target: {100.0 * falseMatches / Math.Max(1, settings.Negatives):F2}% ({falseMatches}/{settings.Negatives})");
         Console.WriteLine($"query time (decode + features + search + verify), target views: median {Percentile(times, 50):F2} ms, p90 {Percentile(times, 90):F2} ms, p99 {Percentile(times, 99):F2} ms");
         Console.WriteLine($"query time, frames without a target: median {Percentile(negativeTimes, 50):F2} ms, p99 {Percentile(negativeTimes, 99):F2} ms");
 
-        if (settings.Baseline > 0 && !settings.Disk)
+        if (settings.Baseline > 0 && !settings.Disk && size == settings.TargetCounts[0])
         {
             var verifier = new TargetVerifier();
             var baselineTimes = new List<double>();

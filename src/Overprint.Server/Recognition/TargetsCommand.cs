@@ -1,5 +1,6 @@
 using System.CommandLine;
 using System.Text;
+using System.Text.Encodings.Web;
 using System.Text.Json;
 using Overprint.Server.Security;
 
@@ -11,7 +12,8 @@ namespace Overprint.Server.Recognition;
 /// </summary>
 public static class TargetsCommand
 {
-    private static readonly JsonSerializerOptions Pretty = new(JsonSerializerOptions.Web) { WriteIndented = true };
+    // Printed to a terminal, not embedded in a page: quotes and non-ASCII text stay readable.
+    private static readonly JsonSerializerOptions Pretty = new(JsonSerializerOptions.Web) { WriteIndented = true, Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
 
     public static Command Build()
     {

@@ -84,6 +84,59 @@ public sealed class BinaryVocabulary
         return _word[node];
     }
 
+    /// <summary>
+    /// The <paramref name="count"/> words nearest to a descriptor, found best-bin-first: the open
+    /// node whose centre is nearest is expanded next. A descriptor that a change of view has moved
+    /// across a word boundary still finds its original word among them.
+    /// </summary>
+    public int NearestWords(ReadOnlySpan<byte> descriptor, Span<int> words, PriorityQueue<int, int> open)
+    {
+        ArgumentNullException.ThrowIfNull(open);
+        var d = System.Runtime.InteropServices.MemoryMarshal.Cast<byte, ulong>(descriptor);
+        ulong d0 = d[0], d1 = d[1], d2 = d[2], d3 = d[3];
+        open.Clear();
+        open.Enqueue(0, 0);
+        var found = 0;
+        while (found < words.Length && open.TryDequeue(out var node, out _))
+        {
+            // Descend greedily from this node, leaving its other children open.
+            while (_childCount[node] > 0)
+            {
+                var first = _firstChild[node];
+                var best = first;
+                var bestDistance = int.MaxValue;
+                for (var c = first; c < first + _childCount[node]; c++)
+                {
+                    var o = c * 4;
+                    var distance = System.Numerics.BitOperations.PopCount(d0 ^ _centres[o])
+                        + System.Numerics.BitOperations.PopCount(d1 ^ _centres[o + 1])
+                        + System.Numerics.BitOperations.PopCount(d2 ^ _centres[o + 2])
+                        + System.Numerics.BitOperations.PopCount(d3 ^ _centres[o + 3]);
+                    if (distance < bestDistance)
+                    {
+                        if (bestDistance != int.MaxValue)
+                        {
+                            open.Enqueue(best, bestDistance);
+                        }
+
+                        bestDistance = distance;
+                        best = c;
+                    }
+                    else
+                    {
+                        open.Enqueue(c, distance);
+                    }
+                }
+
+                node = best;
+            }
+
+            words[found++] = _word[node];
+        }
+
+        return found;
+    }
+
     /// <summary>The words of all descriptors of an image.</summary>
     public int[] Quantize(ImageFeatures features) => Quantize(features, 0, out _);
 

@@ -27,17 +27,17 @@ public sealed class FeatureExtractor
     public float PyramidScale { get; init; } = 1.2f;
 
     /// <summary>
-    /// Extra views a target is also seen in, as (horizontal, vertical) scale factors of the working
-    /// image: smaller copies for distant cameras and squeezed ones for steep viewing angles.
+    /// Extra views a target is also seen in: smaller copies for distant cameras, and copies
+    /// squeezed along one direction as a page looks when seen at a steep angle.
     /// </summary>
-    public IReadOnlyList<(float X, float Y, int Features)> SimulatedViews { get; init; } = [];
+    public IReadOnlyList<SimulatedView> SimulatedViews { get; init; } = [];
 
     /// <summary>Features of a target image, taken from the image and from simulated distant and oblique views of it.</summary>
     public static FeatureExtractor ForTargets() => new()
     {
         WorkingSize = 640,
         MaxFeatures = 500,
-        SimulatedViews = [(0.5f, 0.5f, 200), (0.5f, 1f, 200), (1f, 0.5f, 200), (0.3f, 0.3f, 100)],
+        SimulatedViews = [new(0.5f, 1f, 0, 200), new(1f, 0.5f, 0, 200), new(1f, 0.5f, 90, 200), new(0.3f, 1f, 0, 100)],
     };
 
     /// <summary>Total features an image can give, over all its views.</summary>
@@ -68,18 +68,23 @@ public sealed class FeatureExtractor
         var xs = new List<float>();
         var ys = new List<float>();
         var bytes = new List<byte>();
-        ExtractView(working, 1f, 1f, MaxFeatures, xs, ys, bytes);
-        foreach (var (sx, sy, features) in SimulatedViews)
+        ExtractView(working, null, MaxFeatures, xs, ys, bytes);
+        foreach (var simulated in SimulatedViews)
         {
+            var (forward, size) = simulated.Transform(working.Width, working.Height);
             using var view = new Mat();
-            Cv2.Resize(working, view, new Size(Math.Max(1, (int)(working.Width * sx)), Math.Max(1, (int)(working.Height * sy))), 0, 0, InterpolationFlags.Area);
-            ExtractView(view, sx, sy, features, xs, ys, bytes);
+            using (var matrix = Mat.FromPixelData(2, 3, MatType.CV_64FC1, forward))
+            {
+                Cv2.WarpAffine(working, view, matrix, size, InterpolationFlags.Area, BorderTypes.Constant, new Scalar(0));
+            }
+
+            ExtractView(view, SimulatedView.Invert(forward), simulated.Features, xs, ys, bytes);
         }
 
         return new ImageFeatures(working.Width, working.Height, [.. xs], [.. ys], [.. bytes], scale);
     }
 
-    private void ExtractView(Mat image, float sx, float sy, int maxFeatures, List<float> xs, List<float> ys, List<byte> bytes)
+    private void ExtractView(Mat image, double[]? back, int maxFeatures, List<float> xs, List<float> ys, List<byte> bytes)
     {
         if (image.Width < 64 || image.Height < 64)
         {
@@ -108,8 +113,9 @@ public sealed class FeatureExtractor
 
         for (var i = 0; i < count; i++)
         {
-            xs.Add(chosen[i].Pt.X / sx);
-            ys.Add(chosen[i].Pt.Y / sy);
+            var (x, y) = (chosen[i].Pt.X, chosen[i].Pt.Y);
+            xs.Add(back is null ? x : (float)((back[0] * x) + (back[1] * y) + back[2]));
+            ys.Add(back is null ? y : (float)((back[3] * x) + (back[4] * y) + back[5]));
         }
 
         var raw = new byte[count * Hamming.DescriptorBytes];

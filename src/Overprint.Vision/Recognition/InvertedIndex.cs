@@ -1,28 +1,35 @@
+using System.Numerics;
+
 namespace Overprint.Vision.Recognition;
 
 /// <summary>
-/// An inverted file from binary words to the targets that contain them. Targets are numbered by
-/// slot; adding or removing one touches only the posting lists of its own words. Not thread-safe:
-/// the owner serialises updates against queries.
+/// An inverted file from binary words to the targets' features that fall in them. Each posting
+/// keeps the first 64 bits of its descriptor, so that a query descriptor votes only for features
+/// of its word that are also close to it in Hamming distance (Hamming embedding): far fewer chance
+/// votes than words alone give. Targets are numbered by slot; adding or removing one touches only
+/// the posting lists of its own words.
 /// </summary>
+/// <remarks>Not thread-safe for updates: the owner serialises them against queries. Queries may run in parallel.</remarks>
 public sealed class InvertedIndex
 {
-    private const int MaxCount = 255;
+    /// <summary>The largest slot number a posting can hold.</summary>
+    public const int MaxSlot = int.MaxValue;
 
-    // Posting: slot << 8 | occurrences of the word in that target (capped).
-    private readonly uint[][] _postings;
+    private readonly int[][] _slots;
+    private readonly ulong[][] _signatures;
     private readonly int[] _lengths;
     private readonly ThreadLocal<ScoreBuffer> _buffers = new(() => new ScoreBuffer());
     private int[]?[] _slotWords = new int[]?[1024];
 
     public InvertedIndex(int wordCount)
     {
-        _postings = new uint[wordCount][];
+        _slots = new int[wordCount][];
+        _signatures = new ulong[wordCount][];
         _lengths = new int[wordCount];
     }
 
-    /// <summary>The largest slot number a posting can hold.</summary>
-    public const int MaxSlot = (1 << 24) - 1;
+    /// <summary>A query descriptor votes for a posting whose 64-bit signature is at most this far from its own.</summary>
+    public int MaxSignatureDistance { get; set; } = 10;
 
     /// <summary>Targets in the index.</summary>
     public int Count { get; private set; }
@@ -30,11 +37,18 @@ public sealed class InvertedIndex
     /// <summary>Postings over all words, for memory estimates.</summary>
     public long PostingCount { get; private set; }
 
-    public void Add(int slot, ReadOnlySpan<int> words)
+    /// <summary>The signature of a descriptor: its first 64 bits.</summary>
+    public static ulong Signature(ReadOnlySpan<byte> descriptor) => BitConverter.ToUInt64(descriptor);
+
+    /// <summary>Adds a target's words without signatures: every posting of a word then matches.</summary>
+    public void Add(int slot, ReadOnlySpan<int> words) => Add(slot, words, new ulong[words.Length]);
+
+    public void Add(int slot, ReadOnlySpan<int> words, ReadOnlySpan<ulong> signatures)
     {
-        if ((uint)slot > MaxSlot)
+        ArgumentOutOfRangeException.ThrowIfNegative(slot);
+        if (words.Length != signatures.Length)
         {
-            throw new ArgumentOutOfRangeException(nameof(slot));
+            throw new ArgumentException("Every word needs its signature.", nameof(signatures));
         }
 
         if (slot < _slotWords.Length && _slotWords[slot] is not null)
@@ -42,24 +56,20 @@ public sealed class InvertedIndex
             throw new InvalidOperationException($"Slot {slot} is already in the index.");
         }
 
-        var counts = new Dictionary<int, int>();
-        foreach (var w in words)
+        for (var i = 0; i < words.Length; i++)
         {
-            counts[w] = counts.GetValueOrDefault(w) + 1;
-        }
-
-        var distinct = counts.Keys.ToArray();
-        Array.Sort(distinct);
-        foreach (var w in distinct)
-        {
-            var list = _postings[w];
-            if (list is null || _lengths[w] == list.Length)
+            var w = words[i];
+            var length = _lengths[w];
+            if (_slots[w] is null || length >= _slots[w].Length)
             {
-                Array.Resize(ref list, Math.Max(4, (list?.Length ?? 0) * 2));
-                _postings[w] = list;
+                var capacity = Math.Max(4, length + (length / 2));
+                Array.Resize(ref _slots[w], capacity);
+                Array.Resize(ref _signatures[w], capacity);
             }
 
-            list[_lengths[w]++] = ((uint)slot << 8) | (uint)Math.Min(MaxCount, counts[w]);
+            _slots[w][length] = slot;
+            _signatures[w][length] = signatures[i];
+            _lengths[w] = length + 1;
         }
 
         if (slot >= _slotWords.Length)
@@ -67,9 +77,22 @@ public sealed class InvertedIndex
             Array.Resize(ref _slotWords, Math.Max(slot + 1, _slotWords.Length * 2));
         }
 
-        _slotWords[slot] = distinct;
+        _slotWords[slot] = [.. new HashSet<int>(words.ToArray())];
         Count++;
-        PostingCount += distinct.Length;
+        PostingCount += words.Length;
+    }
+
+    /// <summary>Shrinks every posting list's storage to its length.</summary>
+    public void TrimExcess()
+    {
+        for (var w = 0; w < _lengths.Length; w++)
+        {
+            if (_slots[w] is not null && _slots[w].Length != _lengths[w])
+            {
+                Array.Resize(ref _slots[w], _lengths[w]);
+                Array.Resize(ref _signatures[w], _lengths[w]);
+            }
+        }
     }
 
     public bool Remove(int slot)
@@ -81,70 +104,101 @@ public sealed class InvertedIndex
 
         foreach (var w in distinct)
         {
-            var list = _postings[w];
+            var slots = _slots[w];
+            var signatures = _signatures[w];
             var length = _lengths[w];
+            var kept = 0;
             for (var i = 0; i < length; i++)
             {
-                if ((list[i] >> 8) == (uint)slot)
+                if (slots[i] != slot)
                 {
-                    list[i] = list[length - 1];
-                    _lengths[w] = length - 1;
-                    break;
+                    slots[kept] = slots[i];
+                    signatures[kept] = signatures[i];
+                    kept++;
                 }
             }
+
+            PostingCount -= length - kept;
+            _lengths[w] = kept;
         }
 
         _slotWords[slot] = null;
         Count--;
-        PostingCount -= distinct.Length;
         return true;
     }
 
+    /// <summary>Candidates for a query's words without signatures.</summary>
+    public IReadOnlyList<IndexCandidate> Query(ReadOnlySpan<int> words, int top) => Query(words, new ulong[words.Length], top);
+
     /// <summary>
-    /// The best-scoring slots for a query's words, best first. A target scores the inverse document
-    /// frequency of each word it shares with the query, once per shared occurrence.
+    /// The best-scoring slots for a query, best first. Each query descriptor, given as
+    /// <paramref name="wordsPerDescriptor"/> consecutive nearest words with its signature, adds the
+    /// weight of its word to every target with a close posting there, once per target.
     /// </summary>
-    public IReadOnlyList<IndexCandidate> Query(ReadOnlySpan<int> words, int top)
+    public IReadOnlyList<IndexCandidate> Query(ReadOnlySpan<int> words, ReadOnlySpan<ulong> signatures, int top) => Query(words, signatures, top, 1);
+
+    /// <inheritdoc cref="Query(ReadOnlySpan{int}, ReadOnlySpan{ulong}, int)"/>
+    public IReadOnlyList<IndexCandidate> Query(ReadOnlySpan<int> words, ReadOnlySpan<ulong> signatures, int top, int wordsPerDescriptor)
     {
+        ArgumentOutOfRangeException.ThrowIfLessThan(wordsPerDescriptor, 1);
+        if (words.Length != signatures.Length)
+        {
+            throw new ArgumentException("Every word needs its signature.", nameof(signatures));
+        }
+
         if (Count == 0 || words.Length == 0)
         {
             return [];
         }
 
-        var counts = new Dictionary<int, int>(words.Length);
-        foreach (var w in words)
-        {
-            counts[w] = counts.GetValueOrDefault(w) + 1;
-        }
-
         var buffer = _buffers.Value!;
         buffer.Ensure(_slotWords.Length);
         var scores = buffer.Scores;
+        var voted = buffer.Voted;
         var touched = buffer.Touched;
         touched.Clear();
-        var total = (double)Count;
-        foreach (var (w, queryCount) in counts)
+        var total = (double)PostingCount / Count;
+        var maxDistance = MaxSignatureDistance;
+        var count = (double)Count;
+        for (var q = 0; q < words.Length; q++)
         {
+            var voter = (q / wordsPerDescriptor) + 1;
+            var w = words[q];
             var length = _lengths[w];
             if (length == 0)
             {
                 continue;
             }
 
-            // Smoothed so that a database of one target, or a word in every target, still counts a little.
-            var idf = (float)Math.Log((total + 1) / length);
-
-            var list = _postings[w];
-            for (var i = 0; i < length; i++)
+            // Postings per average target over postings of the word, smoothed so that a word every
+            // target has still counts a little.
+            var idf = (float)Math.Log(1 + (count * total / length));
+            var weight = idf * idf;
+            var slots = _slots[w].AsSpan(0, length);
+            var codes = _signatures[w].AsSpan(0, length);
+            var signature = signatures[q];
+            for (var i = 0; i < codes.Length; i++)
             {
-                var posting = list[i];
-                var slot = (int)(posting >> 8);
+                if (BitOperations.PopCount(codes[i] ^ signature) > maxDistance)
+                {
+                    continue;
+                }
+
+                // One descriptor votes once per target, however many similar features (repeated
+                // glyphs of one font, say) the target has.
+                var slot = slots[i];
+                if (voted[slot] == voter)
+                {
+                    continue;
+                }
+
+                voted[slot] = voter;
                 if (scores[slot] == 0)
                 {
                     touched.Add(slot);
                 }
 
-                scores[slot] += idf * Math.Min(queryCount, (int)(posting & 0xFF));
+                scores[slot] += weight;
             }
         }
 
@@ -153,6 +207,7 @@ public sealed class InvertedIndex
         {
             var score = scores[slot];
             scores[slot] = 0;
+            voted[slot] = 0;
             if (best.Count < top)
             {
                 best.Enqueue(slot, score);
@@ -177,6 +232,8 @@ public sealed class InvertedIndex
     {
         public float[] Scores { get; private set; } = [];
 
+        public int[] Voted { get; private set; } = [];
+
         public List<int> Touched { get; } = [];
 
         public void Ensure(int slots)
@@ -184,6 +241,7 @@ public sealed class InvertedIndex
             if (Scores.Length < slots)
             {
                 Scores = new float[slots];
+                Voted = new int[slots];
             }
         }
     }

@@ -27,6 +27,46 @@ public sealed class RecognitionIndex : IDisposable
     /// <summary>Depth of the vocabulary cells within which candidates' descriptors are matched; 0 matches all against all.</summary>
     public int MatchCellDepth { get; init; } = 2;
 
+    /// <summary>Bits out of 64 by which a query descriptor may differ from a target's to vote for it.</summary>
+    public int SignatureDistance
+    {
+        get => _inverted.MaxSignatureDistance;
+        init => _inverted.MaxSignatureDistance = value;
+    }
+
+    /// <summary>
+    /// Nearest words each query descriptor is looked up in; 0 chooses by size: 4 while the
+    /// database is small, 2 from <see cref="LargeDatabase"/> targets on, where posting lists are
+    /// long and each extra word costs more than it finds.
+    /// </summary>
+    public int WordsPerQueryFeature
+    {
+        get;
+        init => field = value >= 0 ? value : throw new ArgumentOutOfRangeException(nameof(value));
+    }
+
+    /// <summary>From this many targets on, an automatic <see cref="WordsPerQueryFeature"/> looks up fewer words.</summary>
+    public const int LargeDatabase = 20_000;
+
+    /// <summary>Shrinks the posting lists to their contents, after loading many targets at once.</summary>
+    public void TrimExcess()
+    {
+        _lock.EnterWriteLock();
+        try
+        {
+            _inverted.TrimExcess();
+        }
+        finally
+        {
+            _lock.ExitWriteLock();
+        }
+    }
+
+    private int EffectiveWordsPerQueryFeature => WordsPerQueryFeature > 0 ? WordsPerQueryFeature : _slots.Count >= LargeDatabase ? 2 : 4;
+
+    /// <summary>The best candidates whose features are all matched against all, not only within cells: slower, surer.</summary>
+    public int FullMatchCandidates { get; init; }
+
     /// <summary>How many of the best-scoring candidates are verified.</summary>
     public int CandidateCount { get; init; } = 8;
 
@@ -56,6 +96,7 @@ public sealed class RecognitionIndex : IDisposable
         ArgumentNullException.ThrowIfNull(id);
         ArgumentNullException.ThrowIfNull(features);
         var words = Vocabulary.Quantize(features);
+        var signatures = Signatures(features);
         _lock.EnterWriteLock();
         try
         {
@@ -71,7 +112,7 @@ public sealed class RecognitionIndex : IDisposable
             }
 
             _store.Put(slot, features);
-            _inverted.Add(slot, words);
+            _inverted.Add(slot, words, signatures);
             _ids[slot] = id;
             _slots[id] = slot;
         }
@@ -118,11 +159,12 @@ public sealed class RecognitionIndex : IDisposable
     public IReadOnlyList<(string Id, float Score)> Candidates(ImageFeatures query, int count)
     {
         ArgumentNullException.ThrowIfNull(query);
-        var words = Vocabulary.Quantize(query);
         _lock.EnterReadLock();
         try
         {
-            return [.. _inverted.Query(words, count).Select(c => (_ids[c.Slot]!, c.Score))];
+            var per = EffectiveWordsPerQueryFeature;
+            var (words, signatures) = QueryWords(query, per);
+            return [.. _inverted.Query(words, signatures, count, per).Select(c => (_ids[c.Slot]!, c.Score))];
         }
         finally
         {
@@ -134,12 +176,16 @@ public sealed class RecognitionIndex : IDisposable
     public RecognitionMatch? Recognize(ImageFeatures query)
     {
         ArgumentNullException.ThrowIfNull(query);
-        var words = Vocabulary.Quantize(query, MatchCellDepth, out var queryCells);
+        var queryCells = MatchCellDepth > 0 ? Vocabulary.CoarseNodes(query, MatchCellDepth) : [];
         _lock.EnterReadLock();
         try
         {
-            foreach (var candidate in _inverted.Query(words, CandidateCount))
+            var per = EffectiveWordsPerQueryFeature;
+            var (words, signatures) = QueryWords(query, per);
+            var rank = 0;
+            foreach (var candidate in _inverted.Query(words, signatures, CandidateCount, per))
             {
+                var full = rank++ < FullMatchCandidates;
                 var target = _store.Get(candidate.Slot);
                 if (target is null)
                 {
@@ -147,7 +193,7 @@ public sealed class RecognitionIndex : IDisposable
                 }
 
                 // Candidates come best first; the first that verifies is the answer.
-                var matches = MatchCellDepth > 0
+                var matches = MatchCellDepth > 0 && !full
                     ? Verifier.Match(query, queryCells, target, Vocabulary.CoarseNodes(target, MatchCellDepth))
                     : Verifier.Match(query, target);
                 var verification = Verifier.Verify(query, target, matches);
@@ -170,6 +216,38 @@ public sealed class RecognitionIndex : IDisposable
     {
         _lock.Dispose();
         _store.Dispose();
+    }
+
+    /// <summary>Each query descriptor's nearest words, each with the descriptor's signature.</summary>
+    private (int[] Words, ulong[] Signatures) QueryWords(ImageFeatures query, int per)
+    {
+        var words = new int[query.Count * per];
+        var signatures = new ulong[words.Length];
+        var open = new PriorityQueue<int, int>();
+        var n = 0;
+        for (var i = 0; i < query.Count; i++)
+        {
+            var descriptor = query.Descriptor(i);
+            var found = Vocabulary.NearestWords(descriptor, words.AsSpan(n, per), open);
+
+            // A small vocabulary may have fewer words than asked for: repeats vote only once.
+            words.AsSpan(n + found, per - found).Fill(words[n + found - 1]);
+            signatures.AsSpan(n, per).Fill(InvertedIndex.Signature(descriptor));
+            n += per;
+        }
+
+        return (words, signatures);
+    }
+
+    private static ulong[] Signatures(ImageFeatures features)
+    {
+        var signatures = new ulong[features.Count];
+        for (var i = 0; i < signatures.Length; i++)
+        {
+            signatures[i] = InvertedIndex.Signature(features.Descriptor(i));
+        }
+
+        return signatures;
     }
 
     private void RemoveSlot(string id, int slot)

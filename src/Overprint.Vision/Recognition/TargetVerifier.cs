@@ -16,10 +16,25 @@ public sealed class TargetVerifier
     /// <summary>Matches farther than this many bits are never kept.</summary>
     public int MaxDistance { get; init; } = 80;
 
-    public int MinInliers { get; init; } = 15;
+    public int MinInliers { get; init; } = 18;
+
+    /// <summary>
+    /// Cells of a 6 by 6 grid over the target that the inliers must touch: a page is matched over
+    /// its area, while chance agreements (one line of text in a shared font) sit in a corner of it.
+    /// </summary>
+    public int MinInlierCells { get; init; } = 5;
 
     /// <summary>RANSAC reprojection threshold in frame working pixels.</summary>
     public double RansacThreshold { get; init; } = 5;
+
+    /// <summary>Most hypotheses RANSAC draws; enough for a third of inliers among the matches.</summary>
+    public int RansacIterations { get; init; } = 2000;
+
+    /// <summary>
+    /// A target feature nearer than this many working pixels to the best match is the same point
+    /// seen in another simulated view, not a rival, and does not count as the second best.
+    /// </summary>
+    public float SamePointRadius { get; init; } = 8;
 
     /// <summary>Ratio-test matches from the frame to the target: pairs of (frame index, target index).</summary>
     public List<(int Query, int Target)> Match(ImageFeatures query, ImageFeatures target)
@@ -29,39 +44,76 @@ public sealed class TargetVerifier
         var matches = new List<(int, int)>();
         var t = MemoryMarshal.Cast<byte, ulong>(target.Descriptors.AsSpan());
         var q = MemoryMarshal.Cast<byte, ulong>(query.Descriptors.AsSpan());
-        var targetCount = target.Count;
+        Span<int> nearest = stackalloc int[Keep];
+        Span<int> distances = stackalloc int[Keep];
         for (var i = 0; i < query.Count; i++)
         {
             var o = i * 4;
             ulong q0 = q[o], q1 = q[o + 1], q2 = q[o + 2], q3 = q[o + 3];
-            int best = int.MaxValue, second = int.MaxValue, bestIndex = -1;
-            for (var j = 0; j < targetCount; j++)
+            var kept = 0;
+            for (var j = 0; j < target.Count; j++)
             {
                 var p = j * 4;
                 var d = BitOperations.PopCount(q0 ^ t[p]) + BitOperations.PopCount(q1 ^ t[p + 1])
                     + BitOperations.PopCount(q2 ^ t[p + 2]) + BitOperations.PopCount(q3 ^ t[p + 3]);
-                if (d < second)
-                {
-                    if (d < best)
-                    {
-                        second = best;
-                        best = d;
-                        bestIndex = j;
-                    }
-                    else
-                    {
-                        second = d;
-                    }
-                }
+                kept = Insert(nearest, distances, kept, j, d);
             }
 
-            if (bestIndex >= 0 && best <= MaxDistance && best < Ratio * second)
+            if (Accept(target, nearest[..kept], distances[..kept]) is { } match)
             {
-                matches.Add((i, bestIndex));
+                matches.Add((i, match));
             }
         }
 
         return matches;
+    }
+
+    private const int Keep = 4;
+
+    /// <summary>Keeps the <see cref="Keep"/> nearest candidates sorted by distance.</summary>
+    private static int Insert(Span<int> nearest, Span<int> distances, int kept, int index, int distance)
+    {
+        if (kept == Keep && distance >= distances[Keep - 1])
+        {
+            return kept;
+        }
+
+        var at = Math.Min(kept, Keep - 1);
+        while (at > 0 && distances[at - 1] > distance)
+        {
+            nearest[at] = nearest[at - 1];
+            distances[at] = distances[at - 1];
+            at--;
+        }
+
+        nearest[at] = index;
+        distances[at] = distance;
+        return Math.Min(kept + 1, Keep);
+    }
+
+    /// <summary>The best candidate when it passes the ratio test against the nearest rival elsewhere on the target.</summary>
+    private int? Accept(ImageFeatures target, ReadOnlySpan<int> nearest, ReadOnlySpan<int> distances)
+    {
+        if (nearest.Length == 0 || distances[0] > MaxDistance)
+        {
+            return null;
+        }
+
+        var best = nearest[0];
+        var radius = SamePointRadius * SamePointRadius;
+        var rival = 256;
+        for (var k = 1; k < nearest.Length; k++)
+        {
+            var dx = target.X[nearest[k]] - target.X[best];
+            var dy = target.Y[nearest[k]] - target.Y[best];
+            if ((dx * dx) + (dy * dy) > radius)
+            {
+                rival = distances[k];
+                break;
+            }
+        }
+
+        return distances[0] < Ratio * rival ? best : null;
     }
 
     /// <summary>
@@ -85,36 +137,26 @@ public sealed class TargetVerifier
         var matches = new List<(int, int)>();
         var t = MemoryMarshal.Cast<byte, ulong>(target.Descriptors.AsSpan());
         var q = MemoryMarshal.Cast<byte, ulong>(query.Descriptors.AsSpan());
+        Span<int> nearest = stackalloc int[Keep];
+        Span<int> distances = stackalloc int[Keep];
         for (var i = 0; i < query.Count; i++)
         {
             var start = LowerBound(keys, queryCells[i]);
             var o = i * 4;
             ulong q0 = q[o], q1 = q[o + 1], q2 = q[o + 2], q3 = q[o + 3];
-            int best = int.MaxValue, second = int.MaxValue, bestIndex = -1;
+            var kept = 0;
             for (var k = start; k < keys.Length && keys[k] == queryCells[i]; k++)
             {
                 var j = order[k];
                 var p = j * 4;
                 var d = BitOperations.PopCount(q0 ^ t[p]) + BitOperations.PopCount(q1 ^ t[p + 1])
                     + BitOperations.PopCount(q2 ^ t[p + 2]) + BitOperations.PopCount(q3 ^ t[p + 3]);
-                if (d < second)
-                {
-                    if (d < best)
-                    {
-                        second = best;
-                        best = d;
-                        bestIndex = j;
-                    }
-                    else
-                    {
-                        second = d;
-                    }
-                }
+                kept = Insert(nearest, distances, kept, j, d);
             }
 
-            if (bestIndex >= 0 && best <= MaxDistance && best < Ratio * second)
+            if (Accept(target, nearest[..kept], distances[..kept]) is { } match)
             {
-                matches.Add((i, bestIndex));
+                matches.Add((i, match));
             }
         }
 
@@ -145,14 +187,14 @@ public sealed class TargetVerifier
         }
 
         using var mask = new Mat();
-        using var homography = Cv2.FindHomography(source, destination, HomographyMethods.Rho, RansacThreshold, mask, 500, 0.995);
+        using var homography = Cv2.FindHomography(source, destination, HomographyMethods.Rho, RansacThreshold, mask, RansacIterations, 0.999);
         if (homography.Empty())
         {
             return null;
         }
 
         var inliers = Cv2.CountNonZero(mask);
-        if (inliers < MinInliers)
+        if (inliers < MinInliers || InlierCells(target, matches, mask) < MinInlierCells)
         {
             return null;
         }
@@ -173,6 +215,26 @@ public sealed class TargetVerifier
         }
 
         return new Verification(matches.Count, inliers, h, corners);
+    }
+
+    private static int InlierCells(ImageFeatures target, List<(int Query, int Target)> matches, Mat mask)
+    {
+        const int Grid = 6;
+        var cells = new bool[Grid * Grid];
+        for (var i = 0; i < matches.Count; i++)
+        {
+            if (mask.At<byte>(i) == 0)
+            {
+                continue;
+            }
+
+            var t = matches[i].Target;
+            var cx = Math.Clamp((int)(target.X[t] * Grid / target.Width), 0, Grid - 1);
+            var cy = Math.Clamp((int)(target.Y[t] * Grid / target.Height), 0, Grid - 1);
+            cells[(cy * Grid) + cx] = true;
+        }
+
+        return cells.Count(c => c);
     }
 
     private static int LowerBound(int[] sorted, int value)

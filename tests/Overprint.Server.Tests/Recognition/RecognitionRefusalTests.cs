@@ -217,6 +217,20 @@ public sealed class RecognitionRefusalTests : IAsyncLifetime
         AssertRefused(answer, 404, "target-not-found");
     }
 
+    [Theory]
+    [InlineData(1, 1800)]
+    [InlineData(1800, 2)]
+    [InlineData(8, 8)]
+    public async Task Degenerate_image_shapes_are_refused_as_untrackable_or_poor_frames(int width, int height)
+    {
+        using var strip = new OpenCvSharp.Mat(height, width, OpenCvSharp.MatType.CV_8UC1);
+        OpenCvSharp.Cv2.Randu(strip, new OpenCvSharp.Scalar(0), new OpenCvSharp.Scalar(255));
+
+        var add = await _service.ManageAsync(HttpMethod.Post, "/targets", new { name = $"strip-{width}x{height}", width = 1, image = Convert.ToBase64String(RecognitionHarness.Encode(strip, ".png")) });
+        AssertRefused(add, 422, "untrackable-image");
+        AssertRefused(await Query(RecognitionHarness.Encode(strip, ".jpg")), 422, "bad-frame-quality");
+    }
+
     [Fact]
     public async Task A_bad_minimum_version_is_refused() =>
         AssertRefused(await _service.ManageAsync(HttpMethod.Put, "/database", new { minimumClientVersion = "soon" }), 400, "bad-version");

@@ -71,6 +71,48 @@ public class InvertedIndexTests
     }
 
     [Fact]
+    public void Trimming_keeps_every_posting_and_later_changes_still_work()
+    {
+        var index = new InvertedIndex(100);
+        index.Add(0, [1, 2, 3]);
+        index.Add(1, [3, 4]);
+
+        index.TrimExcess();
+        index.Add(2, [1, 9]);
+        index.Remove(1);
+
+        Assert.Equal(5, index.PostingCount);
+        Assert.Equal([0, 2], index.Query([1, 2], 5).Select(c => c.Slot));
+    }
+
+    [Fact]
+    public void A_query_descriptor_votes_only_for_postings_with_a_close_signature()
+    {
+        var index = new InvertedIndex(10) { MaxSignatureDistance = 4 };
+        index.Add(0, [1], [0b1111UL]);
+        index.Add(1, [1], [ulong.MaxValue]);
+
+        var result = index.Query([1], [0b0111UL], 5);
+
+        Assert.Equal(0, Assert.Single(result).Slot);
+    }
+
+    [Fact]
+    public void Several_nearest_words_of_one_descriptor_vote_once_per_target()
+    {
+        var index = new InvertedIndex(10);
+        index.Add(0, [1, 2]);
+        index.Add(1, [1]);
+        index.Add(2, [7]);
+
+        // One descriptor looked up in words 1 and 2: target 0 has both but gets a single vote.
+        var result = index.Query([1, 2], new ulong[2], 5, wordsPerDescriptor: 2);
+
+        Assert.Equal(2, result.Count);
+        Assert.Equal(result[0].Score, result[1].Score);
+    }
+
+    [Fact]
     public void Adding_a_slot_twice_is_a_programming_error()
     {
         var index = new InvertedIndex(10);
