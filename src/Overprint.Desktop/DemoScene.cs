@@ -67,24 +67,8 @@ internal static class DemoScene
         scaler.ScaleMode = CanvasScaleMode.ScaleWithScreenSize;
         scaler.ReferenceResolution = new Vector2(1280, 720);
 
-        var bar = SceneObject.CreateUI("Top bar");
-        bar.Transform.SetParent(canvasObject.Transform, worldPositionStays: false);
-        var barRect = bar.RectTransform!;
-        barRect.AnchorMin = new Vector2(0, 1);
-        barRect.AnchorMax = new Vector2(1, 1);
-        barRect.Pivot = new Vector2(0.5f, 1);
-        barRect.SizeDelta = new Vector2(0, 56);
-        barRect.AnchoredPosition = Vector2.Zero;
-        bar.AddComponent<Image>().Color = new Color(0.08f, 0.09f, 0.11f, 0.75f);
-
-        var title = SceneObject.CreateUI("Title");
-        title.Transform.SetParent(bar.Transform, worldPositionStays: false);
-        title.RectTransform!.Stretch();
-        var text = title.AddComponent<Text>();
-        text.Content = "Overprint  ·  point the camera at a printed page";
-        text.FontSize = 24;
-        text.Alignment = TextAnchor.MiddleCenter;
-        text.Color = Color.White;
+        AddBand(canvasObject.Transform, "Top bar", edge: 1, height: 56, new Color(0.08f, 0.09f, 0.11f, 0.75f),
+            "Title", "Overprint  ·  point the camera at a printed page", fontSize: 24);
     }
 
     private static void BuildPageLabel(Camera camera)
@@ -99,21 +83,29 @@ internal static class DemoScene
         canvasObject.Transform.Position = new Vector3(0, 0.001f, 0);
         canvasObject.Transform.Rotation = Transform.FromEuler(new Vector3(-90, 0, 0));
 
-        var strip = SceneObject.CreateUI("Strip");
-        strip.Transform.SetParent(canvasObject.Transform, worldPositionStays: false);
-        var stripRect = strip.RectTransform!;
-        stripRect.AnchorMin = new Vector2(0, 0);
-        stripRect.AnchorMax = new Vector2(1, 0);
-        stripRect.Pivot = new Vector2(0.5f, 0);
-        stripRect.SizeDelta = new Vector2(0, 40);
-        strip.AddComponent<Image>().Color = new Color(0.1f, 0.1f, 0.12f, 0.85f);
+        AddBand(canvasObject.Transform, "Strip", edge: 0, height: 40, new Color(0.1f, 0.1f, 0.12f, 0.85f),
+            "Label", "Page 1 of the sample set", fontSize: 22);
+    }
 
-        var label = SceneObject.CreateUI("Label");
-        label.Transform.SetParent(strip.Transform, worldPositionStays: false);
+    /// <summary>A full-width band along the bottom (edge 0) or top (edge 1) of its parent, holding one centred line of white text.</summary>
+    private static void AddBand(Transform parent, string name, float edge, float height, Color color, string textName, string content, int fontSize)
+    {
+        var band = SceneObject.CreateUI(name);
+        band.Transform.SetParent(parent, worldPositionStays: false);
+        var rect = band.RectTransform!;
+        rect.AnchorMin = new Vector2(0, edge);
+        rect.AnchorMax = new Vector2(1, edge);
+        rect.Pivot = new Vector2(0.5f, edge);
+        rect.SizeDelta = new Vector2(0, height);
+        rect.AnchoredPosition = Vector2.Zero;
+        band.AddComponent<Image>().Color = color;
+
+        var label = SceneObject.CreateUI(textName);
+        label.Transform.SetParent(band.Transform, worldPositionStays: false);
         label.RectTransform!.Stretch();
         var text = label.AddComponent<Text>();
-        text.Content = "Page 1 of the sample set";
-        text.FontSize = 22;
+        text.Content = content;
+        text.FontSize = fontSize;
         text.Alignment = TextAnchor.MiddleCenter;
         text.Color = Color.White;
     }

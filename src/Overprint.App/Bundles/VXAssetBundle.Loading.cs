@@ -187,27 +187,12 @@ public sealed partial class VXAssetBundle
             return;
         }
 
-        var receivedErrorMessage = false;
-        var onExceptionCallback = SubscribeLoadErrorWatch(() => receivedErrorMessage = true);
-        try
+        OpenWatched(() => AssetArchive.OpenMemory(bundleBytes!), _ =>
         {
-            var archive = AssetArchive.OpenMemory(bundleBytes!);
-            if (receivedErrorMessage)
-            {
-                // The failure has been reported; an archive opened anyway is not kept.
-                archive?.Unload(true);
-                return;
-            }
-
-            loadedBundle = archive;
             ReadManifestNow();
             RunInitStepIfNeeded();
             OnLoadComplete?.Invoke(this);
-        }
-        finally
-        {
-            Log.MessageLogged -= onExceptionCallback;
-        }
+        });
     }
 
     private void LoadFromStream()
@@ -218,28 +203,44 @@ public sealed partial class VXAssetBundle
             return;
         }
 
+        var kept = OpenWatched(() => AssetArchive.OpenStream(bundleStream!), archive =>
+        {
+            isLoaded = archive is not null;
+            ReadManifestNow();
+        });
+        if (kept)
+        {
+            RunInitStepIfNeeded();
+            OnLoadComplete?.Invoke(this);
+        }
+    }
+
+    /// <summary>
+    /// Opens the archive with the load-error watch on and keeps it, then runs <paramref name="whileWatched"/>
+    /// still under the watch. Answers false, keeping nothing, when opening reported a failure.
+    /// </summary>
+    private bool OpenWatched(Func<AssetArchive?> open, Action<AssetArchive?> whileWatched)
+    {
         var receivedErrorMessage = false;
         var onExceptionCallback = SubscribeLoadErrorWatch(() => receivedErrorMessage = true);
         try
         {
-            var archive = AssetArchive.OpenStream(bundleStream!);
+            var archive = open();
             if (receivedErrorMessage)
             {
+                // The failure has been reported; an archive opened anyway is not kept.
                 archive?.Unload(true);
-                return;
+                return false;
             }
 
             loadedBundle = archive;
-            isLoaded = archive is not null;
-            ReadManifestNow();
+            whileWatched(archive);
+            return true;
         }
         finally
         {
             Log.MessageLogged -= onExceptionCallback;
         }
-
-        RunInitStepIfNeeded();
-        OnLoadComplete?.Invoke(this);
     }
 
     private void ReadManifestNow()

@@ -10,43 +10,13 @@ public sealed partial class VXBundleManager
 
     /// <summary>The asset of a registered bundle, or none.</summary>
     public T? GetAsset<T>(string bundleName, string assetName)
-        where T : EngineObject
-    {
-        if (string.IsNullOrWhiteSpace(bundleName) || string.IsNullOrWhiteSpace(assetName))
-        {
-            Log.Warning(MissingNamesWarning);
-            return null;
-        }
-
-        var bundle = FindRegistered(bundleName);
-        if (bundle is not null)
-        {
-            return bundle.GetAsset<T>(assetName);
-        }
-
-        Log.Warning(NoAssetWarning);
-        return null;
-    }
+        where T : EngineObject =>
+        BundleForAsset(bundleName, assetName)?.GetAsset<T>(assetName);
 
     /// <summary>A new instance of an asset of a registered bundle, or none.</summary>
     public T? GetAssetInstance<T>(string bundleName, string assetName)
-        where T : EngineObject
-    {
-        if (string.IsNullOrWhiteSpace(bundleName) || string.IsNullOrWhiteSpace(assetName))
-        {
-            Log.Warning(MissingNamesWarning);
-            return null;
-        }
-
-        var bundle = FindRegistered(bundleName);
-        if (bundle is not null)
-        {
-            return bundle.GetAssetInstance<T>(assetName);
-        }
-
-        Log.Warning(NoAssetWarning);
-        return null;
-    }
+        where T : EngineObject =>
+        BundleForAsset(bundleName, assetName)?.GetAssetInstance<T>(assetName);
 
     /// <summary>
     /// Loads an asset of a registered bundle in the background. The callback receives the object of the
@@ -55,42 +25,18 @@ public sealed partial class VXBundleManager
     public void GetAssetAsync<T>(string bundleName, string assetName, Action<EngineObject?>? onLoadCallback)
         where T : EngineObject
     {
-        if (string.IsNullOrWhiteSpace(bundleName) || string.IsNullOrWhiteSpace(assetName))
+        var bundle = BundleForAsset(bundleName, assetName);
+        if (bundle is null)
         {
-            Log.Warning(MissingNamesWarning);
             return;
         }
 
-        Action<VXAssetBundle, string, EngineObject?>? callbackWrapper = null;
         if (onLoadCallback is not null)
         {
-            callbackWrapper = (_, _, obj) =>
-            {
-                try
-                {
-                    onLoadCallback(obj);
-                }
-                finally
-                {
-                    VXAssetBundle.OnAssetObtained -= callbackWrapper;
-                }
-            };
-            VXAssetBundle.OnAssetObtained += callbackWrapper;
+            CallOnce<EngineObject?>(onLoadCallback, h => VXAssetBundle.OnAssetObtained += h, h => VXAssetBundle.OnAssetObtained -= h);
         }
 
-        var bundle = FindRegistered(bundleName);
-        if (bundle is not null)
-        {
-            bundle.GetAssetAsync<T>(assetName);
-            return;
-        }
-
-        if (callbackWrapper is not null)
-        {
-            VXAssetBundle.OnAssetObtained -= callbackWrapper;
-        }
-
-        Log.Warning(NoAssetWarning);
+        bundle.GetAssetAsync<T>(assetName);
     }
 
     /// <summary>
@@ -100,42 +46,18 @@ public sealed partial class VXBundleManager
     public void GetAssetInstanceAsync<T>(string bundleName, string assetName, Action<EngineObject?>? onLoadCallback)
         where T : EngineObject
     {
-        if (string.IsNullOrWhiteSpace(bundleName) || string.IsNullOrWhiteSpace(assetName))
+        var bundle = BundleForAsset(bundleName, assetName);
+        if (bundle is null)
         {
-            Log.Warning(MissingNamesWarning);
             return;
         }
 
-        Action<VXAssetBundle, string, EngineObject>? callbackWrapper = null;
         if (onLoadCallback is not null)
         {
-            callbackWrapper = (_, _, obj) =>
-            {
-                try
-                {
-                    onLoadCallback(obj);
-                }
-                finally
-                {
-                    VXAssetBundle.OnAssetInstantiated -= callbackWrapper;
-                }
-            };
-            VXAssetBundle.OnAssetInstantiated += callbackWrapper;
+            CallOnce<EngineObject>(onLoadCallback, h => VXAssetBundle.OnAssetInstantiated += h, h => VXAssetBundle.OnAssetInstantiated -= h);
         }
 
-        var bundle = FindRegistered(bundleName);
-        if (bundle is not null)
-        {
-            bundle.GetAssetInstanceAsync<T>(assetName);
-            return;
-        }
-
-        if (callbackWrapper is not null)
-        {
-            VXAssetBundle.OnAssetInstantiated -= callbackWrapper;
-        }
-
-        Log.Warning(NoAssetWarning);
+        bundle.GetAssetInstanceAsync<T>(assetName);
     }
 
     /// <summary>Loads every asset of every registered bundle, in registry order.</summary>
@@ -166,5 +88,45 @@ public sealed partial class VXBundleManager
         {
             bundle.LoadAllAssetsAsync();
         }
+    }
+
+    /// <summary>The registered bundle that serves an asset request; logs why and answers null when there is none.</summary>
+    private VXAssetBundle? BundleForAsset(string bundleName, string assetName)
+    {
+        if (string.IsNullOrWhiteSpace(bundleName) || string.IsNullOrWhiteSpace(assetName))
+        {
+            Log.Warning(MissingNamesWarning);
+            return null;
+        }
+
+        var bundle = FindRegistered(bundleName);
+        if (bundle is null)
+        {
+            Log.Warning(NoAssetWarning);
+        }
+
+        return bundle;
+    }
+
+    /// <summary>Hands the next object the bundle event raises to the callback, then unsubscribes.</summary>
+    private static void CallOnce<TObject>(
+        Action<EngineObject?> callback,
+        Action<Action<VXAssetBundle, string, TObject>> subscribe,
+        Action<Action<VXAssetBundle, string, TObject>> unsubscribe)
+        where TObject : EngineObject?
+    {
+        Action<VXAssetBundle, string, TObject>? wrapper = null;
+        wrapper = (_, _, obj) =>
+        {
+            try
+            {
+                callback(obj);
+            }
+            finally
+            {
+                unsubscribe(wrapper!);
+            }
+        };
+        subscribe(wrapper);
     }
 }

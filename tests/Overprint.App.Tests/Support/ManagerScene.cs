@@ -5,6 +5,7 @@ using Overprint.Engine.Core;
 using Overprint.Engine.Platform;
 using Overprint.Engine.Serialization;
 using Overprint.Engine.Testing;
+using Overprint.TestSupport;
 
 namespace Overprint.App.Tests.Support;
 
@@ -45,7 +46,7 @@ internal sealed class ManagerScene : IDisposable
 
     public VXBundleManagerConfig Config { get; }
 
-    public LoopbackBundleServer Server { get; } = new();
+    public LoopbackHttpServer Server { get; } = new();
 
     public TestHost Host { get; }
 

@@ -1,5 +1,6 @@
 using Overprint.Engine.Assets;
 using Overprint.Engine.Caching;
+using Overprint.TestSupport;
 
 namespace Overprint.App.Tests.Support;
 
@@ -42,7 +43,7 @@ internal static class TestBundles
 internal sealed record BundleSet(string Platform, byte[] RootBytes, IReadOnlyDictionary<string, byte[]> Files, IReadOnlyList<ManifestBundle> Manifest)
 {
     /// <summary>Serves the set under <paramref name="folder"/> (a path ending with "/").</summary>
-    public void PublishTo(LoopbackBundleServer server, string folder)
+    public void PublishTo(LoopbackHttpServer server, string folder)
     {
         server.Ok(folder + Platform, RootBytes);
         foreach (var (name, bytes) in Files)

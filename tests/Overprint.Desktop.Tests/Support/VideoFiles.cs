@@ -1,4 +1,4 @@
-using System.Diagnostics;
+using Overprint.TestSupport;
 
 namespace Overprint.Desktop.Tests.Support;
 
@@ -56,36 +56,5 @@ public sealed class VideoFiles : IDisposable
         return path;
     }
 
-    private string Make(string name, string arguments)
-    {
-        var path = Path.Combine(_dir.FullName, name);
-        var start = new ProcessStartInfo("ffmpeg") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
-        foreach (var argument in ("-hide_banner -loglevel error -y " + arguments).Split(' ', StringSplitOptions.RemoveEmptyEntries))
-        {
-            start.ArgumentList.Add(argument);
-        }
-
-        start.ArgumentList.Add(path);
-        Process process;
-        try
-        {
-            process = Process.Start(start)!;
-        }
-        catch (System.ComponentModel.Win32Exception e)
-        {
-            throw new InvalidOperationException("These tests need ffmpeg (Debian package ffmpeg) to make their videos.", e);
-        }
-
-        using (process)
-        {
-            var errors = process.StandardError.ReadToEnd();
-            process.WaitForExit();
-            if (process.ExitCode != 0)
-            {
-                throw new InvalidOperationException($"ffmpeg failed making {name}: {errors}");
-            }
-        }
-
-        return path;
-    }
+    private string Make(string name, string arguments) => TestVideos.Make(_dir.FullName, name, arguments);
 }

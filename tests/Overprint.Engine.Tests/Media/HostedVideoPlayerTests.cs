@@ -2,6 +2,7 @@ using Overprint.Engine.Media;
 using Overprint.Engine.Rendering;
 using Overprint.Engine.Testing;
 using Overprint.Engine.Tests.Support;
+using Overprint.TestSupport;
 using Xunit;
 
 namespace Overprint.Engine.Tests.Media;
@@ -16,7 +17,7 @@ public sealed class HostedVideoPlayerTests : IDisposable
         """;
 
     private readonly TestHost _host = new();
-    private readonly ScriptedHttpServer _server = new();
+    private readonly LoopbackHttpServer _server = new();
     private readonly ScriptedVideoBackend _backend = new();
     private readonly VideoPlayer _player;
     private readonly HostedVideoPlayer _hosted;
@@ -31,8 +32,8 @@ public sealed class HostedVideoPlayerTests : IDisposable
         _player.StallTimeout = 0; // frames run far faster than real time here
         _player.Events += (_, type, code) => _seen.Add((type, code));
         _hosted = obj.AddComponent<HostedVideoPlayer>();
-        _hosted.ServiceAddress = _server.BaseAddress;
-        _server.Answer("/videos/7", 200, Description);
+        _hosted.ServiceAddress = _server.Root;
+        _server.Json("/videos/7", "200 OK", Description);
         Screen.Height = 720;
     }
 
@@ -51,9 +52,10 @@ public sealed class HostedVideoPlayerTests : IDisposable
 
         WaitForOpen();
 
-        Assert.Equal($"{_server.BaseAddress}videos/7/files/720p", _backend.OpenedLocation);
+        Assert.Equal($"{_server.Root}videos/7/files/720p", _backend.OpenedLocation);
         Assert.Equal("720p", _hosted.ChosenFile?.Quality);
-        Assert.Equal(["/videos/7"], _server.Requests);
+        Assert.Equal(1, _server.Requests);
+        Assert.Equal(1, _server.RequestsTo("/videos/7"));
         Assert.Empty(_seen);
     }
 
@@ -64,11 +66,11 @@ public sealed class HostedVideoPlayerTests : IDisposable
     [InlineData("videos/7?autoplay=1")]
     public void APageAddressIsResolvedThroughItsOriginsDescription(string page)
     {
-        _hosted.LoadVideoByUrl(_server.BaseAddress + page);
+        _hosted.LoadVideoByUrl(_server.Root + page);
 
         WaitForOpen();
 
-        Assert.Equal($"{_server.BaseAddress}videos/7/files/720p", _backend.OpenedLocation);
+        Assert.Equal($"{_server.Root}videos/7/files/720p", _backend.OpenedLocation);
     }
 
     [Theory]
@@ -83,7 +85,7 @@ public sealed class HostedVideoPlayerTests : IDisposable
         _host.RunFrame();
 
         Assert.Equal([(VideoEventType.Error, VideoErrorCode.LoadFailed)], _seen);
-        Assert.Empty(_server.Requests);
+        Assert.Equal(0, _server.Requests);
     }
 
     [Theory]
@@ -120,14 +122,14 @@ public sealed class HostedVideoPlayerTests : IDisposable
     }
 
     [Theory]
-    [InlineData(404, "{}", VideoErrorCode.NotFound)]
-    [InlineData(500, "{}", VideoErrorCode.ServiceUnavailable)]
-    [InlineData(200, "this is not json", VideoErrorCode.ServiceUnavailable)]
-    [InlineData(200, """{"id":7}""", VideoErrorCode.ServiceUnavailable)]
-    [InlineData(200, """{"id":7,"files":[]}""", VideoErrorCode.LoadFailed)]
-    public void AnUnusableAnswerEndsInAnErrorAndTheNextVideoStillLoads(int status, string body, VideoErrorCode code)
+    [InlineData("404 Not Found", "{}", VideoErrorCode.NotFound)]
+    [InlineData("500 Internal Server Error", "{}", VideoErrorCode.ServiceUnavailable)]
+    [InlineData("200 OK", "this is not json", VideoErrorCode.ServiceUnavailable)]
+    [InlineData("200 OK", """{"id":7}""", VideoErrorCode.ServiceUnavailable)]
+    [InlineData("200 OK", """{"id":7,"files":[]}""", VideoErrorCode.LoadFailed)]
+    public void AnUnusableAnswerEndsInAnErrorAndTheNextVideoStillLoads(string status, string body, VideoErrorCode code)
     {
-        _server.Answer("/videos/8", status, body);
+        _server.Json("/videos/8", status, body);
 
         _hosted.LoadVideoById(8);
         _host.PumpUntil(() => _seen.Count > 0, TimeSpan.FromSeconds(20), "the error");
@@ -153,7 +155,7 @@ public sealed class HostedVideoPlayerTests : IDisposable
     [Fact]
     public void AServiceThatIsNotThereEndsInAnError()
     {
-        _hosted.ServiceAddress = $"http://127.0.0.1:{ScriptedHttpServer.FreePort()}/";
+        _hosted.ServiceAddress = $"http://127.0.0.1:{LoopbackHttpServer.FreePort()}/";
 
         _hosted.LoadVideoById(7);
         _host.PumpUntil(() => _seen.Count > 0, TimeSpan.FromSeconds(20), "the error");
@@ -164,13 +166,13 @@ public sealed class HostedVideoPlayerTests : IDisposable
     [Fact]
     public void AServiceThatDoesNotAnswerInTimeEndsInAnError()
     {
-        using var never = new ManualResetEventSlim();
-        _server.Answer("/videos/9", 200, Description, never);
+        var never = new TaskCompletionSource();
+        _server.Json("/videos/9", "200 OK", Description, never.Task);
         _hosted.TimeoutSeconds = 1;
 
         _hosted.LoadVideoById(9);
         _host.PumpUntil(() => _seen.Count > 0, TimeSpan.FromSeconds(20), "the error");
-        never.Set();
+        never.SetResult();
 
         Assert.Equal([(VideoEventType.Error, VideoErrorCode.ServiceUnavailable)], _seen);
     }
@@ -184,7 +186,7 @@ public sealed class HostedVideoPlayerTests : IDisposable
         _host.RunFrame();
 
         Assert.Equal([(VideoEventType.Error, VideoErrorCode.NotFound)], _seen);
-        Assert.Empty(_server.Requests);
+        Assert.Equal(0, _server.Requests);
     }
 
     [Theory]
@@ -199,23 +201,23 @@ public sealed class HostedVideoPlayerTests : IDisposable
         _hosted.LoadVideoById(7);
         WaitForOpen();
 
-        Assert.Equal($"Open {_server.BaseAddress}videos/7/files/720p{suffix}", _backend.Calls[^1]);
+        Assert.Equal($"Open {_server.Root}videos/7/files/720p{suffix}", _backend.Calls[^1]);
     }
 
     [Fact]
     public void ALaterLoadReplacesOneStillUnderWay()
     {
-        using var slow = new ManualResetEventSlim();
-        _server.Answer("/videos/5", 200, Description.Replace("/videos/7/", "/videos/5/", StringComparison.Ordinal), slow);
+        var slow = new TaskCompletionSource();
+        _server.Json("/videos/5", "200 OK", Description.Replace("/videos/7/", "/videos/5/", StringComparison.Ordinal), slow.Task);
 
         _hosted.LoadVideoById(5);
         _hosted.LoadVideoById(7);
         WaitForOpen();
-        slow.Set(); // the replaced request is cancelled; should its answer still come, it is ignored
+        slow.SetResult(); // the replaced request is cancelled; should its answer still come, it is ignored
         _host.RunFrames(30);
 
         var open = Assert.Single(_backend.Calls, c => c.StartsWith("Open", StringComparison.Ordinal));
-        Assert.Equal($"Open {_server.BaseAddress}videos/7/files/720p", open);
+        Assert.Equal($"Open {_server.Root}videos/7/files/720p", open);
         Assert.Empty(_seen);
     }
 

@@ -4,6 +4,7 @@ using Overprint.Engine.Caching;
 using Overprint.Engine.Core;
 using Overprint.Engine.Networking;
 using Overprint.Engine.Tests.Support;
+using Overprint.TestSupport;
 using Xunit;
 using WebRequest = Overprint.Engine.Networking.WebRequest;
 

@@ -4,6 +4,7 @@ using System.Text;
 using Overprint.Engine.Core;
 using Overprint.Engine.Networking;
 using Overprint.Engine.Tests.Support;
+using Overprint.TestSupport;
 using Xunit;
 using WebRequest = Overprint.Engine.Networking.WebRequest;
 

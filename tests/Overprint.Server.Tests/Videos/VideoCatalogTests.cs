@@ -1,5 +1,6 @@
 using Overprint.Server.Tests.Support;
 using Overprint.Server.Videos;
+using Overprint.TestSupport;
 using Xunit;
 
 namespace Overprint.Server.Tests.Videos;

@@ -3,6 +3,7 @@ using System.Text.Json;
 using Overprint.Server.Security;
 using Overprint.Server.Tests.Support;
 using Overprint.Server.Videos;
+using Overprint.TestSupport;
 
 namespace Overprint.Server.Tests.Videos;
 

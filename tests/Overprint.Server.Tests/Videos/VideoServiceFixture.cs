@@ -3,6 +3,7 @@ using Overprint.Engine.Networking;
 using Overprint.Server.Security;
 using Overprint.Server.Tests.Support;
 using Overprint.Server.Videos;
+using Overprint.TestSupport;
 using Xunit;
 
 namespace Overprint.Server.Tests.Videos;

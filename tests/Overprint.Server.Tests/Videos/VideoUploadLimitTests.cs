@@ -1,6 +1,7 @@
 using System.Net;
 using System.Text.Json;
 using Overprint.Server.Tests.Support;
+using Overprint.TestSupport;
 using Xunit;
 
 namespace Overprint.Server.Tests.Videos;

@@ -1,25 +1,26 @@
 using System.Diagnostics;
+using System.Globalization;
 
-namespace Overprint.Server.Tests.Support;
+namespace Overprint.TestSupport;
 
-/// <summary>Small H.264 files made with ffmpeg for the service's tests.</summary>
-internal static class TestVideos
+/// <summary>Small test videos made with ffmpeg.</summary>
+public static class TestVideos
 {
-    /// <summary>Writes a clip of the given size and length (seconds) and returns its path.</summary>
-    public static string Make(string folder, string name, int width, int height, double seconds)
+    /// <summary>Writes an H.264 test picture of the given size and length (seconds) and returns its path.</summary>
+    public static string Make(string folder, string name, int width, int height, double seconds) =>
+        Make(folder, name, $"-f lavfi -i testsrc=size={width}x{height}:rate=30 -t {seconds.ToString(CultureInfo.InvariantCulture)} -c:v libx264 -preset ultrafast -pix_fmt yuv420p -movflags +faststart");
+
+    /// <summary>Runs ffmpeg with these space-separated arguments, writing <paramref name="name"/> in the folder; returns its path.</summary>
+    public static string Make(string folder, string name, string arguments)
     {
         var path = Path.Combine(folder, name);
         var start = new ProcessStartInfo("ffmpeg") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
-        foreach (var argument in new[]
-        {
-            "-hide_banner", "-loglevel", "error", "-y", "-f", "lavfi",
-            "-i", $"testsrc=size={width}x{height}:rate=30", "-t", seconds.ToString(System.Globalization.CultureInfo.InvariantCulture),
-            "-c:v", "libx264", "-preset", "ultrafast", "-pix_fmt", "yuv420p", "-movflags", "+faststart", path,
-        })
+        foreach (var argument in ("-hide_banner -loglevel error -y " + arguments).Split(' ', StringSplitOptions.RemoveEmptyEntries))
         {
             start.ArgumentList.Add(argument);
         }
 
+        start.ArgumentList.Add(path);
         Process process;
         try
         {
@@ -36,7 +37,7 @@ internal static class TestVideos
             process.WaitForExit();
             if (process.ExitCode != 0)
             {
-                throw new InvalidOperationException($"ffmpeg failed: {errors}");
+                throw new InvalidOperationException($"ffmpeg failed making {name}: {errors}");
             }
         }
 

@@ -3,15 +3,17 @@ using System.Net;
 using System.Net.Sockets;
 using System.Text;
 
-namespace Overprint.App.Tests.Support;
+namespace Overprint.TestSupport;
 
 /// <summary>
 /// A raw HTTP/1.1 server on 127.0.0.1 whose answers are written by the test, so that it can misbehave
-/// on purpose: error statuses, bodies cut off, silence, connections closed without an answer. It counts
-/// requests per path and the body bytes it sends.
+/// on purpose: error statuses, bodies cut off or paused, silence, connections closed without an answer.
+/// It counts requests per path and the body bytes it sends.
 /// </summary>
-public sealed class LoopbackBundleServer : IDisposable
+public sealed class LoopbackHttpServer : IDisposable
 {
+    private const string Binary = "application/octet-stream";
+
     private readonly TcpListener _listener = new(IPAddress.Loopback, 0);
     private readonly ConcurrentDictionary<string, Func<NetworkStream, CancellationToken, Task>> _routes = new();
     private readonly ConcurrentDictionary<string, int> _requests = new();
@@ -19,7 +21,7 @@ public sealed class LoopbackBundleServer : IDisposable
     private readonly ConcurrentBag<TcpClient> _clients = [];
     private long _bodyBytesSent;
 
-    public LoopbackBundleServer()
+    public LoopbackHttpServer()
     {
         _listener.Start();
         _ = Task.Run(AcceptLoopAsync);
@@ -27,37 +29,64 @@ public sealed class LoopbackBundleServer : IDisposable
 
     public int Port => ((IPEndPoint)_listener.LocalEndpoint).Port;
 
+    /// <summary>The server's address, ending in a slash.</summary>
     public string Root => $"http://127.0.0.1:{Port}/";
 
+    /// <summary>The address of a path; a leading slash is optional.</summary>
     public string Url(string path) => Root + path.TrimStart('/');
 
-    /// <summary>Body bytes written by whole and cut-off answers.</summary>
+    /// <summary>Body bytes written by the whole, gated, paused and cut-off answers.</summary>
     public long BodyBytesSent => Interlocked.Read(ref _bodyBytesSent);
 
-    public int RequestsTo(string path) => _requests.GetValueOrDefault("/" + path.TrimStart('/'));
-
+    /// <summary>Requests read to their end, over all paths.</summary>
     public int Requests => _requests.Values.Sum();
+
+    public int RequestsTo(string path) => _requests.GetValueOrDefault(Normalize(path));
+
+    /// <summary>A free loopback port with nothing listening on it.</summary>
+    public static int FreePort()
+    {
+        using var probe = new TcpListener(IPAddress.Loopback, 0);
+        probe.Start();
+        return ((IPEndPoint)probe.LocalEndpoint).Port;
+    }
+
+    /// <summary>Answers a path with bytes the test writes itself.</summary>
+    public void Route(string path, Func<NetworkStream, CancellationToken, Task> answer) => _routes[Normalize(path)] = answer;
 
     /// <summary>200 with the whole body and its length.</summary>
     public void Ok(string path, byte[] body) => Route(path, async (s, t) =>
     {
-        await WriteHeadAsync(s, "200 OK", body.Length, t);
+        await WriteHeadAsync(s, "200 OK", body.Length, Binary, t);
         await s.WriteAsync(body, t);
         Interlocked.Add(ref _bodyBytesSent, body.Length);
     });
 
-    /// <summary>An error status with a short text body.</summary>
-    public void Status(string path, string statusLine) => Route(path, async (s, t) =>
+    /// <summary>A status line (for example "404 Not Found") with a short text body.</summary>
+    public void Status(string path, string statusLine, string body = "error") => Route(path, async (s, t) =>
     {
-        var bytes = Encoding.UTF8.GetBytes("error");
-        await WriteHeadAsync(s, statusLine, bytes.Length, t);
+        var bytes = Encoding.UTF8.GetBytes(body);
+        await WriteHeadAsync(s, statusLine, bytes.Length, Binary, t);
+        await s.WriteAsync(bytes, t);
+    });
+
+    /// <summary>A status line with a JSON body, sent only once <paramref name="gate"/> (when given) has completed.</summary>
+    public void Json(string path, string statusLine, string body, Task? gate = null) => Route(path, async (s, t) =>
+    {
+        if (gate is not null)
+        {
+            await gate.WaitAsync(t);
+        }
+
+        var bytes = Encoding.UTF8.GetBytes(body);
+        await WriteHeadAsync(s, statusLine, bytes.Length, "application/json", t);
         await s.WriteAsync(bytes, t);
     });
 
     /// <summary>Announces the whole body, sends only its first <paramref name="sent"/> bytes and closes.</summary>
     public void CutOff(string path, byte[] body, int sent) => Route(path, async (s, t) =>
     {
-        await WriteHeadAsync(s, "200 OK", body.Length, t);
+        await WriteHeadAsync(s, "200 OK", body.Length, Binary, t);
         await s.WriteAsync(body.AsMemory(0, sent), t);
         await s.FlushAsync(t);
         Interlocked.Add(ref _bodyBytesSent, sent);
@@ -67,7 +96,7 @@ public sealed class LoopbackBundleServer : IDisposable
     public void Gated(string path, byte[] body, Task gate) => Route(path, async (s, t) =>
     {
         await gate.WaitAsync(t);
-        await WriteHeadAsync(s, "200 OK", body.Length, t);
+        await WriteHeadAsync(s, "200 OK", body.Length, Binary, t);
         await s.WriteAsync(body, t);
         Interlocked.Add(ref _bodyBytesSent, body.Length);
     });
@@ -75,7 +104,7 @@ public sealed class LoopbackBundleServer : IDisposable
     /// <summary>200 with the whole body: its first <paramref name="sent"/> bytes at once, the rest once <paramref name="gate"/> has completed.</summary>
     public void Paused(string path, byte[] body, int sent, Task gate) => Route(path, async (s, t) =>
     {
-        await WriteHeadAsync(s, "200 OK", body.Length, t);
+        await WriteHeadAsync(s, "200 OK", body.Length, Binary, t);
         await s.WriteAsync(body.AsMemory(0, sent), t);
         await s.FlushAsync(t);
         await gate.WaitAsync(t);
@@ -106,11 +135,11 @@ public sealed class LoopbackBundleServer : IDisposable
         }
     }
 
-    private void Route(string path, Func<NetworkStream, CancellationToken, Task> answer) => _routes["/" + path.TrimStart('/')] = answer;
+    private static string Normalize(string path) => "/" + path.TrimStart('/');
 
-    private static async Task WriteHeadAsync(NetworkStream stream, string statusLine, long length, CancellationToken token)
+    private static async Task WriteHeadAsync(NetworkStream stream, string statusLine, long length, string contentType, CancellationToken token)
     {
-        var head = $"HTTP/1.1 {statusLine}\r\nContent-Length: {length}\r\nContent-Type: application/octet-stream\r\nConnection: close\r\n\r\n";
+        var head = $"HTTP/1.1 {statusLine}\r\nContent-Length: {length}\r\nContent-Type: {contentType}\r\nConnection: close\r\n\r\n";
         await stream.WriteAsync(Encoding.ASCII.GetBytes(head), token);
     }
 
@@ -153,7 +182,7 @@ public sealed class LoopbackBundleServer : IDisposable
                 }
                 else
                 {
-                    await WriteHeadAsync(stream, "404 Not Found", 0, _stop.Token);
+                    await WriteHeadAsync(stream, "404 Not Found", 0, Binary, _stop.Token);
                 }
 
                 await stream.FlushAsync(_stop.Token);
@@ -166,6 +195,7 @@ public sealed class LoopbackBundleServer : IDisposable
         }
     }
 
+    /// <summary>The request target, unescaped; null when the client closed before the request's end.</summary>
     private static async Task<string?> ReadRequestPathAsync(NetworkStream stream, CancellationToken token)
     {
         var received = new List<byte>();
