@@ -32,7 +32,7 @@ internal sealed class EmbeddedServices : IAsyncDisposable
         }
         catch (Exception e) when (e is IOException or SocketException or UnauthorizedAccessException or InvalidOperationException)
         {
-            Log.Error("The embedded services could not start on 127.0.0.1:{0}: {1}", port, e.Message);
+            Log.Error("The embedded services could not start on 127.0.0.1:{0} ({1}); the app runs without them (choose another port with --port)", port, e.Message);
             return null;
         }
     }
