@@ -62,6 +62,10 @@ public sealed class VideoCommandsTests : IAsyncLifetime
         Assert.Equal(1, code);
         Assert.Contains("Refused (404 NotFound) not-found: There is no video 123.", error, StringComparison.Ordinal);
         Assert.Empty(new VideoCatalog(_data).List());
+
+        (code, output, _) = await Run("videos", "list");
+        Assert.Equal(0, code);
+        Assert.StartsWith("No videos yet", output, StringComparison.Ordinal);
     }
 
     [Fact]
