@@ -106,6 +106,8 @@ internal static class DesktopHost
     /// <summary>The sample content and the services in the data folder; null, with the reason in the log, when they cannot run.</summary>
     private static EmbeddedServices? StartServices(string dataFolder, int port)
     {
+        // The window is open but draws nothing until the services run; say why it waits.
+        Log.Info("Starting the embedded services on 127.0.0.1:{0} (a first start in a data folder makes the sample content and the recognition vocabulary, which takes a while)", port);
         try
         {
             Directory.CreateDirectory(dataFolder);
