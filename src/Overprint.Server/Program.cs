@@ -71,7 +71,7 @@ internal static class Program
                 // A failed start is told below in one line; the host's own report of it would repeat it with a stack trace.
                 server = await OverprintServer.StartAsync(options, modules, l => l.AddSimpleConsole().AddFilter("Microsoft.Extensions.Hosting.Internal.Host", LogLevel.Critical)).ConfigureAwait(false);
             }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException or Microsoft.Data.Sqlite.SqliteException)
             {
                 await result.InvocationConfiguration.Error.WriteLineAsync($"The services could not start on {options.BindAddress}:{options.Port} with data in {options.DataFolder}: {e.Message}").ConfigureAwait(false);
                 return 1;

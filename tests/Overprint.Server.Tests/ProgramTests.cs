@@ -2,6 +2,8 @@ using System.CommandLine;
 using System.Net;
 using System.Net.Sockets;
 using Overprint.Server.Bundles;
+using Overprint.Server.Security;
+using Overprint.Server.Videos;
 
 namespace Overprint.Server.Tests;
 
@@ -40,6 +42,21 @@ public sealed class ProgramTests : IDisposable
     }
 
     [Fact]
+    public async Task AnUnreadableKeyFileIsReportedWithoutAStackTrace()
+    {
+        var data = Path.Combine(_dir.FullName, "data");
+        Directory.CreateDirectory(Path.Combine(data, "settings"));
+        await File.WriteAllTextAsync(AccessKeys.PathIn(data), "garbage");
+
+        var (code, error) = await Serve([new VideoHostingModule()], "--data", data, "--port", "0");
+
+        Assert.Equal(1, code);
+        Assert.Contains("The services could not start", error, StringComparison.Ordinal);
+        Assert.Contains("cannot be read", error, StringComparison.Ordinal);
+        Assert.DoesNotContain("   at ", error, StringComparison.Ordinal);
+    }
+
+    [Fact]
     public async Task APortInUseIsReportedWithoutAStackTrace()
     {
         var other = new TcpListener(IPAddress.Loopback, 0);
@@ -60,9 +77,11 @@ public sealed class ProgramTests : IDisposable
         }
     }
 
-    private static async Task<(int Code, string Error)> Serve(params string[] args)
+    private static Task<(int Code, string Error)> Serve(params string[] args) => Serve([new BundlesModule()], args);
+
+    private static async Task<(int Code, string Error)> Serve(IReadOnlyList<IServerModule> modules, params string[] args)
     {
-        var root = Program.BuildRoot([new BundlesModule()]);
+        var root = Program.BuildRoot(modules);
         using var output = new StringWriter();
         using var error = new StringWriter();
         var code = await root.Parse(["serve", .. args]).InvokeAsync(new InvocationConfiguration { Output = output, Error = error });
