@@ -114,7 +114,7 @@ internal static class DesktopHost
             SampleContent.EnsureSampleVideo(dataFolder);
             SampleBundles.Ensure(dataFolder);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.Data.Common.DbException)
         {
             Log.Error("The embedded services cannot use the data folder {0} ({1}); the app runs without them (choose another folder with --data)", dataFolder, e.Message);
             return null;

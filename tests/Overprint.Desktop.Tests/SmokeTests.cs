@@ -97,6 +97,21 @@ public sealed class SmokeTests : IDisposable
         Assert.DoesNotContain("Unhandled exception", output, StringComparison.Ordinal);
     }
 
+    [Fact]
+    public void ADataFolderWithAnUnreadableCatalogueLeavesTheAppRunningWithoutServices()
+    {
+        var data = Path.Combine(_dir.FullName, "data");
+        Directory.CreateDirectory(Path.Combine(data, "videos"));
+        File.WriteAllText(Path.Combine(data, "videos", "catalogue.db"), "not a database");
+
+        var (exitCode, output) = RunApp("--frames", "3", "--log", Path.Combine(_dir.FullName, "overprint.log"), "--data", data, "--port", FreePort().ToString(System.Globalization.CultureInfo.InvariantCulture));
+
+        Assert.True(exitCode == 0, output);
+        Assert.Contains("The embedded services cannot use the data folder " + data, output, StringComparison.Ordinal);
+        Assert.Contains("Overprint stopped after 3 frames", output, StringComparison.Ordinal);
+        Assert.DoesNotContain("Unhandled exception", output, StringComparison.Ordinal);
+    }
+
     private static int CountPixels(ImageResult image, Func<byte, byte, byte, bool> match)
     {
         var count = 0;
