@@ -99,7 +99,7 @@ public static class OperatorClient
             // A short plain text is shown as it came; a page or a long text only by its length.
             var text = body.Trim();
             var shown = text.Length is > 0 and <= 200 && !text.Contains('<', StringComparison.Ordinal) && !text.Contains('\n', StringComparison.Ordinal) ? $" ({text})" : text.Length > 0 ? $" ({text.Length} characters)" : "";
-            message = $"The answer{shown} is not an Overprint service's: is --server the address of the service?";
+            message = $"The answer{shown} is not an Overprint service's: is --server the address of a server that runs this service?";
         }
 
         var hint = error?.Code switch

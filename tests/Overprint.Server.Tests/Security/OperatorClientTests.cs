@@ -21,6 +21,6 @@ public sealed class OperatorClientTests
     {
         var text = OperatorClient.Describe(502, "BadGateway", body);
 
-        Assert.Equal($"Refused (502 BadGateway) The answer{shown} is not an Overprint service's: is --server the address of the service?", text);
+        Assert.Equal($"Refused (502 BadGateway) The answer{shown} is not an Overprint service's: is --server the address of a server that runs this service?", text);
     }
 }
