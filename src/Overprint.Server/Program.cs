@@ -69,7 +69,10 @@ internal static class Program
             try
             {
                 // A failed start is told below in one line; the host's own report of it would repeat it with a stack trace.
-                server = await OverprintServer.StartAsync(options, modules, l => l.AddSimpleConsole().AddFilter("Microsoft.Extensions.Hosting.Internal.Host", LogLevel.Critical)).ConfigureAwait(false);
+                // Requests are not logged one by one: the services log what the operator needs.
+                server = await OverprintServer.StartAsync(options, modules, l => l.AddSimpleConsole()
+                    .AddFilter("Microsoft.Extensions.Hosting.Internal.Host", LogLevel.Critical)
+                    .AddFilter("Microsoft.AspNetCore", LogLevel.Warning)).ConfigureAwait(false);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException or Microsoft.Data.Sqlite.SqliteException)
             {
