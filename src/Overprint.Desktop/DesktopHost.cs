@@ -16,8 +16,11 @@ internal static class DesktopHost
     {
         var console = new ConsoleLogSink();
         Log.AddSink(console);
-        using var file = new RollingFileLogSink(options.LogPath ?? DefaultLogPath());
-        Log.AddSink(file);
+        using var file = OpenLogFile(options.LogPath ?? DefaultLogPath());
+        if (file is not null)
+        {
+            Log.AddSink(file);
+        }
         ApplicationInfo.IsEditor = options.Editor;
 
         if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
@@ -42,14 +45,7 @@ internal static class DesktopHost
         {
             if (options.Port > 0)
             {
-                var dataFolder = options.DataFolder ?? EmbeddedServices.DefaultDataFolder();
-                SampleContent.EnsureSampleVideo(dataFolder);
-                SampleBundles.Ensure(dataFolder);
-                services = EmbeddedServices.Start(dataFolder, options.Port);
-                if (services is not null)
-                {
-                    services.PointConfigurationAtServices();
-                }
+                services = StartServices(options.DataFolder ?? EmbeddedServices.DefaultDataFolder(), options.Port);
             }
 
             var refresh = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
@@ -83,7 +79,11 @@ internal static class DesktopHost
 
             if (options.ScreenshotPath is not null && !renderer.Captured)
             {
-                Log.Error("No frame was drawn, so no screenshot was saved to {0}", options.ScreenshotPath);
+                if (!renderer.CaptureAttempted)
+                {
+                    Log.Error("No frame was drawn, so no screenshot was saved to {0}", options.ScreenshotPath);
+                }
+
                 exitCode = 1;
             }
 
@@ -93,11 +93,56 @@ internal static class DesktopHost
         {
             services?.DisposeAsync().AsTask().GetAwaiter().GetResult();
             Raylib.CloseWindow();
-            Log.RemoveSink(file);
+            if (file is not null)
+            {
+                Log.RemoveSink(file);
+            }
             Log.RemoveSink(console);
         }
 
         return exitCode;
+    }
+
+    /// <summary>The sample content and the services in the data folder; null, with the reason in the log, when they cannot run.</summary>
+    private static EmbeddedServices? StartServices(string dataFolder, int port)
+    {
+        // The window is open but draws nothing until the services run; say why it waits.
+        Log.Info("Starting the embedded services on 127.0.0.1:{0} (a first start in a data folder makes the sample content and the recognition vocabulary, which takes a while)", port);
+        try
+        {
+            Directory.CreateDirectory(dataFolder);
+            SampleContent.EnsureSampleVideo(dataFolder);
+            SampleBundles.Ensure(dataFolder);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.Data.Common.DbException)
+        {
+            Log.Error("The embedded services cannot use the data folder {0} ({1}); the app runs without them (choose another folder with --data)", dataFolder, e.Message);
+            return null;
+        }
+
+        var services = EmbeddedServices.Start(dataFolder, port);
+        services?.PointConfigurationAtServices();
+        return services;
+    }
+
+    /// <summary>The log file sink, or null with a warning on the console when the file cannot be written.</summary>
+    internal static RollingFileLogSink? OpenLogFile(string path)
+    {
+        try
+        {
+            var sink = new RollingFileLogSink(path);
+            // The sink opens its file on the first line; open it once here so that a bad path shows now.
+            using (new FileStream(sink.FilePath, FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete))
+            {
+            }
+
+            return sink;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Log.Warning("Cannot write the log file {0} ({1}); logging to the console only", path, e.Message);
+            return null;
+        }
     }
 
     private static string DefaultLogPath()

@@ -7,31 +7,27 @@ internal static class Program
     private static int Main(string[] args)
     {
         var frames = new Option<int>("--frames") { Description = "Run this many frames, then exit (0 runs until the window is closed)." };
-        var screenshot = new Option<FileInfo?>("--screenshot") { Description = "Save the last frame drawn to this PNG file." };
+        var screenshot = new Option<FileInfo?>("--screenshot") { Description = "Save the last of the --frames to this PNG file." };
         var width = new Option<int>("--width") { Description = "Window width in pixels.", DefaultValueFactory = _ => 1280 };
         var height = new Option<int>("--height") { Description = "Window height in pixels.", DefaultValueFactory = _ => 720 };
-        var editor = new Option<bool>("--editor") { Description = "Run in editor mode, with the inspector panel." };
-        var log = new Option<FileInfo?>("--log") { Description = "Write the log to this file (rolled over at 4 MB)." };
+        var editor = new Option<bool>("--editor") { Description = "Run in editor mode: the platform name is \"Android\"." };
+        var log = new Option<FileInfo?>("--log") { Description = "Write the log to this file (default ~/.local/state/overprint/overprint.log, rolled over at 4 MB)." };
         var data = new Option<DirectoryInfo?>("--data") { Description = "The embedded services' data folder (default ~/.local/share/overprint/embedded)." };
         var port = new Option<int>("--port") { Description = "The loopback port of the embedded services; 0 runs without them.", DefaultValueFactory = _ => 5080 };
         var root = new RootCommand("Overprint: point a camera at a printed page and see its video or 3D object on it.")
         {
             frames, screenshot, width, height, editor, log, data, port,
         };
-        frames.Validators.Add(r =>
+        frames.Validators.Add(r => InRange(r, 0, int.MaxValue, "--frames must be a whole number, 0 or more."));
+        width.Validators.Add(r => InRange(r, 160, 16384, "--width must be a whole number from 160 to 16384."));
+        height.Validators.Add(r => InRange(r, 120, 16384, "--height must be a whole number from 120 to 16384."));
+        port.Validators.Add(r => InRange(r, 0, 65535, "--port must be a whole number from 0 to 65535."));
+        root.Validators.Add(r =>
         {
-            if (r.GetValueOrDefault<int>() < 0)
+            // Without a frame count the app runs until its window is closed, and no frame is known to be the last.
+            if (r.GetResult(screenshot) is { Implicit: false } && r.GetResult(frames) is not { Implicit: false, Tokens: [{ Value: not "0" }] })
             {
-                r.AddError("--frames must be 0 or more.");
-            }
-        });
-        width.Validators.Add(r => AtLeast(r, 160, "--width"));
-        height.Validators.Add(r => AtLeast(r, 120, "--height"));
-        port.Validators.Add(r =>
-        {
-            if (r.GetValueOrDefault<int>() is < 0 or > 65535)
-            {
-                r.AddError("--port must be from 0 to 65535.");
+                r.AddError("--screenshot needs --frames N: the screenshot is of the last of N frames.");
             }
         });
         root.SetAction(result => DesktopHost.Run(new DesktopOptions
@@ -63,11 +59,19 @@ internal static class Program
         return parsed.Invoke();
     }
 
-    private static void AtLeast(System.CommandLine.Parsing.OptionResult result, int minimum, string name)
+    // Reads the option's own token, so that text that is no number is reported as an error instead of throwing.
+    private static void InRange(System.CommandLine.Parsing.OptionResult result, int minimum, int maximum, string message)
     {
-        if (result.GetValueOrDefault<int>() < minimum)
+        // An absent option takes its default; a repeated one is reported by the parser.
+        if (result.Implicit || result.Tokens.Count != 1)
         {
-            result.AddError($"{name} must be at least {minimum}.");
+            return;
+        }
+
+        if (!int.TryParse(result.Tokens[0].Value, System.Globalization.NumberStyles.AllowLeadingSign, System.Globalization.CultureInfo.InvariantCulture, out var value)
+            || value < minimum || value > maximum)
+        {
+            result.AddError(message);
         }
     }
 }

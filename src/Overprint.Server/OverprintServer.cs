@@ -59,7 +59,17 @@ public sealed class OverprintServer : IAsyncDisposable
             module.Map(app, options);
         }
 
-        await app.StartAsync().ConfigureAwait(false);
+        try
+        {
+            await app.StartAsync().ConfigureAwait(false);
+        }
+        catch
+        {
+            // A port in use leaves the built services (databases, caches) to release.
+            await app.DisposeAsync().ConfigureAwait(false);
+            throw;
+        }
+
         return new OverprintServer(app, options);
     }
 

@@ -33,12 +33,20 @@ internal static class Program
             Description = "The services to run (" + string.Join(", ", modules.Select(m => m.Name)) + "); all when left out.",
             AllowMultipleArgumentsPerToken = true,
         };
+        port.Validators.Add(r =>
+        {
+            // An absent option takes its default; a value that is no number is reported by the parser.
+            if (!r.Implicit && r.Tokens.Count == 1 && int.TryParse(r.Tokens[0].Value, System.Globalization.CultureInfo.InvariantCulture, out var value) && value is < 0 or > 65535)
+            {
+                r.AddError("--port must be from 0 to 65535.");
+            }
+        });
         var serve = new Command("serve", "Runs the services until stopped.") { data, port, bind, services };
         serve.SetAction(async (result, token) =>
         {
             if (!IPAddress.TryParse(result.GetValue(bind), out var address))
             {
-                await Console.Error.WriteLineAsync($"Not an IP address: {result.GetValue(bind)}").ConfigureAwait(false);
+                await result.InvocationConfiguration.Error.WriteLineAsync($"Not an IP address: {result.GetValue(bind)}").ConfigureAwait(false);
                 return 2;
             }
 
@@ -46,7 +54,7 @@ internal static class Program
             var unknown = chosen.Where(s => modules.All(m => m.Name != s)).ToList();
             if (unknown.Count > 0)
             {
-                await Console.Error.WriteLineAsync($"Unknown service: {string.Join(", ", unknown)}").ConfigureAwait(false);
+                await result.InvocationConfiguration.Error.WriteLineAsync($"Unknown service: {string.Join(", ", unknown)}").ConfigureAwait(false);
                 return 2;
             }
 
@@ -57,7 +65,22 @@ internal static class Program
                 BindAddress = address,
                 Services = chosen.ToHashSet(),
             };
-            await using var server = await OverprintServer.StartAsync(options, modules, l => l.AddSimpleConsole()).ConfigureAwait(false);
+            OverprintServer server;
+            try
+            {
+                // A failed start is told below in one line; the host's own report of it would repeat it with a stack trace.
+                // Requests are not logged one by one: the services log what the operator needs.
+                server = await OverprintServer.StartAsync(options, modules, l => l.AddSimpleConsole()
+                    .AddFilter("Microsoft.Extensions.Hosting.Internal.Host", LogLevel.Critical)
+                    .AddFilter("Microsoft.AspNetCore", LogLevel.Warning)).ConfigureAwait(false);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException or Microsoft.Data.Sqlite.SqliteException)
+            {
+                await result.InvocationConfiguration.Error.WriteLineAsync($"The services could not start on {options.BindAddress}:{options.Port} with data in {options.DataFolder}: {e.Message}").ConfigureAwait(false);
+                return 1;
+            }
+
+            await using var running = server;
             Console.WriteLine($"Listening on {server.BaseAddress} with data in {options.DataFolder}");
             await server.WaitForShutdownAsync().ConfigureAwait(false);
             return 0;

@@ -59,6 +59,59 @@ public sealed class SmokeTests : IDisposable
         Assert.Contains("Usage: overprint", output, StringComparison.Ordinal);
     }
 
+    [Theory]
+    [InlineData("--frames", "abc", "--frames must be a whole number, 0 or more.")]
+    [InlineData("--frames", "-1", "--frames must be a whole number, 0 or more.")]
+    [InlineData("--frames", "99999999999", "--frames must be a whole number, 0 or more.")]
+    [InlineData("--width", "10", "--width must be a whole number from 160 to 16384.")]
+    [InlineData("--port", "70000", "--port must be a whole number from 0 to 65535.")]
+    // Without --frames no frame is the last one.
+    [InlineData("--screenshot", "shot.png", "--screenshot needs --frames N")]
+    public void ABadOptionValueIsNamedWithTheUsageAndFails(string option, string value, string message)
+    {
+        var (exitCode, output) = RunApp(option, value);
+
+        Assert.Equal(2, exitCode);
+        Assert.Contains(message, output, StringComparison.Ordinal);
+        Assert.Contains("Usage: overprint", output, StringComparison.Ordinal);
+        Assert.DoesNotContain("Unhandled exception", output, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void UnwritableLogDataAndScreenshotPathsAreReportedAndTheAppStillRuns()
+    {
+        // A plain file cannot hold a folder, so nothing can be written below it.
+        var blocker = Path.Combine(_dir.FullName, "blocker");
+        File.WriteAllText(blocker, "");
+
+        var (exitCode, output) = RunApp(
+            "--frames", "3", "--log", Path.Combine(blocker, "overprint.log"), "--data", Path.Combine(blocker, "data"),
+            "--screenshot", Path.Combine(blocker, "shot.png"), "--port", FreePort().ToString(System.Globalization.CultureInfo.InvariantCulture));
+
+        Assert.Equal(1, exitCode);
+        Assert.Contains("Cannot write the log file", output, StringComparison.Ordinal);
+        Assert.Contains("the app runs without them", output, StringComparison.Ordinal);
+        Assert.Contains("Could not save the screenshot", output, StringComparison.Ordinal);
+        Assert.Contains("Overprint stopped after 3 frames", output, StringComparison.Ordinal);
+        Assert.DoesNotContain("No frame was drawn", output, StringComparison.Ordinal);
+        Assert.DoesNotContain("Unhandled exception", output, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void ADataFolderWithAnUnreadableCatalogueLeavesTheAppRunningWithoutServices()
+    {
+        var data = Path.Combine(_dir.FullName, "data");
+        Directory.CreateDirectory(Path.Combine(data, "videos"));
+        File.WriteAllText(Path.Combine(data, "videos", "catalogue.db"), "not a database");
+
+        var (exitCode, output) = RunApp("--frames", "3", "--log", Path.Combine(_dir.FullName, "overprint.log"), "--data", data, "--port", FreePort().ToString(System.Globalization.CultureInfo.InvariantCulture));
+
+        Assert.True(exitCode == 0, output);
+        Assert.Contains("The embedded services cannot use the data folder " + data, output, StringComparison.Ordinal);
+        Assert.Contains("Overprint stopped after 3 frames", output, StringComparison.Ordinal);
+        Assert.DoesNotContain("Unhandled exception", output, StringComparison.Ordinal);
+    }
+
     private static int CountPixels(ImageResult image, Func<byte, byte, byte, bool> match)
     {
         var count = 0;

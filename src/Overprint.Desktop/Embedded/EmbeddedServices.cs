@@ -30,9 +30,9 @@ internal sealed class EmbeddedServices : IAsyncDisposable
             Log.Info("Embedded services listen on {0} with data in {1}", server.BaseAddress, options.DataFolder);
             return new EmbeddedServices(server);
         }
-        catch (Exception e) when (e is IOException or SocketException or UnauthorizedAccessException or InvalidOperationException)
+        catch (Exception e) when (e is IOException or SocketException or UnauthorizedAccessException or InvalidOperationException or System.Data.Common.DbException)
         {
-            Log.Error("The embedded services could not start on 127.0.0.1:{0}: {1}", port, e.Message);
+            Log.Error("The embedded services could not start on 127.0.0.1:{0} ({1}); the app runs without them (choose another port with --port)", port, e.Message);
             return null;
         }
     }

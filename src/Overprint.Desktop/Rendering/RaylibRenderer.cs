@@ -46,6 +46,9 @@ internal sealed partial class RaylibRenderer : IDisposable
     /// <summary>True once a frame has been saved.</summary>
     public bool Captured { get; private set; }
 
+    /// <summary>True once saving a frame was tried, whether or not it worked.</summary>
+    public bool CaptureAttempted { get; private set; }
+
     public void Dispose()
     {
         _loop.Rendering -= Draw;
@@ -111,13 +114,23 @@ internal sealed partial class RaylibRenderer : IDisposable
         {
             // Draw what is still batched, so the picture holds the whole frame.
             Rlgl.DrawRenderBatchActive();
+            CaptureAttempted = true;
             var image = Raylib.LoadImageFromScreen();
-            Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
-            Captured = Raylib.ExportImage(image, path);
+            string? problem = null;
+            try
+            {
+                Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
+                Captured = Raylib.ExportImage(image, path);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                problem = e.Message;
+            }
+
             Raylib.UnloadImage(image);
             if (!Captured)
             {
-                Log.Error("Could not save the screenshot to {0}", path);
+                Log.Error("Could not save the screenshot to {0}: {1}", path, problem ?? "give a writable file name ending in .png");
             }
 
             CapturePath = null;

@@ -33,7 +33,7 @@ public static class MarkerPage
         var markers = List(folder);
         if (markers.Count == 0)
         {
-            page.Append("<p>No markers are published yet.</p>\n");
+            page.Append("<p>No markers are published yet. They are the PNG, JPEG, PDF and SVG files in the <code>markers</code> folder of the server's data folder.</p>\n");
         }
 
         foreach (var name in markers)

@@ -37,10 +37,13 @@ public static class OperatorClient
             return Fail(r, $"Not an http or https address: {r.GetValue(server)}");
         }
 
-        var keys = AccessKeys.TryRead(Path.GetFullPath(r.GetValue(data)!), Environment.GetEnvironmentVariable, out var problem);
+        var folder = Path.GetFullPath(r.GetValue(data)!);
+        var keys = AccessKeys.TryRead(folder, Environment.GetEnvironmentVariable, out var problem);
         if (keys is null)
         {
-            return Fail(r, $"No server keys: {problem} Start the service once to create them, or set OVERPRINT_SERVER_ACCESS_KEY and OVERPRINT_SERVER_SECRET_KEY.");
+            // A key file that is there but unreadable is not made again by starting the service.
+            var remedy = File.Exists(AccessKeys.PathIn(folder)) ? "Repair the key file" : "Start the service once to create them";
+            return Fail(r, $"No server keys: {problem} {remedy}, or set OVERPRINT_SERVER_ACCESS_KEY and OVERPRINT_SERVER_SECRET_KEY.");
         }
 
         using var client = new SignedHttpClient(address, keys.Server, timeout: timeout);
@@ -76,7 +79,6 @@ public static class OperatorClient
     /// <summary>A refusal as the operator reads it, with what to do about it when the cause is on the operator's side.</summary>
     public static string Describe(int status, string reason, string body)
     {
-        var message = body;
         ApiError? error = null;
         try
         {
@@ -84,12 +86,20 @@ public static class OperatorClient
         }
         catch (JsonException)
         {
-            // Not one of the service's refusals (a proxy's page, say): print it as it came.
+            // Not one of the service's refusals: another server's page, say.
         }
 
+        string message;
         if (error?.Code is not null)
         {
             message = $"{error.Code}: {error.Message}";
+        }
+        else
+        {
+            // A short plain text is shown as it came; a page or a long text only by its length.
+            var text = body.Trim();
+            var shown = text.Length is > 0 and <= 200 && !text.Contains('<', StringComparison.Ordinal) && !text.Contains('\n', StringComparison.Ordinal) ? $" ({text})" : text.Length > 0 ? $" ({text.Length} characters)" : "";
+            message = $"The answer{shown} is not an Overprint service's: is --server the address of a server that runs this service?";
         }
 
         var hint = error?.Code switch

@@ -109,7 +109,13 @@ public static class VideoCommands
                 return OperatorClient.Refused;
             }
 
-            foreach (var video in Read<List<VideoDescription>>(text) ?? [])
+            var videos = Read<List<VideoDescription>>(text) ?? [];
+            if (videos.Count == 0)
+            {
+                await r.InvocationConfiguration.Output.WriteLineAsync("No videos yet (add one with: videos add FILE --title TITLE).").ConfigureAwait(false);
+            }
+
+            foreach (var video in videos)
             {
                 await r.InvocationConfiguration.Output.WriteLineAsync(Line(video)).ConfigureAwait(false);
             }

@@ -200,6 +200,7 @@ public sealed class BundlesModuleTests : IAsyncLifetime
         var page = await _f.Client.GetStringAsync("/markers/");
 
         Assert.Contains("No markers are published yet.", page, StringComparison.Ordinal);
+        Assert.Contains("<code>markers</code> folder of the server's data folder", page, StringComparison.Ordinal);
     }
 
     [Fact]

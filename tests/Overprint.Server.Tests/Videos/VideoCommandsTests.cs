@@ -63,6 +63,10 @@ public sealed class VideoCommandsTests : IAsyncLifetime
         Assert.Equal(1, code);
         Assert.Contains("Refused (404 NotFound) not-found: There is no video 123.", error, StringComparison.Ordinal);
         Assert.Empty(new VideoCatalog(_data).List());
+
+        (code, output, _) = await Run("videos", "list");
+        Assert.Equal(0, code);
+        Assert.StartsWith("No videos yet", output, StringComparison.Ordinal);
     }
 
     [Fact]
@@ -149,7 +153,22 @@ public sealed class VideoCommandsTests : IAsyncLifetime
         var (code, _, error) = await RunWithKeys(Path.Combine(_dir.FullName, "no-keys"), "videos", "list");
 
         Assert.Equal(2, code);
+        Assert.Contains("Start the service once to create them", error, StringComparison.Ordinal);
         Assert.Contains("OVERPRINT_SERVER_ACCESS_KEY", error, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public async Task AnUnreadableKeyFileIsToBeRepairedNotMadeAgain()
+    {
+        var broken = Path.Combine(_dir.FullName, "broken-keys");
+        Directory.CreateDirectory(Path.Combine(broken, "settings"));
+        await File.WriteAllTextAsync(AccessKeys.PathIn(broken), "garbage");
+
+        var (code, _, error) = await RunWithKeys(broken, "videos", "list");
+
+        Assert.Equal(2, code);
+        Assert.Contains("Repair the key file", error, StringComparison.Ordinal);
+        Assert.DoesNotContain("Start the service once", error, StringComparison.Ordinal);
     }
 
     [Fact]

@@ -41,10 +41,11 @@ public static class BundleBuildCommand
                 foreach (var bundle in built.Bundles)
                 {
                     var dependencies = bundle.Dependencies.Count == 0 ? "" : " (depends on " + string.Join(", ", bundle.Dependencies) + ")";
-                    result.InvocationConfiguration.Output.WriteLine($"{bundle.Name} {bundle.Hash}: {bundle.Assets.Count} assets{dependencies}");
+                    result.InvocationConfiguration.Output.WriteLine($"{bundle.Name} {bundle.Hash}: {Count(bundle.Assets.Count, "asset")}{dependencies}");
                 }
 
-                result.InvocationConfiguration.Output.WriteLine($"{built.Root.Name}: root manifest of {built.Bundles.Count} bundles, written to {built.PlatformFolder}");
+                result.InvocationConfiguration.Output.WriteLine($"{built.Root.Name}: root manifest of {Count(built.Bundles.Count, "bundle")}, written to {built.PlatformFolder}");
+                result.InvocationConfiguration.Output.WriteLine($"Publish it with: overprint-server bundles publish {Path.GetFullPath(result.GetValue(output)!)} --data DIR");
                 return 0;
             }
             catch (BundleBuildException e)
@@ -69,4 +70,6 @@ public static class BundleBuildCommand
         var plus = version.IndexOf('+', StringComparison.Ordinal);
         return plus < 0 ? version : version[..plus];
     }
+
+    private static string Count(int n, string noun) => n == 1 ? $"1 {noun}" : $"{n} {noun}s";
 }

@@ -26,8 +26,23 @@ public sealed class BundleBuildCommandTests
         Assert.Empty(error);
         Assert.Contains("robots", output, StringComparison.Ordinal);
         Assert.Contains("depends on materials", output, StringComparison.Ordinal);
+        Assert.Contains("Android: root manifest of 2 bundles", output, StringComparison.Ordinal);
+        Assert.Contains("bundles publish " + Path.GetFullPath(folder.Output), output, StringComparison.Ordinal);
         Assert.True(File.Exists(Path.Combine(folder.Output, "2.0_1.1", "Android", "Android")));
         Assert.True(File.Exists(Path.Combine(folder.Output, "2.0_1.1", "Android", "robots")));
+    }
+
+    [Fact]
+    public void A_single_bundle_and_asset_are_counted_in_the_singular()
+    {
+        using var folder = new SourceFolder();
+        folder.WriteText("notes/Readme.txt", "Hello.\n");
+
+        var (code, output, _) = Run("build", folder.Source, "--platform", "LinuxPlayer", "--out", folder.Output);
+
+        Assert.Equal(0, code);
+        Assert.Contains(": 1 asset" + Environment.NewLine, output, StringComparison.Ordinal);
+        Assert.Contains("root manifest of 1 bundle,", output, StringComparison.Ordinal);
     }
 
     [Fact]
