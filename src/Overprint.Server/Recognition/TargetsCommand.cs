@@ -23,7 +23,13 @@ public static class TargetsCommand
 
         var name = new Option<string>("--name") { Description = "The target's unique name." };
         var image = new Option<FileInfo>("--image") { Description = "A JPEG or PNG image of the page." };
-        var width = new Option<double?>("--width") { Description = "The printed width of the page, in scene units." };
+        var width = new Option<double?>("--width")
+        {
+            Description = "The printed width of the page, in scene units.",
+            CustomParser = result => double.TryParse(result.Tokens.Count == 1 ? result.Tokens[0].Value : null, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var value)
+                ? value
+                : Refuse(result, "--width must be a number, for example 0.21"),
+        };
         var metadata = new Option<string>("--metadata") { Description = "The metadata text." };
         var metadataFile = new Option<FileInfo>("--metadata-file") { Description = "A file whose text is the metadata." };
         var id = new Argument<string>("id") { Description = "The target's id." };
@@ -82,6 +88,12 @@ public static class TargetsCommand
 
     private static Task<int> Run(ParseResult r, Option<string> server, Option<string> data, Func<SignedHttpClient, Task<int>> action) =>
         OperatorClient.RunAsync(r, server, data, "recognition service", action);
+
+    private static double? Refuse(System.CommandLine.Parsing.ArgumentResult result, string message)
+    {
+        result.AddError(message);
+        return null;
+    }
 
     private static async Task<byte[]?> TargetBody(ParseResult r, Option<string> name, Option<FileInfo> image, Option<double?> width, Option<string> metadata, Option<FileInfo> metadataFile, CancellationToken cancel)
     {

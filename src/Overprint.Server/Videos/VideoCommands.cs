@@ -32,7 +32,20 @@ public static class VideoCommands
     {
         var files = new Argument<string[]>("FILE") { Description = "The video file; several files are several qualities of one video.", Arity = ArgumentArity.OneOrMore };
         var title = new Option<string>("--title") { Description = "The video's title.", Required = true };
-        var id = new Option<int?>("--id") { Description = "The video's id; the next free one when left out." };
+        var id = new Option<int?>("--id")
+        {
+            Description = "The video's id; the next free one when left out.",
+            CustomParser = result =>
+            {
+                if (int.TryParse(result.Tokens.Count == 1 ? result.Tokens[0].Value : null, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var value) && value > 0)
+                {
+                    return value;
+                }
+
+                result.AddError("--id must be a whole number above 0");
+                return null;
+            },
+        };
         var add = new Command("add", "Uploads a video (the service reads durations and sizes with ffprobe when it is installed).") { files, title, id };
         add.SetAction((r, cancel) =>
         {
