@@ -86,7 +86,7 @@ public static class Log
             {
                 sink.Write(time, type, message, stackTrace);
             }
-            catch (IOException)
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
                 // A sink that cannot write must not take the caller down.
             }
