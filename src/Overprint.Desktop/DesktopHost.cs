@@ -106,7 +106,8 @@ internal static class DesktopHost
     /// <summary>The sample content and the services in the data folder; null, with the reason in the log, when they cannot run.</summary>
     private static EmbeddedServices? StartServices(string dataFolder, int port)
     {
-        // The window is open but draws nothing until the services run; say why it waits.
+        // The window waits until the services run; say why, there and in the log.
+        DrawWaitingFrame("Starting the services and preparing the sample content...");
         Log.Info("Starting the embedded services on 127.0.0.1:{0} (a first start in a data folder makes the sample content and the recognition vocabulary, which takes a while)", port);
         try
         {
@@ -123,6 +124,21 @@ internal static class DesktopHost
         var services = EmbeddedServices.Start(dataFolder, port);
         services?.PointConfigurationAtServices();
         return services;
+    }
+
+    private static void DrawWaitingFrame(string message)
+    {
+        var path = FontLocator.Find();
+        var font = path is null ? Raylib.GetFontDefault() : Raylib.LoadFontEx(path, 24, null, 0);
+        var size = Raylib.MeasureTextEx(font, message, 24, 0);
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(new Raylib_cs.Color(24, 26, 30, 255));
+        Raylib.DrawTextEx(font, message, new System.Numerics.Vector2((Raylib.GetScreenWidth() - size.X) / 2, (Raylib.GetScreenHeight() - size.Y) / 2), 24, 0, new Raylib_cs.Color(230, 230, 230, 255));
+        Raylib.EndDrawing();
+        if (path is not null)
+        {
+            Raylib.UnloadFont(font);
+        }
     }
 
     /// <summary>The log file sink, or null with a warning on the console when the file cannot be written.</summary>
