@@ -56,7 +56,7 @@ internal static class DesktopHost
             using var renderer = new RaylibRenderer(loop);
             VideoPlayer.BackendFactory = LibVlcVideoBackend.CreateOrNull;
             Log.Info("Overprint {0} (engine {1}) on {2}{3}", ApplicationInfo.Version, ApplicationInfo.EngineVersion, ApplicationInfo.Platform, options.Editor ? ", editor mode" : "");
-            DemoScene.Build(services?.BaseAddress);
+            DeskScene.Build(services?.BaseAddress);
 
             var frame = 0;
             while (!Raylib.WindowShouldClose())

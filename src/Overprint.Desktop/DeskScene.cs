@@ -9,7 +9,7 @@ using Overprint.Engine.UI;
 namespace Overprint.Desktop;
 
 /// <summary>The scene the host shows: a desk with a printed page under the camera, and a textured cube standing on the page.</summary>
-internal static class DemoScene
+internal static class DeskScene
 {
     public static void Build(Uri? services)
     {
