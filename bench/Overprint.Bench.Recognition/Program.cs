@@ -181,10 +181,13 @@ internal static class Program
         }
     }
 
+    private static readonly FeatureExtractor SecondLook = FeatureExtractor.ForSecondLook();
+
     private static RecognitionMatch? Recognize(RecognitionIndex index, FeatureExtractor extractor, byte[] jpeg)
     {
         using var gray = ImageDecoder.DecodeGray(jpeg) ?? throw new InvalidOperationException("The view did not decode.");
-        return index.Recognize(extractor.Extract(gray));
+        var features = extractor.Extract(gray);
+        return index.Recognize(features, () => ImageFeatures.Concat(features, SecondLook.Extract(gray)));
     }
 
     private static string TargetId(int i) => $"target-{i}";
