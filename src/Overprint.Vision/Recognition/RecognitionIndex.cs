@@ -72,6 +72,13 @@ public sealed class RecognitionIndex : IDisposable
 
     public TargetVerifier Verifier { get; init; } = new();
 
+    /// <summary>
+    /// How many of the best-scoring candidates a second look verifies; 0 verifies
+    /// <see cref="CandidateCount"/>. Frames a second look is taken for are hard (small or steep
+    /// pages, whose true target often ranks low) or show no target, so it searches deeper.
+    /// </summary>
+    public int SecondLookCandidates { get; init; } = 100;
+
     /// <summary>Verifies a second look, whose features repeat points of the first one.</summary>
     public TargetVerifier SecondLookVerifier { get; init; } = new() { CountRepeatsOnce = true };
 
@@ -176,7 +183,7 @@ public sealed class RecognitionIndex : IDisposable
     }
 
     /// <summary>The target the frame shows, or null when it shows none of them.</summary>
-    public RecognitionMatch? Recognize(ImageFeatures query) => Recognize(query, Verifier);
+    public RecognitionMatch? Recognize(ImageFeatures query) => Recognize(query, Verifier, CandidateCount);
 
     /// <summary>
     /// The target the frame shows; when the frame's features find none, a second look with more
@@ -185,10 +192,10 @@ public sealed class RecognitionIndex : IDisposable
     public RecognitionMatch? Recognize(ImageFeatures query, Func<ImageFeatures>? secondLook)
     {
         ArgumentNullException.ThrowIfNull(query);
-        return Recognize(query, Verifier) ?? (secondLook is null ? null : Recognize(secondLook(), SecondLookVerifier));
+        return Recognize(query, Verifier, CandidateCount) ?? (secondLook is null ? null : Recognize(secondLook(), SecondLookVerifier, SecondLookCandidates > 0 ? SecondLookCandidates : CandidateCount));
     }
 
-    private RecognitionMatch? Recognize(ImageFeatures query, TargetVerifier verifier)
+    private RecognitionMatch? Recognize(ImageFeatures query, TargetVerifier verifier, int candidateCount)
     {
         ArgumentNullException.ThrowIfNull(query);
         var queryCells = MatchCellDepth > 0 ? Vocabulary.CoarseNodes(query, MatchCellDepth) : [];
@@ -198,7 +205,7 @@ public sealed class RecognitionIndex : IDisposable
             var per = EffectiveWordsPerQueryFeature;
             var (words, signatures) = QueryWords(query, per);
             var rank = 0;
-            foreach (var candidate in _inverted.Query(words, signatures, CandidateCount, per))
+            foreach (var candidate in _inverted.Query(words, signatures, candidateCount, per))
             {
                 var full = rank++ < FullMatchCandidates;
                 var target = _store.Get(candidate.Slot);
