@@ -9,7 +9,8 @@ internal static class Misses
     public static void Run(RecognitionIndex index, FeatureExtractor queryExtractor, Func<int, OpenCvSharp.Mat> page, Func<Random, ViewParameters> viewOf, Func<OpenCvSharp.Mat, ViewParameters, int, byte[]> render, IReadOnlyList<ImageFeatures?> targets, int size, int views)
     {
         var random = new Random(size);
-        var verifier = new TargetVerifier();
+        var verifier = new TargetVerifier { CountRepeatsOnce = true };
+        var secondLook = FeatureExtractor.ForSecondLook();
         int missed = 0, retrievalLost = 0, cellLost = 0, hopeless = 0;
         var ranks = new List<int>();
         for (var v = 0; v < views; v++)
@@ -18,8 +19,9 @@ internal static class Misses
             var view = viewOf(random);
             var jpeg = render(page(target), view, random.Next());
             using var gray = ImageDecoder.DecodeGray(jpeg)!;
-            var q = queryExtractor.Extract(gray);
-            if (index.Recognize(q)?.Id == $"target-{target}")
+            var first = queryExtractor.Extract(gray);
+            var q = ImageFeatures.Concat(first, secondLook.Extract(gray));
+            if (index.Recognize(first, () => q)?.Id == $"target-{target}")
             {
                 continue;
             }

@@ -7,7 +7,7 @@ namespace Overprint.Bench.Recognition;
 
 /// <summary>
 /// Recognition accuracy and speed on synthesised pages and views with ground truth.
-/// Usage: [--targets 1000,10000] [--views 300] [--negatives 400] [--baseline 20] [--disk] [--depth 5] [--branching 10]
+/// Usage: [--targets 1000,10000] [--views 300] [--negatives 400] [--baseline 20] [--disk] [--depth 5] [--branching 10] [--second-look-candidates 100]
 /// </summary>
 internal static class Program
 {
@@ -35,7 +35,7 @@ internal static class Program
         var extractor = FeatureExtractor.ForTargets();
         var queryExtractor = FeatureExtractor.ForQueries();
         var storePath = Path.Combine(Path.GetTempPath(), $"overprint-bench-{Environment.ProcessId}.features");
-        using var index = new RecognitionIndex(vocabulary, settings.Disk ? new FileFeatureStore(storePath) : null) { CandidateCount = settings.Candidates, SignatureDistance = settings.SignatureDistance, WordsPerQueryFeature = settings.WordsPerFeature, MatchCellDepth = settings.CellDepth, FullMatchCandidates = settings.FullMatches };
+        using var index = new RecognitionIndex(vocabulary, settings.Disk ? new FileFeatureStore(storePath) : null) { CandidateCount = settings.Candidates, SignatureDistance = settings.SignatureDistance, WordsPerQueryFeature = settings.WordsPerFeature, MatchCellDepth = settings.CellDepth, FullMatchCandidates = settings.FullMatches, SecondLookCandidates = settings.SecondLookCandidates };
         var targets = new List<ImageFeatures?>();
         var added = 0;
         foreach (var size in settings.TargetCounts)
@@ -181,10 +181,13 @@ internal static class Program
         }
     }
 
+    private static readonly FeatureExtractor SecondLook = FeatureExtractor.ForSecondLook();
+
     private static RecognitionMatch? Recognize(RecognitionIndex index, FeatureExtractor extractor, byte[] jpeg)
     {
         using var gray = ImageDecoder.DecodeGray(jpeg) ?? throw new InvalidOperationException("The view did not decode.");
-        return index.Recognize(extractor.Extract(gray));
+        var features = extractor.Extract(gray);
+        return index.Recognize(features, () => ImageFeatures.Concat(features, SecondLook.Extract(gray)));
     }
 
     private static string TargetId(int i) => $"target-{i}";

@@ -51,7 +51,7 @@ public sealed partial class RecognitionService
             return Outcome<(TargetRecord?, RecognitionMatch?)>.Refuse(StatusCodes.Status422UnprocessableEntity, "bad-frame-quality", $"The frame has too few features to recognise anything ({features.Count}).");
         }
 
-        var match = _index.Recognize(features);
+        var match = _index.Recognize(features, () => ImageFeatures.Concat(features, _secondLookExtractor.Extract(gray)));
         var target = match is null ? null : Find(match.Id);
         return Outcome<(TargetRecord?, RecognitionMatch?)>.Ok(target is null ? (null, null) : (target, match));
     }

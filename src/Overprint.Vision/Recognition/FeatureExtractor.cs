@@ -11,6 +11,7 @@ public sealed class FeatureExtractor
     /// <summary>Longest side of the working image; larger images are scaled down to it first.</summary>
     public int WorkingSize { get; init; } = 640;
 
+    /// <summary>Features of the image itself; 0 takes features from the simulated views only.</summary>
     public int MaxFeatures { get; init; } = 500;
 
     /// <summary>Cells along the longer side of the image; the shorter side gets as many as its aspect allows.</summary>
@@ -46,6 +47,13 @@ public sealed class FeatureExtractor
     /// <summary>Features of a camera frame.</summary>
     public static FeatureExtractor ForQueries() => new() { WorkingSize = 640, MaxFeatures = 1000, FastThreshold = 12, PyramidLevels = 5, DetectionFactor = 2 };
 
+    /// <summary>
+    /// Extra features of a camera frame for a second look when the first finds nothing: taken from
+    /// the frame enlarged twice, where a small or distant page has enough pixels for its corners.
+    /// Their keypoints are in the same working pixels as <see cref="ForQueries"/> gives.
+    /// </summary>
+    public static FeatureExtractor ForSecondLook() => new() { WorkingSize = 640, MaxFeatures = 0, FastThreshold = 12, PyramidLevels = 5, DetectionFactor = 2, SimulatedViews = [new(2f, 1f, 0, 1000)] };
+
     /// <summary>Extracts features of an 8-bit greyscale image.</summary>
     public ImageFeatures Extract(Mat gray)
     {
@@ -68,7 +76,11 @@ public sealed class FeatureExtractor
         var xs = new List<float>();
         var ys = new List<float>();
         var bytes = new List<byte>();
-        ExtractView(working, null, MaxFeatures, xs, ys, bytes);
+        if (MaxFeatures > 0)
+        {
+            ExtractView(working, null, MaxFeatures, xs, ys, bytes);
+        }
+
         foreach (var simulated in SimulatedViews)
         {
             var (forward, size) = simulated.Transform(working.Width, working.Height);

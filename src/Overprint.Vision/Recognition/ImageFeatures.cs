@@ -43,6 +43,19 @@ public sealed class ImageFeatures
 
     public ReadOnlySpan<byte> Descriptor(int i) => Descriptors.AsSpan(i * Hamming.DescriptorBytes, Hamming.DescriptorBytes);
 
+    /// <summary>The features of both, which must come from the same working image.</summary>
+    public static ImageFeatures Concat(ImageFeatures first, ImageFeatures second)
+    {
+        ArgumentNullException.ThrowIfNull(first);
+        ArgumentNullException.ThrowIfNull(second);
+        if (first.Width != second.Width || first.Height != second.Height || first.Scale != second.Scale)
+        {
+            throw new ArgumentException("The features come from different working images.", nameof(second));
+        }
+
+        return new ImageFeatures(first.Width, first.Height, [.. first.X, .. second.X], [.. first.Y, .. second.Y], [.. first.Descriptors, .. second.Descriptors], first.Scale);
+    }
+
     /// <summary>The features in a compact binary form (see <see cref="Read"/>).</summary>
     public byte[] ToBytes()
     {

@@ -72,6 +72,16 @@ public sealed class RecognitionIndex : IDisposable
 
     public TargetVerifier Verifier { get; init; } = new();
 
+    /// <summary>
+    /// How many of the best-scoring candidates a second look verifies; 0 verifies
+    /// <see cref="CandidateCount"/>. Frames a second look is taken for are hard (small or steep
+    /// pages, whose true target often ranks low) or show no target, so it searches deeper.
+    /// </summary>
+    public int SecondLookCandidates { get; init; } = 100;
+
+    /// <summary>Verifies a second look, whose features repeat points of the first one.</summary>
+    public TargetVerifier SecondLookVerifier { get; init; } = new() { CountRepeatsOnce = true };
+
     public int Count
     {
         get
@@ -173,7 +183,19 @@ public sealed class RecognitionIndex : IDisposable
     }
 
     /// <summary>The target the frame shows, or null when it shows none of them.</summary>
-    public RecognitionMatch? Recognize(ImageFeatures query)
+    public RecognitionMatch? Recognize(ImageFeatures query) => Recognize(query, Verifier, CandidateCount);
+
+    /// <summary>
+    /// The target the frame shows; when the frame's features find none, a second look with more
+    /// of them (<paramref name="secondLook"/>, called only then) verified with <see cref="SecondLookVerifier"/>.
+    /// </summary>
+    public RecognitionMatch? Recognize(ImageFeatures query, Func<ImageFeatures>? secondLook)
+    {
+        ArgumentNullException.ThrowIfNull(query);
+        return Recognize(query, Verifier, CandidateCount) ?? (secondLook is null ? null : Recognize(secondLook(), SecondLookVerifier, SecondLookCandidates > 0 ? SecondLookCandidates : CandidateCount));
+    }
+
+    private RecognitionMatch? Recognize(ImageFeatures query, TargetVerifier verifier, int candidateCount)
     {
         ArgumentNullException.ThrowIfNull(query);
         var queryCells = MatchCellDepth > 0 ? Vocabulary.CoarseNodes(query, MatchCellDepth) : [];
@@ -183,7 +205,7 @@ public sealed class RecognitionIndex : IDisposable
             var per = EffectiveWordsPerQueryFeature;
             var (words, signatures) = QueryWords(query, per);
             var rank = 0;
-            foreach (var candidate in _inverted.Query(words, signatures, CandidateCount, per))
+            foreach (var candidate in _inverted.Query(words, signatures, candidateCount, per))
             {
                 var full = rank++ < FullMatchCandidates;
                 var target = _store.Get(candidate.Slot);
@@ -194,9 +216,9 @@ public sealed class RecognitionIndex : IDisposable
 
                 // Candidates come best first; the first that verifies is the answer.
                 var matches = MatchCellDepth > 0 && !full
-                    ? Verifier.Match(query, queryCells, target, Vocabulary.CoarseNodes(target, MatchCellDepth))
-                    : Verifier.Match(query, target);
-                var verification = Verifier.Verify(query, target, matches);
+                    ? verifier.Match(query, queryCells, target, Vocabulary.CoarseNodes(target, MatchCellDepth))
+                    : verifier.Match(query, target);
+                var verification = verifier.Verify(query, target, matches);
                 if (verification is not null)
                 {
                     var corners = verification.Corners.Select(p => new PointF2(p.X / query.Scale, p.Y / query.Scale)).ToArray();

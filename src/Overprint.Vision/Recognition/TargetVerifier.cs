@@ -24,6 +24,12 @@ public sealed class TargetVerifier
     /// </summary>
     public int MinInlierCells { get; init; } = 5;
 
+    /// <summary>
+    /// Counts an inlier at a point already counted (within 2 pixels in the frame or the target)
+    /// only once: needed for frames whose features come from several overlapping views of them.
+    /// </summary>
+    public bool CountRepeatsOnce { get; init; }
+
     /// <summary>RANSAC reprojection threshold in frame working pixels.</summary>
     public double RansacThreshold { get; init; } = 5;
 
@@ -193,7 +199,7 @@ public sealed class TargetVerifier
             return null;
         }
 
-        var inliers = Cv2.CountNonZero(mask);
+        var inliers = CountRepeatsOnce ? DistinctInliers(query, target, matches, mask) : Cv2.CountNonZero(mask);
         if (inliers < MinInliers || InlierCells(target, matches, mask) < MinInlierCells)
         {
             return null;
@@ -215,6 +221,43 @@ public sealed class TargetVerifier
         }
 
         return new Verification(matches.Count, inliers, h, corners);
+    }
+
+    /// <summary>
+    /// Inliers that are distinct points: a corner found in several views or pyramid levels of the
+    /// frame, or of the target, counts once, so that repeats do not pass for agreement.
+    /// </summary>
+    private static int DistinctInliers(ImageFeatures query, ImageFeatures target, List<(int Query, int Target)> matches, Mat mask)
+    {
+        const float Radius = 2;
+        var kept = new List<int>();
+        for (var i = 0; i < matches.Count; i++)
+        {
+            if (mask.At<byte>(i) == 0)
+            {
+                continue;
+            }
+
+            var (qi, ti) = matches[i];
+            var repeat = false;
+            foreach (var k in kept)
+            {
+                var (qk, tk) = matches[k];
+                if ((Math.Abs(query.X[qi] - query.X[qk]) < Radius && Math.Abs(query.Y[qi] - query.Y[qk]) < Radius)
+                    || (Math.Abs(target.X[ti] - target.X[tk]) < Radius && Math.Abs(target.Y[ti] - target.Y[tk]) < Radius))
+                {
+                    repeat = true;
+                    break;
+                }
+            }
+
+            if (!repeat)
+            {
+                kept.Add(i);
+            }
+        }
+
+        return kept.Count;
     }
 
     private static int InlierCells(ImageFeatures target, List<(int Query, int Target)> matches, Mat mask)

@@ -35,6 +35,29 @@ public sealed class RecognitionIndexTests : IDisposable
     }
 
     [Fact]
+    public void The_second_look_is_taken_only_when_the_first_finds_nothing()
+    {
+        var looks = 0;
+        var seen = Views.QueryFeatures(104, new ViewParameters(0.9, 10), out _);
+        var other = Views.QueryFeatures(998, new ViewParameters(0.9, 10), out _);
+
+        Assert.Equal("page-104", _index.Recognize(seen, () => { looks++; return other; })?.Id);
+        Assert.Equal(0, looks);
+
+        Assert.Equal("page-104", _index.Recognize(other, () => { looks++; return seen; })?.Id);
+        Assert.Equal(1, looks);
+    }
+
+    [Fact]
+    public void A_second_look_that_repeats_the_features_of_a_page_that_is_not_a_target_finds_nothing()
+    {
+        var first = Views.QueryFeatures(997, new ViewParameters(0.4, 50, 30), out _);
+        var second = Views.QueryFeatures(997, new ViewParameters(0.4, 50, 30), FeatureExtractor.ForSecondLook(), out _);
+
+        Assert.Null(_index.Recognize(first, () => ImageFeatures.Concat(first, ImageFeatures.Concat(first, second))));
+    }
+
+    [Fact]
     public void A_page_that_is_not_a_target_is_not_recognised()
     {
         var query = Views.QueryFeatures(999, new ViewParameters(0.9, 10), out _);

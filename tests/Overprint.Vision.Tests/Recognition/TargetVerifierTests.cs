@@ -25,6 +25,24 @@ public class TargetVerifierTests
         Assert.True(Views.MaxCornerError(result.Corners, truth) < 12, $"corner error {Views.MaxCornerError(result.Corners, truth):F1}");
     }
 
+    [Fact]
+    public void Repeated_points_count_once_as_inliers_when_asked()
+    {
+        var target = Views.TargetFeatures(26);
+        var query = Views.QueryFeatures(26, new ViewParameters(1.0, 10), out _);
+        var matches = _verifier.Match(query, target);
+        var twice = ImageFeatures.Concat(query, query);
+        var doubled = matches.Concat(matches.Select(m => (m.Query + query.Count, m.Target))).ToList();
+
+        var counted = _verifier.Verify(twice, target, doubled);
+        var once = new TargetVerifier { CountRepeatsOnce = true }.Verify(twice, target, doubled);
+
+        Assert.NotNull(counted);
+        Assert.NotNull(once);
+        Assert.True(counted.Inliers > matches.Count, $"{counted.Inliers} inliers of {matches.Count} matches");
+        Assert.True(once.Inliers <= matches.Count, $"{once.Inliers} inliers of {matches.Count} matches");
+    }
+
     [Theory]
     [InlineData(22, 23)]
     [InlineData(24, 25)]

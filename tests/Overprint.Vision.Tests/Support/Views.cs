@@ -13,14 +13,16 @@ public static class Views
         return FeatureExtractor.ForTargets().Extract(page);
     }
 
-    public static ImageFeatures QueryFeatures(int seed, ViewParameters view, out PointF2[] corners)
+    public static ImageFeatures QueryFeatures(int seed, ViewParameters view, out PointF2[] corners) => QueryFeatures(seed, view, FeatureExtractor.ForQueries(), out corners);
+
+    public static ImageFeatures QueryFeatures(int seed, ViewParameters view, FeatureExtractor extractor, out PointF2[] corners)
     {
         using var page = PageGenerator.Generate(seed);
         using var background = new Mat(480, 640, MatType.CV_8UC1, new Scalar(90));
         using var rendered = ViewSynthesizer.Render(page, view, background, seed: seed);
         corners = rendered.Corners;
         using var decoded = ImageDecoder.DecodeGray(ViewSynthesizer.EncodeJpeg(rendered.Frame))!;
-        return FeatureExtractor.ForQueries().Extract(decoded);
+        return extractor.Extract(decoded);
     }
 
     public static double MaxCornerError(PointF2[] found, PointF2[] truth) =>
