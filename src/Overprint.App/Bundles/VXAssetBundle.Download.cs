@@ -58,10 +58,19 @@ public sealed partial class VXAssetBundle
             rqst.Timeout = DownloadTimeoutSeconds;
             var operation = rqst.Send();
             var address = rqst.Url;
-            while (!rqst.IsDone && rqst.DownloadProgress <= DownloadWaitThreshold
-                && !operation.IsDone && operation.Progress <= DownloadWaitThreshold)
+            while (true)
             {
-                OnLoadProgress?.Invoke(address, (DownloadProgressWeight * rqst.DownloadProgress) + (SendProgressWeight * operation.Progress));
+                // Each value is read once per poll: the transfer moves on another thread, and a value
+                // read again for the report could already be past the threshold.
+                var done = rqst.IsDone || operation.IsDone;
+                var downloadProgress = rqst.DownloadProgress;
+                var sendProgress = operation.Progress;
+                if (done || downloadProgress > DownloadWaitThreshold || sendProgress > DownloadWaitThreshold)
+                {
+                    break;
+                }
+
+                OnLoadProgress?.Invoke(address, (DownloadProgressWeight * downloadProgress) + (SendProgressWeight * sendProgress));
                 yield return waitOneFrame;
             }
 
