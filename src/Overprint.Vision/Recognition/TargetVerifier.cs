@@ -132,14 +132,32 @@ public sealed class TargetVerifier
         ArgumentNullException.ThrowIfNull(target);
         ArgumentNullException.ThrowIfNull(queryCells);
         ArgumentNullException.ThrowIfNull(targetCells);
-        var order = new int[target.Count];
-        for (var i = 0; i < order.Length; i++)
+        // Target features grouped by cell with a counting sort: cells are few small numbers.
+        var cellCount = 0;
+        foreach (var c in targetCells)
         {
-            order[i] = i;
+            ArgumentOutOfRangeException.ThrowIfNegative(c, nameof(targetCells));
+            cellCount = Math.Max(cellCount, c + 1);
         }
 
-        var keys = (int[])targetCells.Clone();
-        Array.Sort(keys, order);
+        var starts = new int[cellCount + 1];
+        foreach (var c in targetCells)
+        {
+            starts[c + 1]++;
+        }
+
+        for (var c = 0; c < cellCount; c++)
+        {
+            starts[c + 1] += starts[c];
+        }
+
+        var order = new int[target.Count];
+        var next = starts[..cellCount];
+        for (var j = 0; j < targetCells.Length; j++)
+        {
+            order[next[targetCells[j]]++] = j;
+        }
+
         var matches = new List<(int, int)>();
         var t = MemoryMarshal.Cast<byte, ulong>(target.Descriptors.AsSpan());
         var q = MemoryMarshal.Cast<byte, ulong>(query.Descriptors.AsSpan());
@@ -147,11 +165,16 @@ public sealed class TargetVerifier
         Span<int> distances = stackalloc int[Keep];
         for (var i = 0; i < query.Count; i++)
         {
-            var start = LowerBound(keys, queryCells[i]);
+            var cell = queryCells[i];
+            if ((uint)cell >= (uint)cellCount)
+            {
+                continue;
+            }
+
             var o = i * 4;
             ulong q0 = q[o], q1 = q[o + 1], q2 = q[o + 2], q3 = q[o + 3];
             var kept = 0;
-            for (var k = start; k < keys.Length && keys[k] == queryCells[i]; k++)
+            for (var k = starts[cell]; k < starts[cell + 1]; k++)
             {
                 var j = order[k];
                 var p = j * 4;
@@ -278,25 +301,6 @@ public sealed class TargetVerifier
         }
 
         return cells.Count(c => c);
-    }
-
-    private static int LowerBound(int[] sorted, int value)
-    {
-        int low = 0, high = sorted.Length;
-        while (low < high)
-        {
-            var mid = (low + high) >>> 1;
-            if (sorted[mid] < value)
-            {
-                low = mid + 1;
-            }
-            else
-            {
-                high = mid;
-            }
-        }
-
-        return low;
     }
 
     /// <summary>Points mapped through a row-major homography; null when one lands at infinity or behind the camera.</summary>

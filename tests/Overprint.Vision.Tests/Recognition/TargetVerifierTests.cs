@@ -83,4 +83,20 @@ public class TargetVerifierTests
 
         Assert.True(cells > all / 2, $"cells {cells}, all {all}");
     }
+
+    [Fact]
+    public void Matching_within_one_cell_equals_matching_all_and_cells_the_target_lacks_match_nothing()
+    {
+        var target = Views.TargetFeatures(26);
+        var query = Views.QueryFeatures(26, new ViewParameters(0.8, 25), out _);
+        var all = _verifier.Match(query, target);
+
+        var oneCell = _verifier.Match(query, new int[query.Count], target, new int[target.Count]);
+        var queryElsewhere = Enumerable.Repeat(3, query.Count).ToArray();
+        var none = _verifier.Match(query, queryElsewhere, target, new int[target.Count]);
+
+        Assert.NotEmpty(all);
+        Assert.Equal(all, oneCell);
+        Assert.Empty(none);
+    }
 }
