@@ -15,6 +15,9 @@ public sealed class RecognitionIndex : IDisposable
     private readonly Stack<int> _freeSlots = new();
     private readonly List<string?> _ids = [];
 
+    // Each target's coarse cells, kept small: every query that verifies the target needs them.
+    private readonly List<ushort[]?> _cells = [];
+
     public RecognitionIndex(BinaryVocabulary vocabulary, IFeatureStore? store = null)
     {
         Vocabulary = vocabulary ?? throw new ArgumentNullException(nameof(vocabulary));
@@ -107,6 +110,7 @@ public sealed class RecognitionIndex : IDisposable
         ArgumentNullException.ThrowIfNull(features);
         var words = Vocabulary.Quantize(features);
         var signatures = Signatures(features);
+        var cells = MatchCellDepth > 0 ? Compact(Vocabulary.CoarseNodes(features, MatchCellDepth)) : null;
         _lock.EnterWriteLock();
         try
         {
@@ -119,11 +123,13 @@ public sealed class RecognitionIndex : IDisposable
             if (slot == _ids.Count)
             {
                 _ids.Add(null);
+                _cells.Add(null);
             }
 
             _store.Put(slot, features);
             _inverted.Add(slot, words, signatures);
             _ids[slot] = id;
+            _cells[slot] = cells;
             _slots[id] = slot;
         }
         finally
@@ -216,7 +222,7 @@ public sealed class RecognitionIndex : IDisposable
 
                 // Candidates come best first; the first that verifies is the answer.
                 var matches = MatchCellDepth > 0 && !full
-                    ? verifier.Match(query, queryCells, target, Vocabulary.CoarseNodes(target, MatchCellDepth))
+                    ? verifier.Match(query, queryCells, target, TargetCells(candidate.Slot, target))
                     : verifier.Match(query, target);
                 var verification = verifier.Verify(query, target, matches);
                 if (verification is not null)
@@ -261,6 +267,39 @@ public sealed class RecognitionIndex : IDisposable
         return (words, signatures);
     }
 
+    /// <summary>Cells as 16-bit numbers, or null when a vocabulary's cells do not fit them.</summary>
+    private static ushort[]? Compact(int[] cells)
+    {
+        var compact = new ushort[cells.Length];
+        for (var i = 0; i < cells.Length; i++)
+        {
+            if ((uint)cells[i] > ushort.MaxValue)
+            {
+                return null;
+            }
+
+            compact[i] = (ushort)cells[i];
+        }
+
+        return compact;
+    }
+
+    private int[] TargetCells(int slot, ImageFeatures target)
+    {
+        if (_cells[slot] is not { } compact || compact.Length != target.Count)
+        {
+            return Vocabulary.CoarseNodes(target, MatchCellDepth);
+        }
+
+        var cells = new int[compact.Length];
+        for (var i = 0; i < cells.Length; i++)
+        {
+            cells[i] = compact[i];
+        }
+
+        return cells;
+    }
+
     private static ulong[] Signatures(ImageFeatures features)
     {
         var signatures = new ulong[features.Count];
@@ -278,6 +317,7 @@ public sealed class RecognitionIndex : IDisposable
         _store.Remove(slot);
         _slots.Remove(id);
         _ids[slot] = null;
+        _cells[slot] = null;
         _freeSlots.Push(slot);
     }
 }
