@@ -56,24 +56,7 @@ public sealed class BinaryVocabulary
                 coarseNode = node;
             }
 
-            var first = _firstChild[node];
-            var best = first;
-            var bestDistance = int.MaxValue;
-            for (var c = first; c < first + _childCount[node]; c++)
-            {
-                var o = c * 4;
-                var distance = System.Numerics.BitOperations.PopCount(d0 ^ _centres[o])
-                    + System.Numerics.BitOperations.PopCount(d1 ^ _centres[o + 1])
-                    + System.Numerics.BitOperations.PopCount(d2 ^ _centres[o + 2])
-                    + System.Numerics.BitOperations.PopCount(d3 ^ _centres[o + 3]);
-                if (distance < bestDistance)
-                {
-                    bestDistance = distance;
-                    best = c;
-                }
-            }
-
-            node = best;
+            node = NearestChild(node, d0, d1, d2, d3);
         }
 
         if (level <= coarseDepth)
@@ -107,11 +90,7 @@ public sealed class BinaryVocabulary
                 var bestDistance = int.MaxValue;
                 for (var c = first; c < first + _childCount[node]; c++)
                 {
-                    var o = c * 4;
-                    var distance = System.Numerics.BitOperations.PopCount(d0 ^ _centres[o])
-                        + System.Numerics.BitOperations.PopCount(d1 ^ _centres[o + 1])
-                        + System.Numerics.BitOperations.PopCount(d2 ^ _centres[o + 2])
-                        + System.Numerics.BitOperations.PopCount(d3 ^ _centres[o + 3]);
+                    var distance = Distance(c, d0, d1, d2, d3);
                     if (distance < bestDistance)
                     {
                         if (bestDistance != int.MaxValue)
@@ -174,24 +153,7 @@ public sealed class BinaryVocabulary
         var node = 0;
         for (var level = 0; level < coarseDepth && _childCount[node] > 0; level++)
         {
-            var first = _firstChild[node];
-            var best = first;
-            var bestDistance = int.MaxValue;
-            for (var c = first; c < first + _childCount[node]; c++)
-            {
-                var o = c * 4;
-                var distance = System.Numerics.BitOperations.PopCount(d0 ^ _centres[o])
-                    + System.Numerics.BitOperations.PopCount(d1 ^ _centres[o + 1])
-                    + System.Numerics.BitOperations.PopCount(d2 ^ _centres[o + 2])
-                    + System.Numerics.BitOperations.PopCount(d3 ^ _centres[o + 3]);
-                if (distance < bestDistance)
-                {
-                    bestDistance = distance;
-                    best = c;
-                }
-            }
-
-            node = best;
+            node = NearestChild(node, d0, d1, d2, d3);
         }
 
         return node;
@@ -423,6 +385,35 @@ public sealed class BinaryVocabulary
         }
 
         return bytes;
+    }
+
+    /// <summary>The child of <paramref name="node"/> whose centre is nearest the descriptor (the first of equals).</summary>
+    private int NearestChild(int node, ulong d0, ulong d1, ulong d2, ulong d3)
+    {
+        var first = _firstChild[node];
+        var best = first;
+        var bestDistance = int.MaxValue;
+        for (var c = first; c < first + _childCount[node]; c++)
+        {
+            var distance = Distance(c, d0, d1, d2, d3);
+            if (distance < bestDistance)
+            {
+                bestDistance = distance;
+                best = c;
+            }
+        }
+
+        return best;
+    }
+
+    /// <summary>The Hamming distance of a 256-bit descriptor to the centre of a node.</summary>
+    private int Distance(int node, ulong d0, ulong d1, ulong d2, ulong d3)
+    {
+        var o = node * 4;
+        return System.Numerics.BitOperations.PopCount(d0 ^ _centres[o])
+            + System.Numerics.BitOperations.PopCount(d1 ^ _centres[o + 1])
+            + System.Numerics.BitOperations.PopCount(d2 ^ _centres[o + 2])
+            + System.Numerics.BitOperations.PopCount(d3 ^ _centres[o + 3]);
     }
 
     /// <summary>Reads a vocabulary written by <see cref="ToBytes"/>; null when the bytes are not a valid one.</summary>
