@@ -22,7 +22,7 @@ public sealed class DownloadTests : IDisposable
     private ManagerScene Offline()
     {
         _scene.Dispose();
-        _scene = new ManagerScene(c => c.debug_disableNetwork = true);
+        _scene = ManagerScene.Offline();
         return _scene;
     }
 

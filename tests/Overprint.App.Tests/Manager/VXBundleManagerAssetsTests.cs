@@ -11,7 +11,7 @@ public sealed class VXBundleManagerAssetsTests : IDisposable
     private const string MissingNames = "Both a bundle and an asset name have to be defined to load the right asset";
     private const string NoAsset = "No asset found for the given bundle and asset name";
 
-    private readonly ManagerScene _scene = new(c => c.debug_disableNetwork = true);
+    private readonly ManagerScene _scene = ManagerScene.Offline();
     private readonly BundleEvents _assets = new(progress: false);
 
     public VXBundleManagerAssetsTests()

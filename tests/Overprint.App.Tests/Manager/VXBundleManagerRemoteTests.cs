@@ -20,7 +20,7 @@ public sealed class VXBundleManagerRemoteTests : IDisposable
     private ManagerScene Offline()
     {
         _scene.Dispose();
-        _scene = new ManagerScene(c => c.debug_disableNetwork = true);
+        _scene = ManagerScene.Offline();
         return _scene;
     }
 

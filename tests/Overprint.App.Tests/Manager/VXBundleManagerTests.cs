@@ -14,7 +14,7 @@ public sealed class VXBundleManagerTests : IDisposable
 
     // Loads run their connectivity check against the network unless a test says otherwise; without
     // network the check ends at once, so local loads finish inside the call.
-    private readonly ManagerScene _scene = new(c => c.debug_disableNetwork = true);
+    private readonly ManagerScene _scene = ManagerScene.Offline();
 
     public void Dispose() => _scene.Dispose();
 

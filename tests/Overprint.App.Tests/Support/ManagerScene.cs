@@ -18,6 +18,9 @@ internal sealed class ManagerScene : IDisposable
 {
     private static readonly TimeSpan RealTimeout = TimeSpan.FromSeconds(30);
 
+    /// <summary>A scene whose manager has the network switched off, so the connectivity check ends at once.</summary>
+    public static ManagerScene Offline() => new(c => c.debug_disableNetwork = true);
+
     public ManagerScene(Action<VXBundleManagerConfig>? configure = null)
     {
         Folder = Path.Combine(Path.GetTempPath(), "overprint-app-tests", Guid.NewGuid().ToString("N"));
