@@ -12,7 +12,12 @@ internal static class FontLocator
         "/usr/share/fonts/dejavu/DejaVuSans.ttf",
     ];
 
-    public static string? Find(string family = "DejaVu Sans")
+    private static readonly Lazy<string?> Default = new(() => Locate("DejaVu Sans"));
+
+    /// <summary>The path of the default sans-serif font, looked up once.</summary>
+    public static string? Find() => Default.Value;
+
+    private static string? Locate(string family)
     {
         try
         {
