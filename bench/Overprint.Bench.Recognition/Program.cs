@@ -32,7 +32,7 @@ internal static class Program
             return 0;
         }
 
-        var extractor = FeatureExtractor.ForTargets();
+        var extractor = TargetExtractor(args);
         var queryExtractor = FeatureExtractor.ForQueries();
         var storePath = Path.Combine(Path.GetTempPath(), $"overprint-bench-{Environment.ProcessId}.features");
         using var index = new RecognitionIndex(vocabulary, settings.Disk ? new FileFeatureStore(storePath) : null) { CandidateCount = settings.Candidates, SignatureDistance = settings.SignatureDistance, WordsPerQueryFeature = settings.WordsPerFeature, MatchCellDepth = settings.CellDepth, FullMatchCandidates = settings.FullMatches, SecondLookCandidates = settings.SecondLookCandidates };
@@ -62,7 +62,7 @@ internal static class Program
             Console.WriteLine($"== {size} targets (added in {buildSeconds:F1} s, postings {index.PostingCount:N0}, managed heap {GC.GetTotalMemory(false) / 1048576} MiB, working set {memory / 1048576} MiB)");
             if (args.Contains("--misses"))
             {
-                Misses.Run(index, queryExtractor, TargetPage, RandomView, (p, v, seed) => RenderJpeg(p, v, seed, out _), targets, size, settings.Views);
+                Misses.Run(index, queryExtractor, TargetPage, RandomView, (p, v, seed) => (RenderJpeg(p, v, seed, out var corners), corners), targets, size, settings.Views);
                 continue;
             }
 
@@ -188,6 +188,19 @@ internal static class Program
         using var gray = ImageDecoder.DecodeGray(jpeg) ?? throw new InvalidOperationException("The view did not decode.");
         var features = extractor.Extract(gray);
         return index.Recognize(features, () => ImageFeatures.Concat(features, SecondLook.Extract(gray)));
+    }
+
+    /// <summary>The service's target extractor, or one with the simulated views given as scale:squeeze:angle:features,...</summary>
+    private static FeatureExtractor TargetExtractor(string[] args)
+    {
+        var i = Array.IndexOf(args, "--target-views");
+        if (i < 0 || i + 1 >= args.Length)
+        {
+            return FeatureExtractor.ForTargets();
+        }
+
+        var views = args[i + 1].Split(',').Select(v => v.Split(':').Select(x => float.Parse(x, System.Globalization.CultureInfo.InvariantCulture)).ToArray()).Select(v => new SimulatedView(v[0], v[1], v[2], (int)v[3])).ToArray();
+        return new FeatureExtractor { WorkingSize = 640, MaxFeatures = 500, SimulatedViews = views };
     }
 
     private static string TargetId(int i) => $"target-{i}";

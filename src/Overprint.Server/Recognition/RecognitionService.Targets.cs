@@ -245,8 +245,8 @@ public sealed partial class RecognitionService
             return Outcome<PreparedImage>.Refuse(StatusCodes.Status415UnsupportedMediaType, "unsupported-image", "The image does not decode as a JPEG or PNG.");
         }
 
-        var features = _targetExtractor.Extract(gray);
-        var rating = TrackingRating.Compute(features, _targetExtractor.TotalFeatures);
+        var features = _targetExtractor.Extract(gray, out var own);
+        var rating = TrackingRating.Compute(own, _targetExtractor.MaxFeatures);
         if (rating == 0)
         {
             return Outcome<PreparedImage>.Refuse(StatusCodes.Status422UnprocessableEntity, new ApiError("untrackable-image", $"The image has too few features to be recognised or tracked (rating {rating} of 5).") { Rating = rating });

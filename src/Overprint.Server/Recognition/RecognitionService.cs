@@ -14,6 +14,7 @@ namespace Overprint.Server.Recognition;
 public sealed partial class RecognitionService : IDisposable
 {
     public const string VocabularyFile = "vocabulary.bin";
+    private const string ExtractorFile = "extractor.txt";
     private const string SuspendedKey = "suspended";
     private const string MinimumVersionKey = "minimum-client-version";
 
@@ -117,6 +118,7 @@ public sealed partial class RecognitionService : IDisposable
 
     private void LoadTargets()
     {
+        ForgetFeaturesOfOtherExtractors();
         foreach (var target in _store.All())
         {
             var features = LoadFeatures(target);
@@ -133,6 +135,31 @@ public sealed partial class RecognitionService : IDisposable
         }
 
         _log.LogInformation("Recognition database: {Count} targets.", _targets.Count);
+    }
+
+    /// <summary>Drops cached features that an extractor with other settings made; they are extracted again.</summary>
+    private void ForgetFeaturesOfOtherExtractors()
+    {
+        var folder = Path.Combine(_folder, "features");
+        var marker = Path.Combine(folder, ExtractorFile);
+        var fingerprint = _targetExtractor.Fingerprint;
+        if (File.Exists(marker) && File.ReadAllText(marker) == fingerprint)
+        {
+            return;
+        }
+
+        var stale = Directory.GetFiles(folder, "*.bin");
+        if (stale.Length > 0)
+        {
+            _log.LogInformation("Target features were made with other settings; extracting them again for {Count} targets.", stale.Length);
+        }
+
+        foreach (var file in stale)
+        {
+            File.Delete(file);
+        }
+
+        WriteAtomically(marker, Encoding.UTF8.GetBytes(fingerprint));
     }
 
     /// <summary>A target's features from its cache file, or extracted again from its image when the cache is missing or stale.</summary>

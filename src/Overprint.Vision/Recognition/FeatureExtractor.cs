@@ -38,11 +38,12 @@ public sealed class FeatureExtractor
     {
         WorkingSize = 640,
         MaxFeatures = 500,
-        SimulatedViews = [new(0.5f, 1f, 0, 200), new(1f, 0.5f, 0, 200), new(1f, 0.5f, 90, 200), new(0.3f, 1f, 0, 100)],
+        SimulatedViews =
+        [
+            new(0.5f, 1f, 0, 200), new(1f, 0.5f, 0, 200), new(1f, 0.5f, 90, 200), new(0.3f, 1f, 0, 100),
+            new(0.55f, 0.5f, 0, 150), new(0.55f, 0.5f, 45, 150), new(0.55f, 0.5f, 90, 150), new(0.55f, 0.5f, 135, 150),
+        ],
     };
-
-    /// <summary>Total features an image can give, over all its views.</summary>
-    public int TotalFeatures => MaxFeatures + SimulatedViews.Sum(v => v.Features);
 
     /// <summary>Features of a camera frame.</summary>
     public static FeatureExtractor ForQueries() => new() { WorkingSize = 640, MaxFeatures = 1000, FastThreshold = 12, PyramidLevels = 5, DetectionFactor = 2 };
@@ -54,8 +55,24 @@ public sealed class FeatureExtractor
     /// </summary>
     public static FeatureExtractor ForSecondLook() => new() { WorkingSize = 640, MaxFeatures = 0, FastThreshold = 12, PyramidLevels = 5, DetectionFactor = 2, SimulatedViews = [new(2f, 1f, 0, 1000)] };
 
+    /// <summary>
+    /// Names every setting that decides the features, so that features kept from an extractor
+    /// with other settings can be told apart.
+    /// </summary>
+    public string Fingerprint => string.Join(
+        ';',
+        new object[] { 1, WorkingSize, MaxFeatures, GridCells, FastThreshold, PyramidLevels, DetectionFactor, PyramidScale }
+            .Concat(SimulatedViews.SelectMany(v => new object[] { v.Scale, v.Squeeze, v.Angle, v.Features }))
+            .Select(v => Convert.ToString(v, System.Globalization.CultureInfo.InvariantCulture)));
+
     /// <summary>Extracts features of an 8-bit greyscale image.</summary>
-    public ImageFeatures Extract(Mat gray)
+    public ImageFeatures Extract(Mat gray) => Extract(gray, out _);
+
+    /// <summary>
+    /// Extracts features of an 8-bit greyscale image, and gives apart those of the image itself,
+    /// without the simulated views: they tell how well the image can be tracked as it is.
+    /// </summary>
+    public ImageFeatures Extract(Mat gray, out ImageFeatures own)
     {
         ArgumentNullException.ThrowIfNull(gray);
         if (gray.Type() != MatType.CV_8UC1)
@@ -78,9 +95,10 @@ public sealed class FeatureExtractor
         var bytes = new List<byte>();
         if (MaxFeatures > 0)
         {
-            ExtractView(working, null, MaxFeatures, xs, ys, bytes);
+            ExtractView(working, null, null, MaxFeatures, xs, ys, bytes);
         }
 
+        own = new ImageFeatures(working.Width, working.Height, [.. xs], [.. ys], [.. bytes], scale);
         foreach (var simulated in SimulatedViews)
         {
             var (forward, size) = simulated.Transform(working.Width, working.Height);
@@ -90,21 +108,41 @@ public sealed class FeatureExtractor
                 Cv2.WarpAffine(working, view, matrix, size, InterpolationFlags.Area, BorderTypes.Constant, new Scalar(0));
             }
 
-            ExtractView(view, SimulatedView.Invert(forward), simulated.Features, xs, ys, bytes);
+            // A view turned off the axes has the fill around the image inside it: corners along that
+            // edge are not the image's, so detection keeps clear of it as it does of the view's border.
+            using var inside = simulated.Angle % 90 == 0 ? null : Inside(working.Size(), forward, size);
+            ExtractView(view, inside, SimulatedView.Invert(forward), simulated.Features, xs, ys, bytes);
         }
 
         return new ImageFeatures(working.Width, working.Height, [.. xs], [.. ys], [.. bytes], scale);
     }
 
-    private void ExtractView(Mat image, double[]? back, int maxFeatures, List<float> xs, List<float> ys, List<byte> bytes)
+    private const int EdgeThreshold = 19;
+
+    /// <summary>Where in a view the image lies, shrunk by the margin that corner detection keeps from edges.</summary>
+    private static Mat Inside(Size imageSize, double[] forward, Size viewSize)
+    {
+        using var whole = new Mat(imageSize, MatType.CV_8UC1, new Scalar(255));
+        var mask = new Mat();
+        using (var matrix = Mat.FromPixelData(2, 3, MatType.CV_64FC1, forward))
+        {
+            Cv2.WarpAffine(whole, mask, matrix, viewSize, InterpolationFlags.Nearest, BorderTypes.Constant, new Scalar(0));
+        }
+
+        using var kernel = Cv2.GetStructuringElement(MorphShapes.Rect, new Size((2 * EdgeThreshold) + 1, (2 * EdgeThreshold) + 1));
+        Cv2.Erode(mask, mask, kernel);
+        return mask;
+    }
+
+    private void ExtractView(Mat image, Mat? mask, double[]? back, int maxFeatures, List<float> xs, List<float> ys, List<byte> bytes)
     {
         if (image.Width < 64 || image.Height < 64)
         {
             return;
         }
 
-        using var orb = ORB.Create(maxFeatures * DetectionFactor, PyramidScale, PyramidLevels, 19, 0, 2, ORBScoreType.Fast, 31, FastThreshold);
-        var chosen = SpreadOverGrid(orb.Detect(image), image.Width, image.Height, maxFeatures);
+        using var orb = ORB.Create(maxFeatures * DetectionFactor, PyramidScale, PyramidLevels, EdgeThreshold, 0, 2, ORBScoreType.Fast, 31, FastThreshold);
+        var chosen = SpreadOverGrid(orb.Detect(image, mask), image.Width, image.Height, maxFeatures);
         if (chosen.Length == 0)
         {
             return;

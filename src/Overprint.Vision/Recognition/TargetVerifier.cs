@@ -33,6 +33,9 @@ public sealed class TargetVerifier
     /// <summary>RANSAC reprojection threshold in frame working pixels.</summary>
     public double RansacThreshold { get; init; } = 5;
 
+    /// <summary>How the homography is searched for among the matches.</summary>
+    public HomographyMethods Method { get; init; } = HomographyMethods.USAC_PROSAC;
+
     /// <summary>Most hypotheses RANSAC draws; enough for a third of inliers among the matches.</summary>
     public int RansacIterations { get; init; } = 2000;
 
@@ -42,12 +45,15 @@ public sealed class TargetVerifier
     /// </summary>
     public float SamePointRadius { get; init; } = 8;
 
-    /// <summary>Ratio-test matches from the frame to the target: pairs of (frame index, target index).</summary>
+    /// <summary>
+    /// Ratio-test matches from the frame to the target: pairs of (frame index, target index), the
+    /// most distinctive first, so that the homography search draws from the surest matches first.
+    /// </summary>
     public List<(int Query, int Target)> Match(ImageFeatures query, ImageFeatures target)
     {
         ArgumentNullException.ThrowIfNull(query);
         ArgumentNullException.ThrowIfNull(target);
-        var matches = new List<(int, int)>();
+        var matches = new List<(int, int, float)>();
         var t = MemoryMarshal.Cast<byte, ulong>(target.Descriptors.AsSpan());
         var q = MemoryMarshal.Cast<byte, ulong>(query.Descriptors.AsSpan());
         Span<int> nearest = stackalloc int[Keep];
@@ -67,11 +73,11 @@ public sealed class TargetVerifier
 
             if (Accept(target, nearest[..kept], distances[..kept]) is { } match)
             {
-                matches.Add((i, match));
+                matches.Add((i, match.Index, match.Ratio));
             }
         }
 
-        return matches;
+        return BestFirst(matches);
     }
 
     private const int Keep = 4;
@@ -97,8 +103,18 @@ public sealed class TargetVerifier
         return Math.Min(kept + 1, Keep);
     }
 
-    /// <summary>The best candidate when it passes the ratio test against the nearest rival elsewhere on the target.</summary>
-    private int? Accept(ImageFeatures target, ReadOnlySpan<int> nearest, ReadOnlySpan<int> distances)
+    /// <summary>Matches ordered by their distance ratio, lowest first.</summary>
+    private static List<(int Query, int Target)> BestFirst(List<(int Query, int Target, float Ratio)> matches)
+    {
+        matches.Sort((a, b) => a.Ratio.CompareTo(b.Ratio));
+        return matches.ConvertAll(m => (m.Query, m.Target));
+    }
+
+    /// <summary>
+    /// The best candidate and its distance over the nearest rival's elsewhere on the target, when
+    /// that ratio passes the test.
+    /// </summary>
+    private (int Index, float Ratio)? Accept(ImageFeatures target, ReadOnlySpan<int> nearest, ReadOnlySpan<int> distances)
     {
         if (nearest.Length == 0 || distances[0] > MaxDistance)
         {
@@ -119,7 +135,7 @@ public sealed class TargetVerifier
             }
         }
 
-        return distances[0] < Ratio * rival ? best : null;
+        return distances[0] < Ratio * rival ? (best, distances[0] / (float)rival) : null;
     }
 
     /// <summary>
@@ -158,7 +174,7 @@ public sealed class TargetVerifier
             order[next[targetCells[j]]++] = j;
         }
 
-        var matches = new List<(int, int)>();
+        var matches = new List<(int, int, float)>();
         var t = MemoryMarshal.Cast<byte, ulong>(target.Descriptors.AsSpan());
         var q = MemoryMarshal.Cast<byte, ulong>(query.Descriptors.AsSpan());
         Span<int> nearest = stackalloc int[Keep];
@@ -185,11 +201,11 @@ public sealed class TargetVerifier
 
             if (Accept(target, nearest[..kept], distances[..kept]) is { } match)
             {
-                matches.Add((i, match));
+                matches.Add((i, match.Index, match.Ratio));
             }
         }
 
-        return matches;
+        return BestFirst(matches);
     }
 
     /// <summary>The verified placement of the target in the frame, or null when the frame does not show it.</summary>
@@ -216,7 +232,7 @@ public sealed class TargetVerifier
         }
 
         using var mask = new Mat();
-        using var homography = Cv2.FindHomography(source, destination, HomographyMethods.Rho, RansacThreshold, mask, RansacIterations, 0.999);
+        using var homography = Cv2.FindHomography(source, destination, Method, RansacThreshold, mask, RansacIterations, 0.999);
         if (homography.Empty())
         {
             return null;

@@ -1,6 +1,7 @@
 using System.Text.Json;
 using Overprint.Server.Recognition;
 using Overprint.Server.Tests.Support;
+using Overprint.Vision.Recognition;
 
 namespace Overprint.Server.Tests.Recognition;
 
@@ -138,6 +139,23 @@ public sealed class RecognitionApiTests : IAsyncLifetime
         Assert.Equal(200, status);
         Assert.Equal("kept", answer.GetProperty("target").GetProperty("name").GetString());
         Assert.Equal(426, (await restarted.QueryAsync(RecognitionHarness.FrameJpeg(10), clientVersion: "1.4")).Status);
+    }
+
+    [Fact]
+    public async Task Features_cached_by_an_extractor_with_other_settings_are_extracted_again()
+    {
+        var (_, added) = await _service.AddTargetAsync("recut", 12);
+        var folder = _service.DataFolder;
+        await _service.Server.DisposeAsync();
+        var features = Path.Combine(folder, "recognition", "features");
+        File.WriteAllText(Path.Combine(features, "extractor.txt"), "older settings");
+        File.WriteAllBytes(Path.Combine(features, added.GetProperty("id").GetString() + ".bin"), new ImageFeatures(480, 640, [], [], [], 1).ToBytes());
+
+        await using var restarted = await RecognitionHarness.StartAsync(dataFolder: folder);
+
+        var (status, answer) = await restarted.QueryAsync(RecognitionHarness.FrameJpeg(12));
+        Assert.Equal(200, status);
+        Assert.Equal("recut", answer.GetProperty("target").GetProperty("name").GetString());
     }
 
     [Fact]

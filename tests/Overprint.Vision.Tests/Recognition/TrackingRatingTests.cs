@@ -8,7 +8,11 @@ public class TrackingRatingTests
 {
     private static readonly FeatureExtractor Extractor = FeatureExtractor.ForTargets();
 
-    private static byte Rate(Mat image) => TrackingRating.Compute(Extractor.Extract(image), Extractor.TotalFeatures);
+    private static byte Rate(Mat image)
+    {
+        Extractor.Extract(image, out var own);
+        return TrackingRating.Compute(own, Extractor.MaxFeatures);
+    }
 
     [Theory]
     [InlineData(1)]
