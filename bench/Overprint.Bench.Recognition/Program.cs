@@ -7,7 +7,7 @@ namespace Overprint.Bench.Recognition;
 
 /// <summary>
 /// Recognition accuracy and speed on synthesised pages and views with ground truth.
-/// Usage: [--targets 1000,10000] [--views 300] [--negatives 400] [--baseline 20] [--disk] [--depth 5] [--branching 10] [--second-look-candidates 100]
+/// Usage: [--targets 1000,10000] [--views 300] [--negatives 400] [--baseline 20] [--disk] [--depth 5] [--branching 10] [--second-look-candidates 100] [--hashed-limit 2000] [--target-views s:q:a:n,...]
 /// </summary>
 internal static class Program
 {
@@ -35,7 +35,7 @@ internal static class Program
         var extractor = TargetExtractor(args);
         var queryExtractor = FeatureExtractor.ForQueries();
         var storePath = Path.Combine(Path.GetTempPath(), $"overprint-bench-{Environment.ProcessId}.features");
-        using var index = new RecognitionIndex(vocabulary, settings.Disk ? new FileFeatureStore(storePath) : null) { CandidateCount = settings.Candidates, SignatureDistance = settings.SignatureDistance, WordsPerQueryFeature = settings.WordsPerFeature, MatchCellDepth = settings.CellDepth, FullMatchCandidates = settings.FullMatches, SecondLookCandidates = settings.SecondLookCandidates };
+        using var index = new RecognitionIndex(vocabulary, settings.Disk ? new FileFeatureStore(storePath) : null) { CandidateCount = settings.Candidates, SignatureDistance = settings.SignatureDistance, WordsPerQueryFeature = settings.WordsPerFeature, MatchCellDepth = settings.CellDepth, FullMatchCandidates = settings.FullMatches, SecondLookCandidates = settings.SecondLookCandidates, HashedSearchLimit = settings.HashedLimit };
         var targets = new List<ImageFeatures?>();
         var added = 0;
         foreach (var size in settings.TargetCounts)

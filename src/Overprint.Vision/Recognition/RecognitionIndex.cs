@@ -17,6 +17,8 @@ public sealed class RecognitionIndex : IDisposable
 
     // Each target's coarse cells, kept small: every query that verifies the target needs them.
     private readonly List<ushort[]?> _cells = [];
+    private HashedDescriptorIndex? _hashed;
+    private bool _hashedDropped;
 
     public RecognitionIndex(BinaryVocabulary vocabulary, IFeatureStore? store = null)
     {
@@ -82,6 +84,15 @@ public sealed class RecognitionIndex : IDisposable
     /// </summary>
     public int SecondLookCandidates { get; init; } = 100;
 
+    /// <summary>
+    /// Largest database whose second look finds candidates by each frame descriptor's nearest
+    /// descriptor among all targets (<see cref="HashedDescriptorIndex"/>) rather than by words:
+    /// surer for small and steep pages, whose descriptors rarely keep their words, but its tables
+    /// grow with the database and its queries with it too. Past it the tables are dropped and
+    /// the second look verifies <see cref="SecondLookCandidates"/> word candidates; 0 never builds them.
+    /// </summary>
+    public int HashedSearchLimit { get; init; } = 2_000;
+
     /// <summary>Verifies a second look, whose features repeat points of the first one.</summary>
     public TargetVerifier SecondLookVerifier { get; init; } = new() { CountRepeatsOnce = true };
 
@@ -128,6 +139,7 @@ public sealed class RecognitionIndex : IDisposable
 
             _store.Put(slot, features);
             _inverted.Add(slot, words, signatures);
+            AddHashed(slot, features);
             _ids[slot] = id;
             _cells[slot] = cells;
             _slots[id] = slot;
@@ -178,9 +190,7 @@ public sealed class RecognitionIndex : IDisposable
         _lock.EnterReadLock();
         try
         {
-            var per = EffectiveWordsPerQueryFeature;
-            var (words, signatures) = QueryWords(query, per);
-            return [.. _inverted.Query(words, signatures, count, per).Select(c => (_ids[c.Slot]!, c.Score))];
+            return [.. WordCandidates(query, count).Select(c => (_ids[c.Slot]!, c.Score))];
         }
         finally
         {
@@ -189,7 +199,7 @@ public sealed class RecognitionIndex : IDisposable
     }
 
     /// <summary>The target the frame shows, or null when it shows none of them.</summary>
-    public RecognitionMatch? Recognize(ImageFeatures query) => Recognize(query, Verifier, CandidateCount);
+    public RecognitionMatch? Recognize(ImageFeatures query) => Recognize(query, Verifier, CandidateCount, hashed: false);
 
     /// <summary>
     /// The target the frame shows; when the frame's features find none, a second look with more
@@ -198,20 +208,18 @@ public sealed class RecognitionIndex : IDisposable
     public RecognitionMatch? Recognize(ImageFeatures query, Func<ImageFeatures>? secondLook)
     {
         ArgumentNullException.ThrowIfNull(query);
-        return Recognize(query, Verifier, CandidateCount) ?? (secondLook is null ? null : Recognize(secondLook(), SecondLookVerifier, SecondLookCandidates > 0 ? SecondLookCandidates : CandidateCount));
+        return Recognize(query, Verifier, CandidateCount, hashed: false) ?? (secondLook is null ? null : Recognize(secondLook(), SecondLookVerifier, SecondLookCandidates > 0 ? SecondLookCandidates : CandidateCount, hashed: true));
     }
 
-    private RecognitionMatch? Recognize(ImageFeatures query, TargetVerifier verifier, int candidateCount)
+    private RecognitionMatch? Recognize(ImageFeatures query, TargetVerifier verifier, int candidateCount, bool hashed)
     {
         ArgumentNullException.ThrowIfNull(query);
         var queryCells = MatchCellDepth > 0 ? Vocabulary.CoarseNodes(query, MatchCellDepth) : [];
         _lock.EnterReadLock();
         try
         {
-            var per = EffectiveWordsPerQueryFeature;
-            var (words, signatures) = QueryWords(query, per);
             var rank = 0;
-            foreach (var candidate in _inverted.Query(words, signatures, candidateCount, per))
+            foreach (var candidate in hashed && _hashed is { } tables ? tables.Query(query, CandidateCount) : WordCandidates(query, candidateCount))
             {
                 var full = rank++ < FullMatchCandidates;
                 var target = _store.Get(candidate.Slot);
@@ -244,6 +252,13 @@ public sealed class RecognitionIndex : IDisposable
     {
         _lock.Dispose();
         _store.Dispose();
+    }
+
+    private IReadOnlyList<IndexCandidate> WordCandidates(ImageFeatures query, int count)
+    {
+        var per = EffectiveWordsPerQueryFeature;
+        var (words, signatures) = QueryWords(query, per);
+        return _inverted.Query(words, signatures, count, per);
     }
 
     /// <summary>Each query descriptor's nearest words, each with the descriptor's signature.</summary>
@@ -311,8 +326,28 @@ public sealed class RecognitionIndex : IDisposable
         return signatures;
     }
 
+    private void AddHashed(int slot, ImageFeatures features)
+    {
+        if (_hashedDropped || HashedSearchLimit <= 0)
+        {
+            return;
+        }
+
+        if (_slots.Count >= HashedSearchLimit || slot > HashedDescriptorIndex.MaxSlot)
+        {
+            // Once dropped they stay dropped: building them again would hold every update.
+            _hashed = null;
+            _hashedDropped = true;
+            return;
+        }
+
+        _hashed ??= new HashedDescriptorIndex();
+        _hashed.Add(slot, features);
+    }
+
     private void RemoveSlot(string id, int slot)
     {
+        _hashed?.Remove(slot);
         _inverted.Remove(slot);
         _store.Remove(slot);
         _slots.Remove(id);
