@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics.X86;
 
 namespace Overprint.Vision.Recognition;
 
@@ -22,12 +23,13 @@ public sealed class HashedDescriptorIndex
 
     private const int FeatureBits = 12;
 
-    private readonly int[][] _bits;
-    private readonly int[][][] _buckets;
+    // Per table: which bits of each 64-bit word of a descriptor make its key, as PEXT masks.
+    private readonly ulong[][] _masks;
 
-    // The first 32 bits of each filed descriptor, kept beside it: most entries of a bucket are
-    // rejected on them without reading the whole descriptor from another target's memory.
-    private readonly uint[][][] _signatures;
+    // Per table and key: entries with the filed feature (slot, index) in the low 32 bits and the
+    // first 32 bits of its descriptor in the high ones, so that most entries of a bucket are
+    // rejected without reading the whole descriptor from another target's memory.
+    private readonly long[][][] _entries;
     private readonly int[][] _lengths;
     private readonly ThreadLocal<VoteBuffer> _buffers = new(() => new VoteBuffer());
     private ImageFeatures?[] _targets = new ImageFeatures?[256];
@@ -38,19 +40,22 @@ public sealed class HashedDescriptorIndex
     {
         ArgumentOutOfRangeException.ThrowIfLessThan(tables, 1);
         ArgumentOutOfRangeException.ThrowIfLessThan(bitsPerKey, 1);
-        ArgumentOutOfRangeException.ThrowIfGreaterThan(bitsPerKey, 20);
+        ArgumentOutOfRangeException.ThrowIfGreaterThan(bitsPerKey, 24);
         var random = new Random(seed);
-        _bits = new int[tables][];
-        _buckets = new int[tables][][];
-        _signatures = new uint[tables][][];
+        _masks = new ulong[tables][];
+        _entries = new long[tables][][];
         _lengths = new int[tables][];
         for (var t = 0; t < tables; t++)
         {
             var positions = Enumerable.Range(0, Hamming.DescriptorBytes * 8).ToArray();
             random.Shuffle(positions);
-            _bits[t] = positions[..bitsPerKey];
-            _buckets[t] = new int[1 << bitsPerKey][];
-            _signatures[t] = new uint[1 << bitsPerKey][];
+            _masks[t] = new ulong[4];
+            foreach (var bit in positions[..bitsPerKey])
+            {
+                _masks[t][bit >> 6] |= 1UL << (bit & 63);
+            }
+
+            _entries[t] = new long[1 << bitsPerKey][];
             _lengths[t] = new int[1 << bitsPerKey];
         }
     }
@@ -66,8 +71,8 @@ public sealed class HashedDescriptorIndex
 
     /// <summary>
     /// Bits out of the first 32 by which a filed descriptor may differ from the frame's to be
-    /// compared in full; with the default, nearly every descriptor within <see cref="MaxDistance"/>
-    /// of 48 bits passes, and few unrelated ones do.
+    /// compared in full; with the default, nearly every descriptor within 48 bits passes, and few
+    /// unrelated ones do.
     /// </summary>
     public int MaxSignatureDistance { get; init; } = 11;
 
@@ -82,12 +87,42 @@ public sealed class HashedDescriptorIndex
     /// <summary>Entries filed per table.</summary>
     public long Entries { get; private set; }
 
-
-    public void Add(int slot, ImageFeatures features)
+    /// <summary>
+    /// The keys of an image's descriptors in every table, feature by feature: what
+    /// <see cref="Add(int, ImageFeatures, int[])"/> files them under, computed outside any lock.
+    /// </summary>
+    public int[] Keys(ImageFeatures features)
     {
         ArgumentNullException.ThrowIfNull(features);
+        var descriptors = MemoryMarshal.Cast<byte, ulong>(features.Descriptors.AsSpan());
+        var count = Math.Min(features.Count, MaxFeaturesPerTarget);
+        var keys = new int[count * _masks.Length];
+        for (var i = 0; i < count; i++)
+        {
+            var descriptor = descriptors.Slice(i * 4, 4);
+            for (var t = 0; t < _masks.Length; t++)
+            {
+                keys[(i * _masks.Length) + t] = Key(_masks[t], descriptor);
+            }
+        }
+
+        return keys;
+    }
+
+    public void Add(int slot, ImageFeatures features) => Add(slot, features, Keys(features));
+
+    public void Add(int slot, ImageFeatures features, int[] keys)
+    {
+        ArgumentNullException.ThrowIfNull(features);
+        ArgumentNullException.ThrowIfNull(keys);
         ArgumentOutOfRangeException.ThrowIfNegative(slot);
         ArgumentOutOfRangeException.ThrowIfGreaterThan(slot, MaxSlot);
+        var count = Math.Min(features.Count, MaxFeaturesPerTarget);
+        if (keys.Length != count * _masks.Length)
+        {
+            throw new ArgumentException("The keys are not those of these features.", nameof(keys));
+        }
+
         if (slot < _targets.Length && _targets[slot] is not null)
         {
             throw new InvalidOperationException($"Slot {slot} is already in the index.");
@@ -99,25 +134,23 @@ public sealed class HashedDescriptorIndex
         }
 
         _targets[slot] = features;
+
         var descriptors = MemoryMarshal.Cast<byte, ulong>(features.Descriptors.AsSpan());
-        var count = Math.Min(features.Count, MaxFeaturesPerTarget);
-        for (var t = 0; t < _bits.Length; t++)
+        for (var t = 0; t < _masks.Length; t++)
         {
-            var buckets = _buckets[t];
-            var signatures = _signatures[t];
+            var entries = _entries[t];
             var lengths = _lengths[t];
             for (var i = 0; i < count; i++)
             {
-                var key = Key(_bits[t], descriptors.Slice(i * 4, 4));
+                var key = keys[(i * _masks.Length) + t];
+                ref var bucket = ref entries[key];
                 var length = lengths[key];
-                if (buckets[key] is null || length == buckets[key].Length)
+                if (bucket is null || length == bucket.Length)
                 {
-                    Array.Resize(ref buckets[key], Math.Max(4, length * 2));
-                    Array.Resize(ref signatures[key], buckets[key].Length);
+                    Array.Resize(ref bucket, Math.Max(4, length + (length / 2)));
                 }
 
-                buckets[key][length] = (slot << FeatureBits) | i;
-                signatures[key][length] = (uint)descriptors[i * 4];
+                bucket[length] = ((long)(uint)descriptors[i * 4] << 32) | (uint)((slot << FeatureBits) | i);
                 lengths[key] = length + 1;
             }
         }
@@ -133,34 +166,43 @@ public sealed class HashedDescriptorIndex
             return false;
         }
 
-        var descriptors = MemoryMarshal.Cast<byte, ulong>(features.Descriptors.AsSpan());
-        var count = Math.Min(features.Count, MaxFeaturesPerTarget);
-        for (var t = 0; t < _bits.Length; t++)
+        var keys = Keys(features);
+        for (var i = 0; i < keys.Length; i++)
         {
-            for (var i = 0; i < count; i++)
+            var t = i % _masks.Length;
+            var bucket = _entries[t][keys[i]];
+            var length = _lengths[t][keys[i]];
+            var kept = 0;
+            for (var k = 0; k < length; k++)
             {
-                var key = Key(_bits[t], descriptors.Slice(i * 4, 4));
-                var bucket = _buckets[t][key];
-                var signatures = _signatures[t][key];
-                var length = _lengths[t][key];
-                var kept = 0;
-                for (var k = 0; k < length; k++)
+                if ((int)bucket[k] >> FeatureBits != slot)
                 {
-                    if (bucket[k] >> FeatureBits != slot)
-                    {
-                        signatures[kept] = signatures[k];
-                        bucket[kept++] = bucket[k];
-                    }
+                    bucket[kept++] = bucket[k];
                 }
-
-                _lengths[t][key] = kept;
             }
+
+            _lengths[t][keys[i]] = kept;
         }
 
         _targets[slot] = null;
         Count--;
-        Entries -= count;
+        Entries -= keys.Length / _masks.Length;
         return true;
+    }
+
+    /// <summary>Shrinks every bucket's storage to its length, after loading many targets at once.</summary>
+    public void TrimExcess()
+    {
+        for (var t = 0; t < _entries.Length; t++)
+        {
+            for (var key = 0; key < _entries[t].Length; key++)
+            {
+                if (_entries[t][key] is { } bucket && bucket.Length != _lengths[t][key])
+                {
+                    Array.Resize(ref _entries[t][key], _lengths[t][key]);
+                }
+            }
+        }
     }
 
     /// <summary>The slots with most votes from the frame's descriptors, best first; only slots with at least <paramref name="minVotes"/> votes.</summary>
@@ -186,30 +228,30 @@ public sealed class HashedDescriptorIndex
             ulong q0 = descriptor[0], q1 = descriptor[1], q2 = descriptor[2], q3 = descriptor[3];
             var signature = (uint)q0;
             int best = int.MaxValue, bestSlot = -1, rival = int.MaxValue;
-            for (var t = 0; t < _bits.Length; t++)
+            for (var t = 0; t < _masks.Length; t++)
             {
-                var key = Key(_bits[t], descriptor);
-                var bucket = _buckets[t][key];
-                var signatures = _signatures[t][key];
+                var key = Key(_masks[t], descriptor);
                 var length = _lengths[t][key];
                 if (length > longBucket)
                 {
                     continue;
                 }
 
+                var bucket = _entries[t][key];
                 for (var k = 0; k < length; k++)
                 {
-                    if (BitOperations.PopCount(signatures[k] ^ signature) > maxSignatureDistance)
+                    var entry = bucket[k];
+                    if (BitOperations.PopCount((uint)(entry >> 32) ^ signature) > maxSignatureDistance)
                     {
                         continue;
                     }
 
-                    var entry = bucket[k];
-                    var slot = entry >> FeatureBits;
-                    var p = MemoryMarshal.Cast<byte, ulong>(_targets[slot]!.Descriptors.AsSpan((entry & (MaxFeaturesPerTarget - 1)) * Hamming.DescriptorBytes, Hamming.DescriptorBytes));
+                    var slot = (int)entry >> FeatureBits;
+                    var p = MemoryMarshal.Cast<byte, ulong>(_targets[slot]!.Descriptors.AsSpan(((int)entry & (MaxFeaturesPerTarget - 1)) * Hamming.DescriptorBytes, Hamming.DescriptorBytes));
                     var d = BitOperations.PopCount(q0 ^ p[0]) + BitOperations.PopCount(q1 ^ p[1]) + BitOperations.PopCount(q2 ^ p[2]) + BitOperations.PopCount(q3 ^ p[3]);
                     if (d < best)
                     {
+                        // The best distance so far belongs to another target now, or stays this one's.
                         if (slot != bestSlot)
                         {
                             rival = best;
@@ -224,12 +266,9 @@ public sealed class HashedDescriptorIndex
                 }
             }
 
-            if (bestSlot >= 0 && best <= MaxDistance && best < Ratio * rival)
+            if (bestSlot >= 0 && best <= MaxDistance && best < Ratio * rival && votes[bestSlot]++ == 0)
             {
-                if (votes[bestSlot]++ == 0)
-                {
-                    touched.Add(bestSlot);
-                }
+                touched.Add(bestSlot);
             }
         }
 
@@ -248,16 +287,40 @@ public sealed class HashedDescriptorIndex
         return ranked.Count > top ? ranked[..top] : ranked;
     }
 
-    private static int Key(int[] bits, ReadOnlySpan<ulong> descriptor)
+    /// <summary>A descriptor's chosen bits as one number: each word's bits in their order, lowest first, words in turn.</summary>
+    internal static int Key(ulong[] masks, ReadOnlySpan<ulong> descriptor)
     {
-        var key = 0;
-        for (var b = 0; b < bits.Length; b++)
+        if (!Bmi2.X64.IsSupported)
         {
-            var bit = bits[b];
-            key = (key << 1) | (int)((descriptor[bit >> 6] >> (bit & 63)) & 1);
+            return KeyBitByBit(masks, descriptor);
         }
 
-        return key;
+        var key = 0UL;
+        for (var w = 0; w < 4; w++)
+        {
+            key = (key << BitOperations.PopCount(masks[w])) | Bmi2.X64.ParallelBitExtract(descriptor[w], masks[w]);
+        }
+
+        return (int)key;
+    }
+
+    /// <summary>The same key without the bit-extract instruction.</summary>
+    internal static int KeyBitByBit(ulong[] masks, ReadOnlySpan<ulong> descriptor)
+    {
+        var slow = 0UL;
+        for (var w = 0; w < 4; w++)
+        {
+            var part = 0UL;
+            var j = 0;
+            for (var bits = masks[w]; bits != 0; bits &= bits - 1)
+            {
+                part |= ((descriptor[w] >> BitOperations.TrailingZeroCount(bits)) & 1) << j++;
+            }
+
+            slow = (slow << j) | part;
+        }
+
+        return (int)slow;
     }
 
     private sealed class VoteBuffer

@@ -18,7 +18,7 @@ public sealed class RecognitionIndex : IDisposable
     // Each target's coarse cells, kept small: every query that verifies the target needs them.
     private readonly List<ushort[]?> _cells = [];
     private HashedDescriptorIndex? _hashed;
-    private bool _hashedDropped;
+    private volatile bool _hashedDropped;
 
     public RecognitionIndex(BinaryVocabulary vocabulary, IFeatureStore? store = null)
     {
@@ -60,6 +60,7 @@ public sealed class RecognitionIndex : IDisposable
         try
         {
             _inverted.TrimExcess();
+            _hashed?.TrimExcess();
         }
         finally
         {
@@ -122,6 +123,8 @@ public sealed class RecognitionIndex : IDisposable
         var words = Vocabulary.Quantize(features);
         var signatures = Signatures(features);
         var cells = MatchCellDepth > 0 ? Compact(Vocabulary.CoarseNodes(features, MatchCellDepth)) : null;
+        var hashed = HashedSearchLimit > 0 && !_hashedDropped ? LazyInitializer.EnsureInitialized(ref _hashed, () => new HashedDescriptorIndex()) : null;
+        var keys = hashed?.Keys(features);
         _lock.EnterWriteLock();
         try
         {
@@ -139,7 +142,10 @@ public sealed class RecognitionIndex : IDisposable
 
             _store.Put(slot, features);
             _inverted.Add(slot, words, signatures);
-            AddHashed(slot, features);
+            if (keys is not null)
+            {
+                AddHashed(slot, features, keys);
+            }
             _ids[slot] = id;
             _cells[slot] = cells;
             _slots[id] = slot;
@@ -326,9 +332,9 @@ public sealed class RecognitionIndex : IDisposable
         return signatures;
     }
 
-    private void AddHashed(int slot, ImageFeatures features)
+    private void AddHashed(int slot, ImageFeatures features, int[] keys)
     {
-        if (_hashedDropped || HashedSearchLimit <= 0)
+        if (_hashed is not { } hashed)
         {
             return;
         }
@@ -341,8 +347,7 @@ public sealed class RecognitionIndex : IDisposable
             return;
         }
 
-        _hashed ??= new HashedDescriptorIndex();
-        _hashed.Add(slot, features);
+        hashed.Add(slot, features, keys);
     }
 
     private void RemoveSlot(string id, int slot)

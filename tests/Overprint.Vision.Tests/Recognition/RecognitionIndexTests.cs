@@ -48,6 +48,42 @@ public sealed class RecognitionIndexTests : IDisposable
         Assert.Equal(1, looks);
     }
 
+    [Theory]
+    [InlineData(111, 0.35, 55)]
+    [InlineData(122, 0.4, 60)]
+    public void A_second_look_finds_a_small_steep_page_as_its_first_candidate(int seed, double scale, double tilt)
+    {
+        using var index = new RecognitionIndex(TestVocabulary.Instance) { CandidateCount = 1, SecondLookCandidates = 1 };
+        for (var s = 100; s < 130; s++)
+        {
+            index.Add($"page-{s}", Views.TargetFeatures(s));
+        }
+
+        var view = new ViewParameters(scale, tilt, 25, BlurSigma: 0.8, NoiseSigma: 3);
+        var first = Views.QueryFeatures(seed, view, out var truth);
+
+        var match = index.Recognize(first, () => ImageFeatures.Concat(first, Views.QueryFeatures(seed, view, FeatureExtractor.ForSecondLook(), out _)));
+
+        Assert.NotNull(match);
+        Assert.Equal($"page-{seed}", match.Id);
+        Assert.True(Views.MaxCornerError(match.Corners, truth) < 12);
+    }
+
+    [Fact]
+    public void Past_the_limit_of_its_hash_tables_the_second_look_searches_by_words()
+    {
+        using var index = new RecognitionIndex(TestVocabulary.Instance) { HashedSearchLimit = 3 };
+        for (var seed = 100; seed < 110; seed++)
+        {
+            index.Add($"page-{seed}", Views.TargetFeatures(seed));
+        }
+
+        var seen = Views.QueryFeatures(104, new ViewParameters(0.9, 10), out _);
+        var other = Views.QueryFeatures(998, new ViewParameters(0.9, 10), out _);
+
+        Assert.Equal("page-104", index.Recognize(other, () => seen)?.Id);
+    }
+
     [Fact]
     public void A_second_look_that_repeats_the_features_of_a_page_that_is_not_a_target_finds_nothing()
     {
