@@ -42,24 +42,25 @@ internal static class Program
         {
             clock.Restart();
             var count = size - added;
-            var batch = new ImageFeatures[count];
+            // Features kept on disk are not held here either: the index alone decides the memory.
+            var batch = new ImageFeatures?[count];
             Parallel.For(0, count, i =>
             {
                 using var page = TargetPage(added + i);
                 var features = extractor.Extract(page);
-                batch[i] = features;
+                batch[i] = settings.Disk ? null : features;
                 index.Add(TargetId(added + i), features);
             });
-            targets.AddRange(settings.Disk ? new ImageFeatures?[count] : batch);
+            targets.AddRange(batch);
             batch = [];
             added = size;
             index.TrimExcess();
             var buildSeconds = clock.Elapsed.TotalSeconds;
             System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System.Runtime.GCLargeObjectHeapCompactionMode.CompactOnce;
             GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
-            var memory = Process.GetCurrentProcess().WorkingSet64;
+            using var process = Process.GetCurrentProcess();
             Console.WriteLine();
-            Console.WriteLine($"== {size} targets (added in {buildSeconds:F1} s, postings {index.PostingCount:N0}, managed heap {GC.GetTotalMemory(false) / 1048576} MiB, working set {memory / 1048576} MiB)");
+            Console.WriteLine($"== {size} targets (added in {buildSeconds:F1} s, postings {index.PostingCount:N0}, managed heap {GC.GetTotalMemory(false) / 1048576} MiB, working set {process.WorkingSet64 / 1048576} MiB, peak {process.PeakWorkingSet64 / 1048576} MiB)");
             if (args.Contains("--misses"))
             {
                 Misses.Run(index, queryExtractor, TargetPage, RandomView, (p, v, seed) => (RenderJpeg(p, v, seed, out var corners), corners), targets, size, settings.Views);

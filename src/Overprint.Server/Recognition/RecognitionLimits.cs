@@ -29,6 +29,12 @@ public sealed class RecognitionLimits
     /// <summary>Accepted clock difference for queries.</summary>
     public TimeSpan QueryWindow { get; init; } = TimeSpan.FromMinutes(65);
 
+    /// <summary>
+    /// A database with more targets than this at start keeps their features in a file beside the
+    /// database instead of in memory, and reads a target's features when a query verifies it.
+    /// </summary>
+    public int FeaturesInMemoryLimit { get; init; } = 20_000;
+
     /// <summary>Pages drawn to train the vocabulary on first start, and its shape.</summary>
     public int VocabularyPages { get; init; } = 600;
 

@@ -8,13 +8,15 @@ namespace Overprint.Server.Recognition;
 /// <summary>
 /// The target database and its recognition index: target images in <c>recognition/images</c>,
 /// their features in <c>recognition/features</c>, rows in <c>recognition/targets.db</c>, the
-/// vocabulary in <c>recognition/vocabulary.bin</c> (trained on first start).
+/// vocabulary in <c>recognition/vocabulary.bin</c> (trained on first start); a large database
+/// reads its features from <c>recognition/features.store</c>, written anew at each start.
 /// </summary>
 /// <remarks>Thread-safe: queries run in parallel; changes to targets are serialised.</remarks>
 public sealed partial class RecognitionService : IDisposable
 {
     public const string VocabularyFile = "vocabulary.bin";
     private const string ExtractorFile = "extractor.txt";
+    private const string FeatureStoreFile = "features.store";
     private const string SuspendedKey = "suspended";
     private const string MinimumVersionKey = "minimum-client-version";
 
@@ -41,10 +43,20 @@ public sealed partial class RecognitionService : IDisposable
         Directory.CreateDirectory(Path.Combine(_folder, "images"));
         Directory.CreateDirectory(Path.Combine(_folder, "features"));
         _store = new TargetStore(Path.Combine(_folder, "targets.db"));
-        _index = new RecognitionIndex(LoadOrTrainVocabulary()) { CandidateCount = 12 };
+        var targets = _store.All();
+        IFeatureStore? onDisk = null;
+        if (targets.Count > Limits.FeaturesInMemoryLimit)
+        {
+            var path = Path.Combine(_folder, FeatureStoreFile);
+            _log.LogInformation("{Count} targets: their features are kept in {Path} and read when a query verifies them.", targets.Count, path);
+            onDisk = new FileFeatureStore(path);
+        }
+
+        _index = new RecognitionIndex(LoadOrTrainVocabulary(), onDisk) { CandidateCount = 12 };
         _suspended = _store.GetSetting(SuspendedKey) == "true";
         _minimumVersion = _store.GetSetting(MinimumVersionKey);
-        LoadTargets();
+        LoadTargets(targets);
+        _index.TrimExcess();
     }
 
     public RecognitionLimits Limits { get; }
@@ -116,10 +128,10 @@ public sealed partial class RecognitionService : IDisposable
         return vocabulary;
     }
 
-    private void LoadTargets()
+    private void LoadTargets(List<TargetRecord> targets)
     {
         ForgetFeaturesOfOtherExtractors();
-        foreach (var target in _store.All())
+        foreach (var target in targets)
         {
             var features = LoadFeatures(target);
             if (features is null)

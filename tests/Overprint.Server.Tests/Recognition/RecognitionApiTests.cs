@@ -142,6 +142,21 @@ public sealed class RecognitionApiTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task A_database_too_large_for_memory_recognises_from_features_kept_on_disk()
+    {
+        await _service.AddTargetAsync("large", 13);
+        var folder = _service.DataFolder;
+        await _service.Server.DisposeAsync();
+
+        await using var restarted = await RecognitionHarness.StartAsync(new RecognitionLimits { FeaturesInMemoryLimit = 0 }, dataFolder: folder);
+
+        var (status, answer) = await restarted.QueryAsync(RecognitionHarness.FrameJpeg(13));
+        Assert.Equal(200, status);
+        Assert.Equal("large", answer.GetProperty("target").GetProperty("name").GetString());
+        Assert.True(new FileInfo(Path.Combine(folder, "recognition", "features.store")).Length > 0);
+    }
+
+    [Fact]
     public async Task Features_cached_by_an_extractor_with_other_settings_are_extracted_again()
     {
         var (_, added) = await _service.AddTargetAsync("recut", 12);
