@@ -146,6 +146,7 @@ public sealed class RecognitionIndex : IDisposable
             {
                 AddHashed(slot, features, keys);
             }
+
             _ids[slot] = id;
             _cells[slot] = cells;
             _slots[id] = slot;
@@ -209,7 +210,9 @@ public sealed class RecognitionIndex : IDisposable
 
     /// <summary>
     /// The target the frame shows; when the frame's features find none, a second look with more
-    /// of them (<paramref name="secondLook"/>, called only then) verified with <see cref="SecondLookVerifier"/>.
+    /// of them (<paramref name="secondLook"/>, called only then) verified with <see cref="SecondLookVerifier"/>:
+    /// the <see cref="CandidateCount"/> targets with most nearest descriptors while the database
+    /// is within <see cref="HashedSearchLimit"/>, else the <see cref="SecondLookCandidates"/> best by words.
     /// </summary>
     public RecognitionMatch? Recognize(ImageFeatures query, Func<ImageFeatures>? secondLook)
     {

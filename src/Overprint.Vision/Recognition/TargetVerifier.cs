@@ -16,7 +16,7 @@ public sealed class TargetVerifier
     /// <summary>Matches farther than this many bits are never kept.</summary>
     public int MaxDistance { get; init; } = 80;
 
-    public int MinInliers { get; init; } = 18;
+    public int MinInliers { get; init; } = 20;
 
     /// <summary>
     /// Cells of a 6 by 6 grid over the target that the inliers must touch: a page is matched over
