@@ -57,7 +57,8 @@ public sealed class FeatureExtractor
 
     /// <summary>
     /// Names every setting that decides the features, so that features kept from an extractor
-    /// with other settings can be told apart.
+    /// with other settings can be told apart. Its first number counts changes to the extraction
+    /// itself, which no setting shows.
     /// </summary>
     public string Fingerprint => string.Join(
         ';',
