@@ -88,6 +88,7 @@ internal static class Program
     {
         var random = new Random(size);
         var times = new List<double>();
+        var lookUps = new List<double>();
         int correct = 0, wrong = 0, missed = 0, cornerMisses = 0;
         var timer = new Stopwatch();
         var buckets = new Dictionary<string, (int Correct, int Total)>();
@@ -99,6 +100,13 @@ internal static class Program
             timer.Restart();
             var match = Recognize(index, queryExtractor, jpeg);
             times.Add(timer.Elapsed.TotalMilliseconds);
+            using (var gray = ImageDecoder.DecodeGray(jpeg)!)
+            {
+                var features = queryExtractor.Extract(gray);
+                timer.Restart();
+                index.Candidates(features, settings.Candidates);
+                lookUps.Add(timer.Elapsed.TotalMilliseconds);
+            }
             var bucket = $"tilt {(view.Tilt < 30 ? "0-30" : view.Tilt < 45 ? "30-45" : "45-60")}, scale {(view.Scale < 0.5 ? "0.3-0.5" : "0.5-1.5")}";
             var (bc, bt) = buckets.GetValueOrDefault(bucket);
             buckets[bucket] = (bc + (match?.Id == TargetId(target) ? 1 : 0), bt + 1);
@@ -143,6 +151,7 @@ internal static class Program
         Console.WriteLine("  by view: " + string.Join("; ", buckets.OrderBy(b => b.Key, StringComparer.Ordinal).Select(b => $"{b.Key}: {100.0 * b.Value.Correct / b.Value.Total:F1}% of {b.Value.Total}")));
         Console.WriteLine($"false matches on frames without a target: {100.0 * falseMatches / Math.Max(1, settings.Negatives):F2}% ({falseMatches}/{settings.Negatives})");
         Console.WriteLine($"query time (decode + features + search + verify), target views: median {Percentile(times, 50):F2} ms, p90 {Percentile(times, 90):F2} ms, p99 {Percentile(times, 99):F2} ms");
+        Console.WriteLine($"look-up alone (a frame's words and the inverted file, before verification), target views: median {Percentile(lookUps, 50):F2} ms, p90 {Percentile(lookUps, 90):F2} ms");
         Console.WriteLine($"query time, frames without a target: median {Percentile(negativeTimes, 50):F2} ms, p99 {Percentile(negativeTimes, 99):F2} ms");
 
         if (settings.Baseline > 0 && !settings.Disk && size == settings.TargetCounts[0])
