@@ -41,8 +41,8 @@ public sealed class RecognitionIndex : IDisposable
 
     /// <summary>
     /// Nearest words each query descriptor is looked up in; 0 chooses by size: 4 while the
-    /// database is small, 3 from <see cref="MediumDatabase"/> and 2 from <see cref="LargeDatabase"/>
-    /// targets on, where posting lists are long and each extra word costs more than it finds.
+    /// database is small, 2 from <see cref="LargeDatabase"/> targets on, where posting lists are
+    /// long and each extra word costs more than it finds.
     /// </summary>
     public int WordsPerQueryFeature
     {
@@ -50,11 +50,8 @@ public sealed class RecognitionIndex : IDisposable
         init => field = value >= 0 ? value : throw new ArgumentOutOfRangeException(nameof(value));
     }
 
-    /// <summary>From these many targets on, an automatic <see cref="WordsPerQueryFeature"/> looks up fewer words.</summary>
-    public const int MediumDatabase = 5_000;
-
-    /// <inheritdoc cref="MediumDatabase"/>
-    public const int LargeDatabase = 20_000;
+    /// <summary>From this many targets on, an automatic <see cref="WordsPerQueryFeature"/> looks up fewer words.</summary>
+    public const int LargeDatabase = 5_000;
 
     /// <summary>Shrinks the posting lists to their contents, after loading many targets at once.</summary>
     public void TrimExcess()
@@ -71,7 +68,7 @@ public sealed class RecognitionIndex : IDisposable
         }
     }
 
-    private int EffectiveWordsPerQueryFeature => WordsPerQueryFeature > 0 ? WordsPerQueryFeature : _slots.Count >= LargeDatabase ? 2 : _slots.Count >= MediumDatabase ? 3 : 4;
+    private int EffectiveWordsPerQueryFeature => WordsPerQueryFeature > 0 ? WordsPerQueryFeature : _slots.Count >= LargeDatabase ? 2 : 4;
 
     /// <summary>The best candidates whose features are all matched against all, not only within cells: slower, surer.</summary>
     public int FullMatchCandidates { get; init; }
