@@ -64,7 +64,9 @@ public sealed class HashedDescriptorIndexTests
                 masks[bit >> 6] |= 1UL << (bit & 63);
             }
 
-            ulong[] descriptor = [(ulong)random.NextInt64(), (ulong)random.NextInt64(), (ulong)random.NextInt64(), (ulong)random.NextInt64()];
+            var bytes = new byte[32];
+            random.NextBytes(bytes);
+            var descriptor = System.Runtime.InteropServices.MemoryMarshal.Cast<byte, ulong>(bytes);
             Assert.Equal(HashedDescriptorIndex.KeyBitByBit(masks, descriptor), HashedDescriptorIndex.Key(masks, descriptor));
         }
     }
