@@ -205,8 +205,11 @@ public sealed class HashedDescriptorIndex
         }
     }
 
-    /// <summary>The slots with most votes from the frame's descriptors, best first; only slots with at least <paramref name="minVotes"/> votes.</summary>
-    public IReadOnlyList<IndexCandidate> Query(ImageFeatures query, int top, int minVotes = 2)
+    /// <summary>
+    /// The slots with most votes from the frame's descriptors, best first; only slots with at
+    /// least <paramref name="minVotes"/> votes (chance gives a few targets one or two).
+    /// </summary>
+    public IReadOnlyList<IndexCandidate> Query(ImageFeatures query, int top, int minVotes = 3)
     {
         ArgumentNullException.ThrowIfNull(query);
         if (Count == 0 || query.Count == 0 || top <= 0)
