@@ -51,10 +51,9 @@ public sealed class FeatureExtractor
     /// <summary>
     /// Extra features of a camera frame for a second look when the first finds nothing: taken from
     /// the frame enlarged twice, where a small or distant page has enough pixels for its corners.
-    /// Their keypoints are in the same working pixels as <see cref="ForQueries"/> gives. Three
-    /// pyramid levels reach down to about 1.4 times the frame: the frame's own scales are the first look's.
+    /// Their keypoints are in the same working pixels as <see cref="ForQueries"/> gives.
     /// </summary>
-    public static FeatureExtractor ForSecondLook() => new() { WorkingSize = 640, MaxFeatures = 0, FastThreshold = 12, PyramidLevels = 3, DetectionFactor = 2, SimulatedViews = [new(2f, 1f, 0, 1000)] };
+    public static FeatureExtractor ForSecondLook() => new() { WorkingSize = 640, MaxFeatures = 0, FastThreshold = 12, PyramidLevels = 5, DetectionFactor = 2, SimulatedViews = [new(2f, 1f, 0, 1000)] };
 
     /// <summary>
     /// Names every setting that decides the features, so that features kept from an extractor
