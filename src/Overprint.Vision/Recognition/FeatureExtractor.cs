@@ -99,7 +99,7 @@ public sealed class FeatureExtractor
             ExtractView(working, null, null, MaxFeatures, xs, ys, bytes);
         }
 
-        own = new ImageFeatures(working.Width, working.Height, [.. xs], [.. ys], [.. bytes], scale);
+        var ownCount = xs.Count;
         foreach (var simulated in SimulatedViews)
         {
             var (forward, size) = simulated.Transform(working.Width, working.Height);
@@ -115,7 +115,11 @@ public sealed class FeatureExtractor
             ExtractView(view, inside, SimulatedView.Invert(forward), simulated.Features, xs, ys, bytes);
         }
 
-        return new ImageFeatures(working.Width, working.Height, [.. xs], [.. ys], [.. bytes], scale);
+        var all = new ImageFeatures(working.Width, working.Height, [.. xs], [.. ys], [.. bytes], scale);
+
+        // The image's own features come first; only an extractor with simulated views needs them apart.
+        own = ownCount == all.Count ? all : new ImageFeatures(working.Width, working.Height, all.X[..ownCount], all.Y[..ownCount], all.Descriptors[..(ownCount * Hamming.DescriptorBytes)], scale);
+        return all;
     }
 
     private const int EdgeThreshold = 19;

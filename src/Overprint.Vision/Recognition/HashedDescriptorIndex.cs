@@ -31,7 +31,7 @@ public sealed class HashedDescriptorIndex
     // rejected without reading the whole descriptor from another target's memory.
     private readonly long[][][] _entries;
     private readonly int[][] _lengths;
-    private readonly ThreadLocal<VoteBuffer> _buffers = new(() => new VoteBuffer());
+    private readonly ThreadLocal<SlotTally> _tallies = new(() => new SlotTally());
     private ImageFeatures?[] _targets = new ImageFeatures?[256];
 
     /// <param name="tables">Hash tables; more find more true neighbours and cost more per query.</param>
@@ -217,11 +217,10 @@ public sealed class HashedDescriptorIndex
             return [];
         }
 
-        var buffer = _buffers.Value!;
-        buffer.Ensure(_targets.Length);
-        var votes = buffer.Votes;
-        var touched = buffer.Touched;
-        touched.Clear();
+        var tally = _tallies.Value!;
+        tally.Begin(_targets.Length);
+        var votes = tally.Scores;
+        var touched = tally.Touched;
         var q = MemoryMarshal.Cast<byte, ulong>(query.Descriptors.AsSpan());
         var maxSignatureDistance = MaxSignatureDistance;
         var longBucket = Math.Max(8, (int)(LongBucketFactor * Entries / (double)_lengths[0].Length));
@@ -324,20 +323,5 @@ public sealed class HashedDescriptorIndex
         }
 
         return (int)slow;
-    }
-
-    private sealed class VoteBuffer
-    {
-        public int[] Votes { get; private set; } = [];
-
-        public List<int> Touched { get; } = [];
-
-        public void Ensure(int slots)
-        {
-            if (Votes.Length < slots)
-            {
-                Votes = new int[slots];
-            }
-        }
     }
 }

@@ -18,7 +18,7 @@ public sealed class InvertedIndex
     private readonly int[][] _slots;
     private readonly ulong[][] _signatures;
     private readonly int[] _lengths;
-    private readonly ThreadLocal<ScoreBuffer> _buffers = new(() => new ScoreBuffer());
+    private readonly ThreadLocal<SlotTally> _tallies = new(() => new SlotTally());
     private int[]?[] _slotWords = new int[]?[1024];
 
     public InvertedIndex(int wordCount)
@@ -151,12 +151,11 @@ public sealed class InvertedIndex
             return [];
         }
 
-        var buffer = _buffers.Value!;
-        buffer.Ensure(_slotWords.Length);
-        var scores = buffer.Scores;
-        var voted = buffer.Voted;
-        var touched = buffer.Touched;
-        touched.Clear();
+        var tally = _tallies.Value!;
+        tally.Begin(_slotWords.Length);
+        var scores = tally.Scores;
+        var voted = tally.Voted;
+        var touched = tally.Touched;
         var total = (double)PostingCount / Count;
         var maxDistance = MaxSignatureDistance;
         var count = (double)Count;
@@ -226,23 +225,5 @@ public sealed class InvertedIndex
         }
 
         return result;
-    }
-
-    private sealed class ScoreBuffer
-    {
-        public float[] Scores { get; private set; } = [];
-
-        public int[] Voted { get; private set; } = [];
-
-        public List<int> Touched { get; } = [];
-
-        public void Ensure(int slots)
-        {
-            if (Scores.Length < slots)
-            {
-                Scores = new float[slots];
-                Voted = new int[slots];
-            }
-        }
     }
 }
