@@ -12,7 +12,7 @@ namespace Overprint.Engine.Scene;
 /// <see cref="Rendering"/> handlers draw; last, the routines that wait are resumed, once each.
 /// Lists are snapshotted, so objects added or removed during a frame are safe.
 /// </remarks>
-public sealed class EngineLoop : IDisposable
+public sealed partial class EngineLoop : IDisposable
 {
     private readonly IClock _clock;
     private double _lastTime = double.NaN;
@@ -137,6 +137,7 @@ public sealed class EngineLoop : IDisposable
         }
 
         WaitingCoroutines.Clear();
+        UninstallAll();
         Current = null;
         MainThread.Unbind();
     }
