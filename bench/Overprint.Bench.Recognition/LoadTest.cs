@@ -6,7 +6,7 @@ using Overprint.Engine.Networking;
 using Overprint.Server;
 using Overprint.Server.Recognition;
 using Overprint.Server.Security;
-using Overprint.Vision.Recognition;
+using Overprint.Vision.Recognition.Index;
 using Overprint.Vision.Synthesis;
 
 namespace Overprint.Bench.Recognition;

@@ -1,7 +1,7 @@
 using System.Text.Json;
 using Overprint.Server.Recognition;
 using Overprint.Server.Tests.Support;
-using Overprint.Vision.Recognition;
+using Overprint.Vision.Recognition.Features;
 
 namespace Overprint.Server.Tests.Recognition;
 

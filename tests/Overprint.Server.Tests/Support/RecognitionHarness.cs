@@ -4,7 +4,6 @@ using OpenCvSharp;
 using Overprint.Engine.Networking;
 using Overprint.Server.Recognition;
 using Overprint.Server.Security;
-using Overprint.Vision.Recognition;
 using Overprint.Vision.Synthesis;
 
 namespace Overprint.Server.Tests.Support;
