@@ -15,7 +15,7 @@ namespace Overprint.Engine.Caching;
 /// hash before it is used; a damaged one is dropped. Safe to use from the main thread and from
 /// transfer threads at once.
 /// </remarks>
-public sealed class BundleCache
+public sealed class BundleCacheFolder
 {
     /// <summary>The size limit of a new cache: 4 GiB.</summary>
     public const long DefaultMaximumSize = 4L << 30;
@@ -29,7 +29,7 @@ public sealed class BundleCache
     private int _activeWriters;
     private long _maximumSize = DefaultMaximumSize;
 
-    public BundleCache(string path)
+    public BundleCacheFolder(string path)
     {
         ArgumentException.ThrowIfNullOrWhiteSpace(path);
         Path = System.IO.Path.GetFullPath(path);

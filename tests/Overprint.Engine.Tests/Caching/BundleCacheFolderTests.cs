@@ -6,17 +6,17 @@ using Xunit;
 
 namespace Overprint.Engine.Tests.Caching;
 
-public sealed class BundleCacheTests : IDisposable
+public sealed class BundleCacheFolderTests : IDisposable
 {
     private static readonly BundleHash V1 = new(0, 0, 0, 1);
     private static readonly BundleHash V2 = new(0, 0, 0, 2);
     private readonly TempFolder _folder = new();
-    private readonly BundleCache _cache;
+    private readonly BundleCacheFolder _cache;
 
-    public BundleCacheTests()
+    public BundleCacheFolderTests()
     {
         MainThread.Bind();
-        _cache = new BundleCache(Path.Combine(_folder.Path, "cache"));
+        _cache = new BundleCacheFolder(Path.Combine(_folder.Path, "cache"));
     }
 
     public void Dispose() => _folder.Dispose();
@@ -212,7 +212,7 @@ public sealed class BundleCacheTests : IDisposable
     [InlineData("名前")]
     public void A_name_that_is_not_a_plain_file_name_gets_a_derived_folder_inside_the_cache(string name)
     {
-        var folder = BundleCache.FolderNameOf(name);
+        var folder = BundleCacheFolder.FolderNameOf(name);
 
         Assert.StartsWith("~", folder);
         Assert.Equal(33, folder.Length);
@@ -225,7 +225,7 @@ public sealed class BundleCacheTests : IDisposable
     [InlineData("Android")]
     [InlineData("cars.bundle")]
     [InlineData("level_1-b")]
-    public void A_plain_file_name_is_its_own_folder(string name) => Assert.Equal(name, BundleCache.FolderNameOf(name));
+    public void A_plain_file_name_is_its_own_folder(string name) => Assert.Equal(name, BundleCacheFolder.FolderNameOf(name));
 
     [Fact]
     public void Names_that_need_a_derived_folder_can_be_stored_and_cleared()

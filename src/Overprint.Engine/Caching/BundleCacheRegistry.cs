@@ -8,14 +8,14 @@ namespace Overprint.Engine.Caching;
 /// written to, and the queries app code makes across all of them.
 /// </summary>
 /// <remarks>Main thread only, except <see cref="BundleNameOf"/>.</remarks>
-public static class BundleCaching
+public static class BundleCacheRegistry
 {
-    private static readonly List<BundleCache> Caches = [];
-    private static BundleCache? _current;
+    private static readonly List<BundleCacheFolder> Caches = [];
+    private static BundleCacheFolder? _current;
     private static string? _defaultFolder;
 
     /// <summary>The default cache, created on first use at <see cref="DefaultFolder"/>.</summary>
-    public static BundleCache DefaultCache
+    public static BundleCacheFolder DefaultCache
     {
         get
         {
@@ -26,7 +26,7 @@ public static class BundleCaching
     }
 
     /// <summary>The cache new downloads are written to; the default cache unless set.</summary>
-    public static BundleCache CurrentCache
+    public static BundleCacheFolder CurrentCache
     {
         get
         {
@@ -90,7 +90,7 @@ public static class BundleCaching
     }
 
     /// <summary>Moves the default cache to <paramref name="folder"/> and forgets every other registered cache.</summary>
-    public static BundleCache SetDefaultFolder(string folder)
+    public static BundleCacheFolder SetDefaultFolder(string folder)
     {
         MainThread.AssertMainThread();
         ArgumentException.ThrowIfNullOrWhiteSpace(folder);
@@ -101,7 +101,7 @@ public static class BundleCaching
         return Caches[0];
     }
 
-    public static BundleCache GetCacheAt(int index)
+    public static BundleCacheFolder GetCacheAt(int index)
     {
         MainThread.AssertMainThread();
         EnsureDefault();
@@ -109,7 +109,7 @@ public static class BundleCaching
     }
 
     /// <summary>Registers a further cache folder (or answers the one already registered there).</summary>
-    public static BundleCache AddCache(string folder)
+    public static BundleCacheFolder AddCache(string folder)
     {
         MainThread.AssertMainThread();
         EnsureDefault();
@@ -120,7 +120,7 @@ public static class BundleCaching
             return existing;
         }
 
-        var cache = new BundleCache(full);
+        var cache = new BundleCacheFolder(full);
         Register(cache);
         return cache;
     }
@@ -172,7 +172,7 @@ public static class BundleCaching
     }
 
     /// <summary>The folder of the cache that holds a whole copy of this version, searched in order.</summary>
-    internal static BundleCache? FindHolder(string bundleName, BundleHash hash)
+    internal static BundleCacheFolder? FindHolder(string bundleName, BundleHash hash)
     {
         EnsureDefault();
         return Caches.FirstOrDefault(c => c.IsVersionCached(bundleName, hash));
@@ -182,12 +182,12 @@ public static class BundleCaching
     {
         if (Caches.Count == 0)
         {
-            Register(new BundleCache(DefaultFolder()));
+            Register(new BundleCacheFolder(DefaultFolder()));
         }
     }
 
     // A registered cache has its folder, so that it can be listed before the first download.
-    private static void Register(BundleCache cache)
+    private static void Register(BundleCacheFolder cache)
     {
         try
         {
