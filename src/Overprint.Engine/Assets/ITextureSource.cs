@@ -1,4 +1,4 @@
-namespace Overprint.Engine.Rendering;
+namespace Overprint.Engine.Assets;
 
 /// <summary>
 /// Pixels that a renderer can put on screen: a decoded picture, a video frame, anything that yields
