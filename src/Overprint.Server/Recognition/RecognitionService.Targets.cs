@@ -1,5 +1,6 @@
 using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.Logging;
+using Overprint.Engine.Contracts;
 using Overprint.Server.Security;
 using Overprint.Vision.Recognition.Features;
 
