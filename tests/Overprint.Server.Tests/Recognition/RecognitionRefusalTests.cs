@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Overprint.Engine.Networking;
 using Overprint.Server.Recognition;
 using Overprint.Server.Security;
 using Overprint.Server.Tests.Support;
@@ -49,11 +50,19 @@ public sealed class RecognitionRefusalTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task A_body_changed_after_signing_is_a_bad_signature()
+    public async Task A_body_changed_after_signing_is_refused_by_its_hash()
     {
         var request = _service.Signed(HttpMethod.Post, RecognitionEndpoints.Prefix + "/query", RecognitionHarness.FrameJpeg(1), RecognitionHarness.ClientKeys);
         request.Content = new ByteArrayContent(RecognitionHarness.FrameJpeg(2));
-        AssertRefused(await _service.SendAsync(request), 401, "bad-signature");
+        AssertRefused(await _service.SendAsync(request), 400, "bad-content-hash");
+    }
+
+    [Fact]
+    public async Task A_body_without_its_declared_hash_is_refused_unread()
+    {
+        var request = _service.Signed(HttpMethod.Post, RecognitionEndpoints.Prefix + "/query", RecognitionHarness.FrameJpeg(1), RecognitionHarness.ClientKeys);
+        request.Headers.Remove(RequestSignature.ContentHashHeader);
+        AssertRefused(await _service.SendAsync(request), 401, "missing-signature");
     }
 
     [Fact]
@@ -75,13 +84,13 @@ public sealed class RecognitionRefusalTests : IAsyncLifetime
     }
 
     [Theory]
-    [InlineData(-4, 200)]
-    [InlineData(4, 200)]
-    [InlineData(-6, 403)]
-    [InlineData(6, 403)]
-    public async Task Management_accepts_five_minutes_of_clock_difference(int minutes, int expected)
+    [InlineData(-240, 200)]
+    [InlineData(20, 200)]
+    [InlineData(-360, 403)]
+    [InlineData(240, 403)]   // ahead of the server's clock only by seconds: what it must remember stays short
+    public async Task Management_accepts_five_minutes_behind_and_seconds_ahead(int seconds, int expected)
     {
-        var answer = await _service.ManageAsync(HttpMethod.Get, "/targets", date: DateTimeOffset.UtcNow.AddMinutes(minutes));
+        var answer = await _service.ManageAsync(HttpMethod.Get, "/targets", date: DateTimeOffset.UtcNow.AddSeconds(seconds));
 
         Assert.Equal(expected, answer.Status);
         if (expected == 403)
@@ -92,13 +101,13 @@ public sealed class RecognitionRefusalTests : IAsyncLifetime
     }
 
     [Theory]
-    [InlineData(-64, 200)]
-    [InlineData(64, 200)]
-    [InlineData(-66, 403)]
-    [InlineData(66, 403)]
-    public async Task Queries_accept_sixty_five_minutes_of_clock_difference(int minutes, int expected)
+    [InlineData(-64 * 60, 200)]
+    [InlineData(20, 200)]
+    [InlineData(-66 * 60, 403)]
+    [InlineData(64 * 60, 403)]
+    public async Task Queries_accept_sixty_five_minutes_behind_and_seconds_ahead(int seconds, int expected)
     {
-        var answer = await Query(RecognitionHarness.FrameJpeg(1), date: DateTimeOffset.UtcNow.AddMinutes(minutes));
+        var answer = await Query(RecognitionHarness.FrameJpeg(1), date: DateTimeOffset.UtcNow.AddSeconds(seconds));
         Assert.Equal(expected, answer.Item1);
         if (expected == 403)
         {
