@@ -178,6 +178,18 @@ public sealed class RecognitionRefusalTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task Names_that_differ_only_in_their_Unicode_form_are_one_name()
+    {
+        var (status, added) = await _service.AddTargetAsync("caf\u00E9", 1);
+        Assert.Equal(201, status);
+
+        AssertRefused(await _service.AddTargetAsync("cafe\u0301", 2), 409, "duplicate-name");
+        Assert.Equal("caf\u00E9", added.GetProperty("name").GetString());
+        var (_, decomposed) = await _service.AddTargetAsync("  ve\u0301lo ", 3);
+        Assert.Equal("v\u00E9lo", decomposed.GetProperty("name").GetString());
+    }
+
+    [Fact]
     public async Task An_image_that_cannot_be_tracked_is_refused_with_its_rating()
     {
         using var plain = new OpenCvSharp.Mat(640, 480, OpenCvSharp.MatType.CV_8UC1, new OpenCvSharp.Scalar(200));
@@ -204,6 +216,10 @@ public sealed class RecognitionRefusalTests : IAsyncLifetime
         { "{\"name\":\"a\",\"width\":1,\"image\":\"not base64!\"}", 400, "bad-image" },
         { "{\"name\":\"a\",\"width\":1,\"image\":\"R0lGODlhAQABAAAAACw=\"}", 415, "unsupported-image" },
         { "{\"name\":\"a\\u0007b\",\"width\":1,\"image\":\"AAAA\"}", 400, "bad-name" },
+        { "{\"name\":\"invoice\\u202Efdp.exe\",\"width\":1,\"image\":\"AAAA\"}", 400, "bad-name" },   // right-to-left override
+        { "{\"name\":\"a\\u2067b\",\"width\":1,\"image\":\"AAAA\"}", 400, "bad-name" },               // right-to-left isolate
+        { "{\"name\":\"a\\u200Fb\",\"width\":1,\"image\":\"AAAA\"}", 400, "bad-name" },               // right-to-left mark
+        { "{\"name\":\"a\\uD800b\",\"width\":1,\"image\":\"AAAA\"}", 400, "bad-request" },            // a lone surrogate is no JSON text
         { "not json", 400, "bad-request" },
         { "", 400, "bad-request" },
     };

@@ -75,6 +75,17 @@ public sealed class VideoEndpointsTests(VideoServiceFixture service) : IClassFix
     }
 
     [Theory]
+    [InlineData("items=0-1")]
+    [InlineData("frames=0-10,20-30")]
+    public async Task ARangeInAnotherUnitThanBytesIsIgnored(string range)
+    {
+        using var response = await GetWithRange(range);
+
+        Assert.Equal(HttpStatusCode.OK, response.StatusCode);
+        Assert.Equal(File.ReadAllBytes(service.Large), await response.Content.ReadAsByteArrayAsync());
+    }
+
+    [Theory]
     [InlineData("bytes={0}-")]                  // starts at the end
     [InlineData("bytes=0-100,50-150")]          // overlapping
     [InlineData("bytes=0-,0-,0-")]              // the same bytes three times
