@@ -1,7 +1,7 @@
 using System.Net;
 using System.Text.Json;
+using Overprint.Engine.Contracts;
 using Overprint.Engine.Networking;
-using Overprint.Server.Recognition;
 using Overprint.Server.Tests.Support;
 
 namespace Overprint.Server.Tests.Security;
@@ -19,14 +19,14 @@ public sealed class SignedEndpointFilterTests
         const int Requests = 16;
 
         // Warm up the connection pool and the endpoint, so the measure below holds only the flood.
-        using (await http.PostAsync(RecognitionEndpoints.Prefix + "/targets", new GeneratedContent(1024)))
+        using (await http.PostAsync(RecognitionApi.Prefix + "/targets", new GeneratedContent(1024)))
         {
         }
 
         var before = GC.GetTotalAllocatedBytes(precise: true);
         var answers = await Task.WhenAll(Enumerable.Range(0, Requests).Select(async _ =>
         {
-            using var response = await http.PostAsync(RecognitionEndpoints.Prefix + "/targets", new GeneratedContent(FloodBodyBytes));
+            using var response = await http.PostAsync(RecognitionApi.Prefix + "/targets", new GeneratedContent(FloodBodyBytes));
             return response.StatusCode;
         }));
         var allocated = GC.GetTotalAllocatedBytes(precise: true) - before;
@@ -45,7 +45,7 @@ public sealed class SignedEndpointFilterTests
         var body = JsonSerializer.SerializeToUtf8Bytes(new { suspended = true }, JsonSerializerOptions.Web);
         var date = DateTimeOffset.UtcNow;
         HttpRequestMessage Captured(RecognitionHarness to) =>
-            to.Signed(HttpMethod.Put, RecognitionEndpoints.Prefix + "/database", body, RecognitionHarness.ServerKeys, date, "captured-nonce");
+            to.Signed(HttpMethod.Put, RecognitionApi.Prefix + "/database", body, RecognitionHarness.ServerKeys, date, "captured-nonce");
 
         Assert.Equal(200, (await first.SendAsync(Captured(first))).Status);
         await first.ManageAsync(HttpMethod.Put, "/database", new { suspended = false });
