@@ -83,8 +83,8 @@ internal sealed class RealBenchmark
 
         Console.WriteLine($"real targets registered: {targets.Count} of {candidates.Count} target pictures (the rest have too few features to be accepted)");
 
-        // Every negative picture is a background; those textured like a target are also seen as pages.
-        var negatives = pictures.Where(p => p.Use == PictureUse.Negative).ToList();
+        // Every picture that is not a target is a background; those textured like a target are also seen as pages.
+        var negatives = pictures.Where(p => p.Use != PictureUse.Target).ToList();
         var pages = negatives.Where(p =>
         {
             using var gray = Gray(p.Image);
