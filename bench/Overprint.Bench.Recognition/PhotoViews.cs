@@ -1,5 +1,8 @@
 using OpenCvSharp;
+using Overprint.Vision;
 using Overprint.Vision.Recognition;
+using Overprint.Vision.Recognition.Features;
+using Overprint.Vision.Recognition.Index;
 using Overprint.Vision.Synthesis;
 
 namespace Overprint.Bench.Recognition;

@@ -1,7 +1,8 @@
 using OpenCvSharp;
-using Overprint.Vision.Synthesis;
+using Overprint.Vision.Recognition.Features;
+using Overprint.Vision.Recognition.Verification;
 
-namespace Overprint.Vision.Recognition;
+namespace Overprint.Vision.Synthesis;
 
 /// <summary>
 /// Rates a target by what recognition does with it: the target is seen in a fixed set of camera
@@ -10,7 +11,7 @@ namespace Overprint.Vision.Recognition;
 /// inliers they keep. Random noise (whose corners do not survive a view) and a chessboard (whose
 /// corners all look alike) rate low; a textured photo rates high. Safe to use from several threads.
 /// </summary>
-public sealed class RecognitionRating
+public sealed class ViewRating
 {
     /// <summary>Inliers at which a found view counts fully; fewer count in proportion.</summary>
     public const int StrongInliers = 60;
