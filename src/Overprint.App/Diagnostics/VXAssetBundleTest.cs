@@ -282,10 +282,10 @@ public sealed class VXAssetBundleTest : Behaviour
     private void OnAssetInstantiated(VXAssetBundle bundle, string assetName, EngineObject instantiatedObject) =>
         Log.Info("Instantiated \"{0}\" from bundle \"{1}\" as \"{2}\"", assetName, bundle?.BundleName, instantiatedObject?.Name);
 
-    private void OnAssetLoadProgress(VXAssetBundle bundle, string assetName, float progress) =>
+    internal void OnAssetLoadProgress(VXAssetBundle bundle, string assetName, float progress) =>
         Log.Info("Loading {0} from {1}: >> {2}", assetName, bundle?.BundleName, Percent(progress));
 
-    private void OnLoadProgress(string description, float progress) =>
+    internal void OnLoadProgress(string description, float progress) =>
         Log.Info("Loading {0}: >> {1}", description, Percent(progress));
 
     private void OnLoadComplete(VXAssetBundle loadedBundle)
