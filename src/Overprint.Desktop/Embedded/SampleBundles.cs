@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Runtime.InteropServices;
 using Overprint.App.Bundles;
+using Overprint.Engine.Contracts;
 using Overprint.Engine.Core;
 using Overprint.Engine.Platform;
 using Overprint.Engine.Rendering;
@@ -28,7 +29,7 @@ internal static class SampleBundles
     {
         var platform = PlatformName.Current;
         var bundles = Path.Combine(dataFolder, BundlesModule.BundlesFolderName);
-        var version = $"{ApplicationInfo.Version}_{ApplicationInfo.EngineVersion}";
+        var version = BundleFolder.Version(ApplicationInfo.Version, ApplicationInfo.EngineVersion);
         if (File.Exists(Path.Combine(bundles, version, platform, platform)))
         {
             return true;

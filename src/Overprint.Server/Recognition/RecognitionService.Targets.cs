@@ -1,7 +1,8 @@
 using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.Logging;
+using Overprint.Engine.Contracts;
 using Overprint.Server.Security;
-using Overprint.Vision.Recognition;
+using Overprint.Vision.Recognition.Features;
 
 namespace Overprint.Server.Recognition;
 

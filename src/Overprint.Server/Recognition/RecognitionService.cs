@@ -2,6 +2,10 @@ using System.Text;
 using Microsoft.Extensions.Logging;
 using Overprint.Vision;
 using Overprint.Vision.Recognition;
+using Overprint.Vision.Recognition.Features;
+using Overprint.Vision.Recognition.Index;
+using Overprint.Vision.Recognition.Storage;
+using Overprint.Vision.Synthesis;
 
 namespace Overprint.Server.Recognition;
 

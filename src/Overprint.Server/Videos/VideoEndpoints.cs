@@ -3,6 +3,7 @@ using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Routing;
 using Microsoft.Net.Http.Headers;
+using Overprint.Engine.Contracts;
 using Overprint.Server.Security;
 
 namespace Overprint.Server.Videos;

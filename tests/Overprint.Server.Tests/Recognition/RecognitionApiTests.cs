@@ -1,7 +1,8 @@
 using System.Text.Json;
+using Overprint.Engine.Contracts;
 using Overprint.Server.Recognition;
 using Overprint.Server.Tests.Support;
-using Overprint.Vision.Recognition;
+using Overprint.Vision.Recognition.Features;
 
 namespace Overprint.Server.Tests.Recognition;
 
@@ -19,7 +20,7 @@ public sealed class RecognitionApiTests : IAsyncLifetime
         await _service.AddTargetAsync("page", 1);
         using var http = new HttpClient { BaseAddress = _service.BaseAddress };
 
-        var status = JsonDocument.Parse(await http.GetStringAsync(RecognitionEndpoints.Prefix + "/status")).RootElement;
+        var status = JsonDocument.Parse(await http.GetStringAsync(RecognitionApi.Prefix + "/status")).RootElement;
 
         Assert.Equal("recognition", status.GetProperty("service").GetString());
         Assert.Equal("active", status.GetProperty("state").GetString());
@@ -186,7 +187,7 @@ public sealed class RecognitionApiTests : IAsyncLifetime
         Assert.Equal(403, queryStatus);
         Assert.Equal("database-suspended", refusal.GetProperty("code").GetString());
         using var http = new HttpClient { BaseAddress = _service.BaseAddress };
-        Assert.Contains("\"state\":\"suspended\"", await http.GetStringAsync(RecognitionEndpoints.Prefix + "/status"), StringComparison.Ordinal);
+        Assert.Contains("\"state\":\"suspended\"", await http.GetStringAsync(RecognitionApi.Prefix + "/status"), StringComparison.Ordinal);
 
         // Management goes on while suspended.
         Assert.Equal(200, (await _service.ManageAsync(HttpMethod.Get, "/targets")).Status);

@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Overprint.Engine.Contracts;
 using Overprint.Server.Recognition;
 using Overprint.Server.Security;
 using Overprint.Server.Tests.Support;
@@ -31,7 +32,7 @@ public sealed class RecognitionRefusalTests : IAsyncLifetime
     }
 
     private Task<(int, JsonElement)> Query(byte[] body, AccessKeyPair? keys = null, DateTimeOffset? date = null) =>
-        _service.SendAsync(_service.Signed(HttpMethod.Post, RecognitionEndpoints.Prefix + "/query", body, keys ?? RecognitionHarness.ClientKeys, date, clientVersion: "1.0"));
+        _service.SendAsync(_service.Signed(HttpMethod.Post, RecognitionApi.Prefix + "/query", body, keys ?? RecognitionHarness.ClientKeys, date, clientVersion: "1.0"));
 
     [Fact]
     public async Task A_wrong_secret_is_a_bad_signature() =>
@@ -44,14 +45,14 @@ public sealed class RecognitionRefusalTests : IAsyncLifetime
     [Fact]
     public async Task An_unsigned_request_is_refused()
     {
-        using var request = new HttpRequestMessage(HttpMethod.Post, new Uri(_service.BaseAddress, RecognitionEndpoints.Prefix + "/query")) { Content = new ByteArrayContent(RecognitionHarness.FrameJpeg(1)) };
+        using var request = new HttpRequestMessage(HttpMethod.Post, new Uri(_service.BaseAddress, RecognitionApi.Prefix + "/query")) { Content = new ByteArrayContent(RecognitionHarness.FrameJpeg(1)) };
         AssertRefused(await _service.SendAsync(request), 401, "missing-signature");
     }
 
     [Fact]
     public async Task A_body_changed_after_signing_is_a_bad_signature()
     {
-        var request = _service.Signed(HttpMethod.Post, RecognitionEndpoints.Prefix + "/query", RecognitionHarness.FrameJpeg(1), RecognitionHarness.ClientKeys);
+        var request = _service.Signed(HttpMethod.Post, RecognitionApi.Prefix + "/query", RecognitionHarness.FrameJpeg(1), RecognitionHarness.ClientKeys);
         request.Content = new ByteArrayContent(RecognitionHarness.FrameJpeg(2));
         AssertRefused(await _service.SendAsync(request), 401, "bad-signature");
     }
@@ -59,7 +60,7 @@ public sealed class RecognitionRefusalTests : IAsyncLifetime
     [Fact]
     public async Task Client_keys_cannot_manage_and_server_keys_cannot_query()
     {
-        AssertRefused(await _service.SendAsync(_service.Signed(HttpMethod.Get, RecognitionEndpoints.Prefix + "/targets", null, RecognitionHarness.ClientKeys)), 403, "wrong-key-role");
+        AssertRefused(await _service.SendAsync(_service.Signed(HttpMethod.Get, RecognitionApi.Prefix + "/targets", null, RecognitionHarness.ClientKeys)), 403, "wrong-key-role");
         AssertRefused(await Query(RecognitionHarness.FrameJpeg(1), RecognitionHarness.ServerKeys), 403, "wrong-key-role");
     }
 
@@ -67,8 +68,8 @@ public sealed class RecognitionRefusalTests : IAsyncLifetime
     public async Task The_same_signed_request_is_accepted_once()
     {
         var date = DateTimeOffset.UtcNow;
-        var first = await _service.SendAsync(_service.Signed(HttpMethod.Get, RecognitionEndpoints.Prefix + "/targets", null, RecognitionHarness.ServerKeys, date, nonce: "fixed-nonce"));
-        var again = await _service.SendAsync(_service.Signed(HttpMethod.Get, RecognitionEndpoints.Prefix + "/targets", null, RecognitionHarness.ServerKeys, date, nonce: "fixed-nonce"));
+        var first = await _service.SendAsync(_service.Signed(HttpMethod.Get, RecognitionApi.Prefix + "/targets", null, RecognitionHarness.ServerKeys, date, nonce: "fixed-nonce"));
+        var again = await _service.SendAsync(_service.Signed(HttpMethod.Get, RecognitionApi.Prefix + "/targets", null, RecognitionHarness.ServerKeys, date, nonce: "fixed-nonce"));
 
         Assert.Equal(200, first.Status);
         AssertRefused(again, 409, "replayed-request");
@@ -203,7 +204,7 @@ public sealed class RecognitionRefusalTests : IAsyncLifetime
     [MemberData(nameof(BadTargets))]
     public async Task Malformed_additions_are_refused_with_their_reason(string json, int status, string code)
     {
-        var answer = await _service.SendAsync(_service.Signed(HttpMethod.Post, RecognitionEndpoints.Prefix + "/targets", System.Text.Encoding.UTF8.GetBytes(json), RecognitionHarness.ServerKeys));
+        var answer = await _service.SendAsync(_service.Signed(HttpMethod.Post, RecognitionApi.Prefix + "/targets", System.Text.Encoding.UTF8.GetBytes(json), RecognitionHarness.ServerKeys));
         AssertRefused(answer, status, code);
     }
 
