@@ -101,9 +101,9 @@ public sealed class VXAssetBundleTest : Behaviour
     internal static string DescribeCacheContents()
     {
         var text = new StringBuilder("----- Cache contents -----").Append('\n');
-        for (var i = 0; i < BundleCaching.CacheCount; i++)
+        for (var i = 0; i < BundleCacheRegistry.CacheCount; i++)
         {
-            var path = BundleCaching.GetCacheAt(i).Path;
+            var path = BundleCacheRegistry.GetCacheAt(i).Path;
             text.Append(path).Append('\n');
             foreach (var file in ListFiles(path))
             {
@@ -222,7 +222,7 @@ public sealed class VXAssetBundleTest : Behaviour
 
         if (Take(ref clearCache))
         {
-            Log.Info("Cache{0}cleared", BundleCaching.ClearCache() ? " " : " NOT ");
+            Log.Info("Cache{0}cleared", BundleCacheRegistry.ClearCache() ? " " : " NOT ");
         }
 
         if (Take(ref printCacheContents))

@@ -142,7 +142,7 @@ public sealed class VXAssetBundleTestTests : IDisposable
     [Fact]
     public void Clearing_the_cache_empties_it_and_says_so()
     {
-        var path = BundleCaching.CurrentCache.Path;
+        var path = BundleCacheRegistry.CurrentCache.Path;
         Directory.CreateDirectory(Path.Combine(path, "props", "abc"));
 
         _console.clearCache = true;
@@ -155,8 +155,8 @@ public sealed class VXAssetBundleTestTests : IDisposable
     [Fact]
     public void The_cache_listing_of_an_empty_cache_is_its_header_and_each_cache_folder()
     {
-        BundleCaching.ClearCache();
-        var expected = "----- Cache contents -----\n" + string.Concat(Enumerable.Range(0, BundleCaching.CacheCount).Select(i => BundleCaching.GetCacheAt(i).Path + "\n"));
+        BundleCacheRegistry.ClearCache();
+        var expected = "----- Cache contents -----\n" + string.Concat(Enumerable.Range(0, BundleCacheRegistry.CacheCount).Select(i => BundleCacheRegistry.GetCacheAt(i).Path + "\n"));
 
         _console.printCacheContents = true;
         _scene.Host.RunFrame();
@@ -167,7 +167,7 @@ public sealed class VXAssetBundleTestTests : IDisposable
     [Fact]
     public void The_cache_listing_names_every_file_under_each_cache_folder_with_a_tab()
     {
-        var path = BundleCaching.CurrentCache.Path;
+        var path = BundleCacheRegistry.CurrentCache.Path;
         Directory.CreateDirectory(Path.Combine(path, "props", "abc"));
         File.WriteAllText(Path.Combine(path, "props", "abc", "__data"), "x");
 
