@@ -1,6 +1,10 @@
 using System.Diagnostics;
 using OpenCvSharp;
+using Overprint.Vision;
 using Overprint.Vision.Recognition;
+using Overprint.Vision.Recognition.Features;
+using Overprint.Vision.Recognition.Storage;
+using Overprint.Vision.Recognition.Verification;
 using Overprint.Vision.Synthesis;
 
 namespace Overprint.Bench.Recognition;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Runtime.InteropServices;
+using Overprint.Engine.Contracts;
 using Overprint.Engine.Core;
 using Overprint.Engine.Platform;
 using Overprint.Engine.Rendering;
@@ -42,7 +43,7 @@ internal static class SampleBundles
     private static bool Ensure(string dataFolder, string platform, IProgress<string>? progress)
     {
         var bundles = Path.Combine(dataFolder, BundlesModule.BundlesFolderName);
-        var version = $"{ApplicationInfo.Version}_{ApplicationInfo.EngineVersion}";
+        var version = BundleFolder.Version(ApplicationInfo.Version, ApplicationInfo.EngineVersion);
         if (File.Exists(Path.Combine(bundles, version, platform, platform)))
         {
             return true;

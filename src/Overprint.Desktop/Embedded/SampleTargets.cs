@@ -1,3 +1,4 @@
+using Overprint.Engine.Contracts;
 using Overprint.Engine.Core;
 using Overprint.Server.Recognition;
 

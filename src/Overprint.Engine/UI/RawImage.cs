@@ -1,4 +1,5 @@
 using System.Numerics;
+using Overprint.Engine.Assets;
 using Overprint.Engine.Rendering;
 using Overprint.Engine.Scene;
 

@@ -3,6 +3,7 @@ using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Routing;
 using Microsoft.Extensions.DependencyInjection;
+using Overprint.Engine.Contracts;
 using Overprint.Engine.Networking;
 using Overprint.Server.Security;
 
@@ -11,22 +12,20 @@ namespace Overprint.Server.Recognition;
 /// <summary>The recognition service's HTTP API under <c>/recognition/v1</c>.</summary>
 public static class RecognitionEndpoints
 {
-    public const string Prefix = "/recognition/v1";
-
     public static void Map(IEndpointRouteBuilder app, RecognitionLimits limits)
     {
         ArgumentNullException.ThrowIfNull(app);
         ArgumentNullException.ThrowIfNull(limits);
-        var group = app.MapGroup(Prefix);
+        var group = app.MapGroup(RecognitionApi.Prefix);
 
-        group.MapGet("/status", (RecognitionService service, SignatureVerifier verifier) => Results.Json(new StatusAnswer(
+        group.MapGet(RecognitionApi.Status, (RecognitionService service, SignatureVerifier verifier) => Results.Json(new StatusAnswer(
             "recognition",
             service.Suspended ? "suspended" : "active",
             service.MinimumClientVersion,
             RequestSignature.FormatDate(verifier.Now),
             service.Count)));
 
-        group.MapPost("/query", (HttpContext http, RecognitionService service) =>
+        group.MapPost(RecognitionApi.Query, (HttpContext http, RecognitionService service) =>
         {
             var outcome = service.Query(http.Signed().Body, http.Request.Headers[RequestSignature.ClientVersionHeader].ToString() is { Length: > 0 } v ? v : null);
             if (outcome.Error is not null)
@@ -73,7 +72,7 @@ public static class RecognitionEndpoints
     public static TargetInfo Info(TargetRecord t)
     {
         ArgumentNullException.ThrowIfNull(t);
-        return new(t.Id, t.Name, t.Width, t.Metadata, t.Rating, $"{Prefix}/targets/{t.Id}/image", t.ImageWidth, t.ImageHeight, t.Created, t.Updated);
+        return new(t.Id, t.Name, t.Width, t.Metadata, t.Rating, $"{RecognitionApi.Prefix}/targets/{t.Id}/image", t.ImageWidth, t.ImageHeight, t.Created, t.Updated);
     }
 
     private static IResult Answer(Outcome<TargetRecord> outcome) =>

@@ -2,6 +2,10 @@ using System.Text;
 using Microsoft.Extensions.Logging;
 using Overprint.Vision;
 using Overprint.Vision.Recognition;
+using Overprint.Vision.Recognition.Features;
+using Overprint.Vision.Recognition.Index;
+using Overprint.Vision.Recognition.Storage;
+using Overprint.Vision.Synthesis;
 
 namespace Overprint.Server.Recognition;
 
@@ -149,6 +153,32 @@ public sealed partial class RecognitionService : IDisposable
         }
 
         _log.LogInformation("Recognition database: {Count} targets.", _targets.Count);
+    }
+
+    /// <summary>
+    /// Removes images and cached features of targets the database does not hold, and temporary files:
+    /// what a process killed while adding or changing a target left behind. Only for a server that
+    /// holds its data folder's lock, before it takes requests; how many files were removed.
+    /// </summary>
+    public int RemoveLeftovers()
+    {
+        HashSet<string> live;
+        lock (_targetsLock)
+        {
+            live = _targets.Values.SelectMany(t => new[] { ImagePath(t.Id, t.ImageFormat), FeaturePath(t.Id) }).ToHashSet(StringComparer.Ordinal);
+        }
+
+        var removed = 0;
+        foreach (var file in Directory.EnumerateFiles(Path.Combine(_folder, "images")).Concat(Directory.EnumerateFiles(Path.Combine(_folder, "features"), "*.bin*")).ToList())
+        {
+            if (!live.Contains(file))
+            {
+                File.Delete(file);
+                removed++;
+            }
+        }
+
+        return removed;
     }
 
     /// <summary>Drops cached features that an extractor with other settings made; they are extracted again.</summary>

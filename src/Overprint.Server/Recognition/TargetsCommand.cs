@@ -2,6 +2,7 @@ using System.CommandLine;
 using System.Text;
 using System.Text.Encodings.Web;
 using System.Text.Json;
+using Overprint.Engine.Contracts;
 using Overprint.Server.Security;
 
 namespace Overprint.Server.Recognition;
@@ -43,12 +44,12 @@ public static class TargetsCommand
             }
 
             var body = await TargetBody(r, name, image, width, metadata, metadataFile, t).ConfigureAwait(false);
-            return body is null ? 2 : await Print(r, await client.SendAsync(HttpMethod.Post, RecognitionEndpoints.Prefix + "/targets", body, "application/json", t).ConfigureAwait(false), t).ConfigureAwait(false);
+            return body is null ? 2 : await Print(r, await client.SendAsync(HttpMethod.Post, RecognitionApi.Prefix + "/targets", body, "application/json", t).ConfigureAwait(false), t).ConfigureAwait(false);
         }));
 
         var list = new Command("list", "Lists the targets.");
         list.SetAction((r, t) => Run(r, server, data, async client =>
-            await Print(r, await client.SendAsync(HttpMethod.Get, RecognitionEndpoints.Prefix + "/targets", cancel: t).ConfigureAwait(false), t).ConfigureAwait(false)));
+            await Print(r, await client.SendAsync(HttpMethod.Get, RecognitionApi.Prefix + "/targets", cancel: t).ConfigureAwait(false), t).ConfigureAwait(false)));
 
         var get = new Command("get", "Shows one target.") { id };
         get.SetAction((r, t) => Run(r, server, data, async client =>
@@ -72,7 +73,7 @@ public static class TargetsCommand
         {
             var change = new DatabaseSettings(!r.GetValue(resume), r.GetValue(minimum));
             var body = JsonSerializer.SerializeToUtf8Bytes(change, JsonSerializerOptions.Web);
-            return await Print(r, await client.SendAsync(HttpMethod.Put, RecognitionEndpoints.Prefix + "/database", body, "application/json", t).ConfigureAwait(false), t).ConfigureAwait(false);
+            return await Print(r, await client.SendAsync(HttpMethod.Put, RecognitionApi.Prefix + "/database", body, "application/json", t).ConfigureAwait(false), t).ConfigureAwait(false);
         }));
 
         targets.Subcommands.Add(add);
@@ -84,7 +85,7 @@ public static class TargetsCommand
         return targets;
     }
 
-    private static string TargetPath(string id) => $"{RecognitionEndpoints.Prefix}/targets/{Uri.EscapeDataString(id)}";
+    private static string TargetPath(string id) => $"{RecognitionApi.Prefix}/targets/{Uri.EscapeDataString(id)}";
 
     private static Task<int> Run(ParseResult r, Option<string> server, Option<string> data, Func<SignedHttpClient, Task<int>> action) =>
         OperatorClient.RunAsync(r, server, data, "recognition service", action);

@@ -1,6 +1,7 @@
 using System.CommandLine;
 using System.Globalization;
 using System.Text.Json;
+using Overprint.Engine.Contracts;
 using Overprint.Server.Security;
 
 namespace Overprint.Server.Videos;

@@ -1,3 +1,8 @@
+using Overprint.Vision.Recognition.Features;
+using Overprint.Vision.Recognition.Index;
+using Overprint.Vision.Recognition.Storage;
+using Overprint.Vision.Recognition.Verification;
+
 namespace Overprint.Vision.Recognition;
 
 /// <summary>

@@ -1,7 +1,8 @@
 using System.Text.Json;
+using Overprint.Engine.Contracts;
 using Overprint.Server.Recognition;
 using Overprint.Server.Tests.Support;
-using Overprint.Vision.Recognition;
+using Overprint.Vision.Recognition.Features;
 
 namespace Overprint.Server.Tests.Recognition;
 
@@ -19,7 +20,7 @@ public sealed class RecognitionApiTests : IAsyncLifetime
         await _service.AddTargetAsync("page", 1);
         using var http = new HttpClient { BaseAddress = _service.BaseAddress };
 
-        var status = JsonDocument.Parse(await http.GetStringAsync(RecognitionEndpoints.Prefix + "/status")).RootElement;
+        var status = JsonDocument.Parse(await http.GetStringAsync(RecognitionApi.Prefix + "/status")).RootElement;
 
         Assert.Equal("recognition", status.GetProperty("service").GetString());
         Assert.Equal("active", status.GetProperty("state").GetString());
@@ -142,6 +143,28 @@ public sealed class RecognitionApiTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task A_restart_removes_images_and_features_of_targets_the_database_does_not_hold()
+    {
+        var (_, added) = await _service.AddTargetAsync("kept", 11);
+        var folder = _service.DataFolder;
+        await _service.Server.DisposeAsync();
+        var images = Path.Combine(folder, "recognition", "images");
+        var features = Path.Combine(folder, "recognition", "features");
+        string[] leftovers = [Path.Combine(images, "0000000000000000.png"), Path.Combine(images, "1111111111111111.jpg.tmp"), Path.Combine(features, "0000000000000000.bin")];
+        foreach (var file in leftovers)
+        {
+            File.WriteAllBytes(file, [1, 2, 3]);
+        }
+
+        await using var restarted = await RecognitionHarness.StartAsync(dataFolder: folder);
+
+        Assert.All(leftovers, file => Assert.False(File.Exists(file), file));
+        var id = added.GetProperty("id").GetString();
+        Assert.Single(Directory.GetFiles(images), f => Path.GetFileNameWithoutExtension(f) == id);
+        Assert.Equal(200, (await restarted.QueryAsync(RecognitionHarness.FrameJpeg(11))).Status);
+    }
+
+    [Fact]
     public async Task A_database_too_large_for_memory_recognises_from_features_kept_on_disk()
     {
         await _service.AddTargetAsync("large", 13);
@@ -186,7 +209,7 @@ public sealed class RecognitionApiTests : IAsyncLifetime
         Assert.Equal(403, queryStatus);
         Assert.Equal("database-suspended", refusal.GetProperty("code").GetString());
         using var http = new HttpClient { BaseAddress = _service.BaseAddress };
-        Assert.Contains("\"state\":\"suspended\"", await http.GetStringAsync(RecognitionEndpoints.Prefix + "/status"), StringComparison.Ordinal);
+        Assert.Contains("\"state\":\"suspended\"", await http.GetStringAsync(RecognitionApi.Prefix + "/status"), StringComparison.Ordinal);
 
         // Management goes on while suspended.
         Assert.Equal(200, (await _service.ManageAsync(HttpMethod.Get, "/targets")).Status);

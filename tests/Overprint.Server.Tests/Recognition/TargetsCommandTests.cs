@@ -1,5 +1,6 @@
 using System.CommandLine;
 using System.Text.Json;
+using Overprint.Engine.Contracts;
 using Overprint.Server.Recognition;
 using Overprint.Server.Security;
 using Overprint.Server.Tests.Support;
@@ -134,6 +135,6 @@ public sealed class TargetsCommandTests : IAsyncLifetime
     {
         var keys = AccessKeys.TryRead(_service.DataFolder, _ => null, out _);
         Assert.NotNull(keys);
-        Assert.Equal(200, (await _service.SendAsync(_service.Signed(HttpMethod.Get, RecognitionEndpoints.Prefix + "/targets", null, keys.Server))).Status);
+        Assert.Equal(200, (await _service.SendAsync(_service.Signed(HttpMethod.Get, RecognitionApi.Prefix + "/targets", null, keys.Server))).Status);
     }
 }

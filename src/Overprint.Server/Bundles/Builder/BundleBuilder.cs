@@ -3,6 +3,7 @@ using System.Numerics;
 using System.Text.Json;
 using K4os.Compression.LZ4;
 using Overprint.Engine.Assets;
+using Overprint.Engine.Contracts;
 
 namespace Overprint.Server.Bundles.Builder;
 
@@ -28,7 +29,7 @@ public static class BundleBuilder
     public static BundleBuildResult Build(BundleBuildOptions options)
     {
         ArgumentNullException.ThrowIfNull(options);
-        var versionFolder = $"{options.AppVersion}_{options.EngineVersion}";
+        var versionFolder = BundleFolder.Version(options.AppVersion, options.EngineVersion);
         RequirePlainName(options.Platform, "platform");
         RequirePlainName(options.AppVersion, "application version");
         RequirePlainName(options.EngineVersion, "engine version");
