@@ -30,6 +30,7 @@ public sealed partial class RecognitionService : IDisposable
     private readonly FeatureExtractor _targetExtractor = FeatureExtractor.ForTargets();
     private readonly FeatureExtractor _queryExtractor = FeatureExtractor.ForQueries();
     private readonly FeatureExtractor _secondLookExtractor = FeatureExtractor.ForSecondLook();
+    private readonly ViewRating _rating = new();
     private readonly SemaphoreSlim _writes = new(1, 1);
     private readonly Dictionary<string, TargetRecord> _targets = new(StringComparer.Ordinal);
     private readonly Lock _targetsLock = new();
