@@ -1,4 +1,5 @@
 using Overprint.Engine.Core;
+using Overprint.Engine.Contracts;
 using Overprint.Engine.Networking;
 using Overprint.Engine.Recognition;
 

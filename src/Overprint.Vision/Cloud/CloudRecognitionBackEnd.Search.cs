@@ -1,6 +1,6 @@
 using Overprint.Engine.Capture;
 using Overprint.Engine.Core;
-using Overprint.Engine.Networking;
+using Overprint.Engine.Contracts;
 using Overprint.Engine.Recognition;
 
 namespace Overprint.Vision.Cloud;

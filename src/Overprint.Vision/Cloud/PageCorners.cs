@@ -1,4 +1,4 @@
-using Overprint.Engine.Networking;
+using Overprint.Engine.Contracts;
 using Overprint.Vision.Recognition;
 
 namespace Overprint.Vision.Cloud;

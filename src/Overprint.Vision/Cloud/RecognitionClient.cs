@@ -2,6 +2,7 @@ using System.Net;
 using System.Net.Http.Headers;
 using System.Net.Sockets;
 using System.Text.Json;
+using Overprint.Engine.Contracts;
 using Overprint.Engine.Networking;
 using Overprint.Engine.Recognition;
 
@@ -14,7 +15,8 @@ namespace Overprint.Vision.Cloud;
 /// <remarks>Thread-safe; every call may run on any thread.</remarks>
 public sealed class RecognitionClient : IDisposable
 {
-    private const string Prefix = "recognition/v1/";
+    // Relative to the service address, which may carry a path of its own.
+    private static readonly string Prefix = RecognitionApi.Prefix.TrimStart('/');
     private static readonly JsonSerializerOptions Json = JsonSerializerOptions.Web;
     private readonly HttpClient _http;
     private readonly RecognitionClientSettings _settings;
@@ -35,15 +37,15 @@ public sealed class RecognitionClient : IDisposable
 
     /// <summary>The service's status; the fault is an update state, mapped to an init state by the caller.</summary>
     public Task<CloudReply<StatusAnswer>> GetStatusAsync(CancellationToken cancel) =>
-        SendAsync(HttpMethod.Get, "status", null, signed: false, ReadJson<StatusAnswer>(a => a.Service == "recognition"), cancel);
+        SendAsync(HttpMethod.Get, RecognitionApi.Status, null, signed: false, ReadJson<StatusAnswer>(a => a.Service == "recognition"), cancel);
 
     /// <summary>Sends one JPEG frame.</summary>
     public Task<CloudReply<QueryAnswer>> QueryAsync(byte[] jpeg, CancellationToken cancel) =>
-        SendAsync(HttpMethod.Post, "query", jpeg, signed: true, ReadJson<QueryAnswer>(a => !a.Match || a is { Target: not null, Corners.Length: 4 }), cancel);
+        SendAsync(HttpMethod.Post, RecognitionApi.Query, jpeg, signed: true, ReadJson<QueryAnswer>(a => !a.Match || a is { Target: not null, Corners.Length: 4 }), cancel);
 
     /// <summary>The image the target was registered with, as the service stores it (JPEG or PNG).</summary>
     public Task<CloudReply<byte[]>> GetTargetImageAsync(string targetId, CancellationToken cancel) =>
-        SendAsync(HttpMethod.Get, $"targets/{Uri.EscapeDataString(targetId)}/image", null, signed: true, ReadImage, cancel);
+        SendAsync(HttpMethod.Get, $"/targets/{Uri.EscapeDataString(targetId)}/image", null, signed: true, ReadImage, cancel);
 
     public void Dispose() => _http.Dispose();
 

@@ -1,5 +1,6 @@
 using System.Text.Json;
 using Overprint.Engine.Core;
+using Overprint.Engine.Contracts;
 using Overprint.Engine.Networking;
 using Overprint.Engine.Recognition;
 using Overprint.Server.Tests.Support;
