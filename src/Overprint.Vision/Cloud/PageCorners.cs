@@ -1,5 +1,4 @@
 using Overprint.Engine.Contracts;
-using Overprint.Vision.Recognition;
 
 namespace Overprint.Vision.Cloud;
 

@@ -1,4 +1,4 @@
-using Overprint.Vision.Recognition;
+using Overprint.Vision.Recognition.Features;
 
 namespace Overprint.Vision.Cloud;
 

@@ -92,6 +92,17 @@ public sealed class CloudRecognitionFaultTests : IDisposable
     }
 
     [Fact]
+    public void A_service_that_goes_away_after_start_is_no_network_for_the_queries()
+    {
+        var world = Start();
+        world.PumpUntilInitialized();
+        _server.Dispose();
+
+        Assert.Equal(CloudUpdateState.NoNetworkConnection, world.PumpUntilUpdate());
+        Assert.Equal([CloudInitState.Initialized], world.Reports.InitStates);
+    }
+
+    [Fact]
     public void A_device_database_that_cannot_be_read_fails_initialisation()
     {
         var blocker = Path.GetTempFileName();

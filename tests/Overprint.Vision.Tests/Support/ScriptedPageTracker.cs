@@ -1,5 +1,4 @@
 using Overprint.Engine.Capture;
-using Overprint.Vision.Recognition;
 using Overprint.Vision.Tracking;
 
 namespace Overprint.Vision.Tests.Support;

@@ -1,6 +1,5 @@
 using OpenCvSharp;
 using Overprint.Engine.Capture;
-using Overprint.Vision.Recognition;
 using Overprint.Vision.Synthesis;
 
 namespace Overprint.Vision.Tests.Support;
