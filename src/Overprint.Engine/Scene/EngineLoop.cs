@@ -48,9 +48,6 @@ public sealed partial class EngineLoop : IDisposable
 
     public IClock Clock => _clock;
 
-    /// <summary>True while the editor (inspector) runs the app.</summary>
-    public bool IsEditor { get; set; }
-
     /// <summary>Raised at the start of each frame, before any behaviour's hook: back ends publish their results here.</summary>
     public event Action? FrameStarted;
 
