@@ -1,6 +1,7 @@
 using System.CommandLine;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging;
 using Overprint.Server.Security;
 
 namespace Overprint.Server.Recognition;
@@ -26,7 +27,13 @@ public sealed class RecognitionModule(RecognitionLimits? limits = null) : IServe
 
         // Keys and the target database load before the first request, not during it.
         app.Services.GetRequiredService<AccessKeys>();
-        app.Services.GetRequiredService<RecognitionService>();
+        var service = app.Services.GetRequiredService<RecognitionService>();
+        if (service.RemoveLeftovers() is var removed and > 0)
+        {
+            app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Overprint.Recognition")
+                .LogInformation("Removed {Count} image and feature files of targets that an interrupted change left behind.", removed);
+        }
+
         RecognitionEndpoints.Map(app, _limits);
     }
 

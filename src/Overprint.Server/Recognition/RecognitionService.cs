@@ -30,6 +30,7 @@ public sealed partial class RecognitionService : IDisposable
     private readonly FeatureExtractor _targetExtractor = FeatureExtractor.ForTargets();
     private readonly FeatureExtractor _queryExtractor = FeatureExtractor.ForQueries();
     private readonly FeatureExtractor _secondLookExtractor = FeatureExtractor.ForSecondLook();
+    private readonly ViewRating _rating = new();
     private readonly SemaphoreSlim _writes = new(1, 1);
     private readonly Dictionary<string, TargetRecord> _targets = new(StringComparer.Ordinal);
     private readonly Lock _targetsLock = new();
@@ -151,6 +152,32 @@ public sealed partial class RecognitionService : IDisposable
         }
 
         _log.LogInformation("Recognition database: {Count} targets.", _targets.Count);
+    }
+
+    /// <summary>
+    /// Removes images and cached features of targets the database does not hold, and temporary files:
+    /// what a process killed while adding or changing a target left behind. Only for a server that
+    /// holds its data folder's lock, before it takes requests; how many files were removed.
+    /// </summary>
+    public int RemoveLeftovers()
+    {
+        HashSet<string> live;
+        lock (_targetsLock)
+        {
+            live = _targets.Values.SelectMany(t => new[] { ImagePath(t.Id, t.ImageFormat), FeaturePath(t.Id) }).ToHashSet(StringComparer.Ordinal);
+        }
+
+        var removed = 0;
+        foreach (var file in Directory.EnumerateFiles(Path.Combine(_folder, "images")).Concat(Directory.EnumerateFiles(Path.Combine(_folder, "features"), "*.bin*")).ToList())
+        {
+            if (!live.Contains(file))
+            {
+                File.Delete(file);
+                removed++;
+            }
+        }
+
+        return removed;
     }
 
     /// <summary>Drops cached features that an extractor with other settings made; they are extracted again.</summary>

@@ -79,6 +79,7 @@ internal static class VideoEndpoints
         }
 
         var info = new FileInfo(path);
+        RangeGuard.IgnoreOtherUnits(http.Request);
         if (RangeGuard.IsAbusive(http.Request.Headers.Range.ToString(), info.Length))
         {
             http.Response.Headers.ContentRange = $"bytes */{info.Length.ToString(CultureInfo.InvariantCulture)}";

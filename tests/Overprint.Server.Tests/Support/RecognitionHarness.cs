@@ -102,6 +102,7 @@ public sealed class RecognitionHarness : IAsyncDisposable
         var signature = RequestSignature.ComputeSignature(keys.SecretKey, RequestSignature.CanonicalString(method.Method, request.RequestUri!.PathAndQuery, dateText, nonce, hash));
         request.Headers.TryAddWithoutValidation(RequestSignature.DateHeader, dateText);
         request.Headers.TryAddWithoutValidation(RequestSignature.NonceHeader, nonce);
+        request.Headers.TryAddWithoutValidation(RequestSignature.ContentHashHeader, hash);
         request.Headers.TryAddWithoutValidation(RequestSignature.AuthorizationHeader, RequestSignature.AuthorizationValue(keys.AccessKey, signature));
         if (clientVersion is not null)
         {
