@@ -94,11 +94,14 @@ public sealed class CloudRecognitionFaultTests : IDisposable
     [Fact]
     public void A_service_that_goes_away_after_start_is_no_network_for_the_queries()
     {
+        _server.Json(Query, "200 OK", "{\"match\":false,\"inliers\":0}");
         var world = Start();
         world.PumpUntilInitialized();
+        Assert.Equal(CloudUpdateState.NoMatch, world.PumpUntilUpdate());
+        // A query under way when the server goes is cut off (service down); the ones after find nobody listening.
         _server.Dispose();
 
-        Assert.Equal(CloudUpdateState.NoNetworkConnection, world.PumpUntilUpdate());
+        Assert.Equal(CloudUpdateState.NoNetworkConnection, world.PumpUntilUpdate(CloudUpdateState.NoMatch, CloudUpdateState.ServiceNotAvailable));
         Assert.Equal([CloudInitState.Initialized], world.Reports.InitStates);
     }
 
