@@ -46,7 +46,7 @@ internal static class Program
             MainThread.Bind();
             SynchronizationContext.SetSynchronizationContext(null);
             Resources.Root = Path.Combine(root, "app");
-            BundleCaching.SetDefaultFolder(Path.Combine(root, "cache"));
+            BundleCacheRegistry.SetDefaultFolder(Path.Combine(root, "cache"));
             Console.WriteLine($"{count} bundles ({totalLength / 1024} KiB with the root manifest bundle of {rootLength} bytes) at {bundlesRoot}");
 
             var failed = false;
@@ -63,7 +63,7 @@ internal static class Program
                     remoteRootPath = bundlesRoot,
                     debug_disableNetwork = disabled,
                 });
-                BundleCaching.ClearCache();
+                BundleCacheRegistry.ClearCache();
                 Console.WriteLine($"Pass {pass}, " + (disabled ? "network check switched off:" : "with the connectivity check (test URL on the server):"));
                 using var loop = new EngineLoop(new StopwatchClock());
                 var manager = VXBundleManager.Instance;

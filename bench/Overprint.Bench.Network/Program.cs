@@ -43,7 +43,7 @@ internal static class Program
             var counter = (ServedBytes)server.Services.GetService(typeof(ServedBytes))!;
             var url = new Uri(server.BaseAddress, "bundles/bench_0/LinuxPlayer/big").ToString();
             var length = new FileInfo(file).Length;
-            BundleCaching.SetDefaultFolder(Path.Combine(root, "cache"));
+            BundleCacheRegistry.SetDefaultFolder(Path.Combine(root, "cache"));
             Console.WriteLine($"File: {length / (1024 * 1024)} MiB at {url}; best of {Runs} interleaved rounds");
 
             // The ways are interleaved round by round, so a change in the machine's load hits them alike.
@@ -55,7 +55,7 @@ internal static class Program
                 ("engine bundle plain", () => Engine(WebRequest.GetBundle(url, 0))),
                 ("engine bundle cached", () =>
                 {
-                    BundleCaching.ClearCache();
+                    BundleCacheRegistry.ClearCache();
                     return Engine(WebRequest.GetBundle(url, hash, 0));
                 }),
             };

@@ -1,6 +1,8 @@
 using System.Diagnostics;
 using OpenCvSharp;
 using Overprint.Vision.Recognition;
+using Overprint.Vision.Recognition.Features;
+using Overprint.Vision.Recognition.Verification;
 using Overprint.Vision.Synthesis;
 
 namespace Overprint.Bench.Recognition;

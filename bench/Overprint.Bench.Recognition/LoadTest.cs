@@ -2,11 +2,12 @@ using System.Diagnostics;
 using System.Net.Http.Headers;
 using System.Text.Json;
 using OpenCvSharp;
+using Overprint.Engine.Contracts;
 using Overprint.Engine.Networking;
 using Overprint.Server;
 using Overprint.Server.Recognition;
 using Overprint.Server.Security;
-using Overprint.Vision.Recognition;
+using Overprint.Vision.Recognition.Index;
 using Overprint.Vision.Synthesis;
 
 namespace Overprint.Bench.Recognition;
@@ -43,7 +44,7 @@ internal static class LoadTest
             using var page = PageGenerator.Generate(i + 1);
             Cv2.ImEncode(".png", page, out var png);
             var body = JsonSerializer.SerializeToUtf8Bytes(new AddTargetRequest($"page-{i}", 0.21, $"{{\"Type\":\"Vimeo\",\"Value\":\"{i}\"}}", Convert.ToBase64String(png)), JsonSerializerOptions.Web);
-            using var response = await SendAsync(http, HttpMethod.Post, RecognitionEndpoints.Prefix + "/targets", body, server, null, cancel);
+            using var response = await SendAsync(http, HttpMethod.Post, RecognitionApi.Prefix + "/targets", body, server, null, cancel);
             if (!response.IsSuccessStatusCode)
             {
                 Interlocked.Increment(ref addErrors);
@@ -73,7 +74,7 @@ internal static class LoadTest
             {
                 var frame = frames[(c * 31 + mine.Count) % frames.Length];
                 timer.Restart();
-                using var response = await SendAsync(http, HttpMethod.Post, RecognitionEndpoints.Prefix + "/query", frame, client, "1.0.0", cancel);
+                using var response = await SendAsync(http, HttpMethod.Post, RecognitionApi.Prefix + "/query", frame, client, "1.0.0", cancel);
                 var text = await response.Content.ReadAsStringAsync(cancel);
                 mine.Add(timer.Elapsed.TotalMilliseconds);
                 if (!response.IsSuccessStatusCode)

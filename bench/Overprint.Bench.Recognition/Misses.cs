@@ -1,4 +1,8 @@
+using Overprint.Vision;
 using Overprint.Vision.Recognition;
+using Overprint.Vision.Recognition.Features;
+using Overprint.Vision.Recognition.Index;
+using Overprint.Vision.Recognition.Verification;
 using Overprint.Vision.Synthesis;
 
 namespace Overprint.Bench.Recognition;

@@ -12,11 +12,13 @@ namespace Overprint.Server;
 public sealed class OverprintServer : IAsyncDisposable
 {
     private readonly WebApplication _app;
+    private readonly DataFolderLock _lock;
 
-    private OverprintServer(WebApplication app, ServerOptions options)
+    private OverprintServer(WebApplication app, ServerOptions options, DataFolderLock folderLock)
     {
         _app = app;
         Options = options;
+        _lock = folderLock;
     }
 
     public ServerOptions Options { get; }
@@ -37,7 +39,20 @@ public sealed class OverprintServer : IAsyncDisposable
     /// <summary>Builds and starts a server; <paramref name="modules"/> defaults to every known module.</summary>
     public static async Task<OverprintServer> StartAsync(ServerOptions options, IEnumerable<IServerModule>? modules = null, Action<ILoggingBuilder>? logging = null)
     {
-        Directory.CreateDirectory(options.DataFolder);
+        var folderLock = DataFolderLock.Take(options.DataFolder);
+        try
+        {
+            return new OverprintServer(await BuildAndStartAsync(options, modules, logging).ConfigureAwait(false), options, folderLock);
+        }
+        catch
+        {
+            folderLock.Dispose();
+            throw;
+        }
+    }
+
+    private static async Task<WebApplication> BuildAndStartAsync(ServerOptions options, IEnumerable<IServerModule>? modules, Action<ILoggingBuilder>? logging)
+    {
         var chosen = (modules ?? ServerModules.All()).Where(m => options.Runs(m.Name)).ToList();
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ContentRootPath = options.DataFolder });
         builder.WebHost.ConfigureKestrel(k => k.Listen(options.BindAddress, options.Port));
@@ -70,12 +85,16 @@ public sealed class OverprintServer : IAsyncDisposable
             throw;
         }
 
-        return new OverprintServer(app, options);
+        return app;
     }
 
     public Task StopAsync() => _app.StopAsync();
 
     public Task WaitForShutdownAsync() => _app.WaitForShutdownAsync();
 
-    public async ValueTask DisposeAsync() => await _app.DisposeAsync().ConfigureAwait(false);
+    public async ValueTask DisposeAsync()
+    {
+        await _app.DisposeAsync().ConfigureAwait(false);
+        _lock.Dispose();
+    }
 }

@@ -19,9 +19,18 @@ public sealed class ServerOptions
     /// <summary>Reads environment variables (keys may come from there); replaceable in tests.</summary>
     public Func<string, string?> Environment { get; init; } = System.Environment.GetEnvironmentVariable;
 
+    /// <summary>How far ahead of the server's clock a signed request may be dated.</summary>
+    public TimeSpan FutureSkew { get; init; } = Security.SignatureVerifier.DefaultFutureSkew;
+
+    /// <summary>Most signed requests the replay guard remembers for one access key; past it, that key's requests are refused until older ones expire.</summary>
+    public int ReplayNoncesPerKey { get; init; } = Security.ReplayCache.DefaultCapacityPerKey;
+
     public bool Runs(string service) => Services.Count == 0 || Services.Contains(service);
 
-    /// <summary>The default data folder: $XDG_DATA_HOME/overprint/server, else ~/.local/share/overprint/server.</summary>
+    /// <summary>
+    /// The default data folder: $XDG_DATA_HOME/overprint, else ~/.local/share/overprint. The app's
+    /// embedded services use it too, so what an operator adds there shows in the app.
+    /// </summary>
     public static string DefaultDataFolder()
     {
         var root = System.Environment.GetEnvironmentVariable("XDG_DATA_HOME");
@@ -30,6 +39,6 @@ public sealed class ServerOptions
             root = Path.Combine(System.Environment.GetFolderPath(System.Environment.SpecialFolder.UserProfile), ".local", "share");
         }
 
-        return Path.Combine(root, "overprint", "server");
+        return Path.Combine(root, "overprint");
     }
 }

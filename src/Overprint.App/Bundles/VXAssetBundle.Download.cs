@@ -36,10 +36,10 @@ public sealed partial class VXAssetBundle
 
         var canConnect = VXBundleManager.Instance.CanConnect;
         var address = bundleUri!.ToString();
-        if (canConnect && bundleHash == DEFAULT_BundleHash && BundleCaching.IsVersionCached(address, bundleHash))
+        if (canConnect && bundleHash == DEFAULT_BundleHash && BundleCacheRegistry.IsVersionCached(address, bundleHash))
         {
             // The name the cache keys the address by: its last segment.
-            BundleCaching.ClearAllCachedVersions(BundleCaching.BundleNameOf(address));
+            BundleCacheRegistry.ClearAllCachedVersions(BundleCacheRegistry.BundleNameOf(address));
         }
 
         var rqst = bundleHash.IsValid ? WebRequest.GetBundle(address, bundleHash, 0) : WebRequest.GetBundle(address, 0);

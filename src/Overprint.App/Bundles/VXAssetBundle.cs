@@ -3,6 +3,7 @@
 using System.Buffers.Binary;
 using System.Text;
 using Overprint.Engine.Assets;
+using Overprint.Engine.Contracts;
 using Overprint.Engine.Core;
 using Overprint.Engine.Platform;
 using Overprint.Engine.Scene;
@@ -21,7 +22,7 @@ namespace Overprint.App.Bundles;
 public sealed partial class VXAssetBundle
 {
     /// <summary>The application's version text, "_", and the engine's version text.</summary>
-    public static readonly string VERSION_STRING = ApplicationInfo.Version + "_" + ApplicationInfo.EngineVersion;
+    public static readonly string VERSION_STRING = BundleFolder.Version(ApplicationInfo.Version, ApplicationInfo.EngineVersion);
 
     /// <summary>The hash of every bundle given none; it depends only on the first four characters of <see cref="VERSION_STRING"/>.</summary>
     public static readonly BundleHash DEFAULT_BundleHash = ComputeDefaultBundleHash(VERSION_STRING);
@@ -145,23 +146,6 @@ public sealed partial class VXAssetBundle
         var bytes = Encoding.ASCII.GetBytes(versionText ?? "");
         bytes.AsSpan(0, Math.Min(4, bytes.Length)).CopyTo(head);
         return new BundleHash(0, 0, 0, BinaryPrimitives.ReadUInt32LittleEndian(head));
-    }
-
-    /// <summary>How many handlers <see cref="OnAssetObtained"/> holds, for tests of the one-shot handler.</summary>
-    internal static int AssetObtainedHandlerCount => OnAssetObtained?.GetInvocationList().Length ?? 0;
-
-    /// <summary>Removes every handler of the nine events, so that tests start from a clean process.</summary>
-    internal static void ClearEventsForTests()
-    {
-        OnLoadError = null;
-        OnLoadProgress = null;
-        OnLoadComplete = null;
-        OnUnloadStart = null;
-        OnAssetLoadError = null;
-        OnAssetLoadProgress = null;
-        OnAssetLoadComplete = null;
-        OnAssetInstantiated = null;
-        OnAssetObtained = null;
     }
 
     /// <summary>

@@ -1,5 +1,6 @@
 using Overprint.App.Bundles;
 using Overprint.Engine.Assets;
+using Overprint.Engine.Contracts;
 using Overprint.Engine.Core;
 
 namespace Overprint.App.Manager;
@@ -83,7 +84,7 @@ public sealed partial class VXBundleManager
 
     /// <summary>The server folder of one application build and platform: root, "/", version text, "/", platform, "/".</summary>
     internal static string RootBundlePath(string rootUrl, string platformName) =>
-        rootUrl + (rootUrl.EndsWith('/') ? "" : "/") + VXAssetBundle.VERSION_STRING + "/" + platformName + "/";
+        rootUrl + (rootUrl.EndsWith('/') ? "" : "/") + BundleFolder.Of(VXAssetBundle.VERSION_STRING, platformName) + "/";
 
     /// <summary>
     /// The naming rule of bundle addresses: the root manifest bundle's file name equals its folder name

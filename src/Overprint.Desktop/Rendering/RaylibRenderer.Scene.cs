@@ -6,6 +6,7 @@ using Overprint.Engine.UI;
 using Raylib_cs;
 using EngineCamera = Overprint.Engine.Rendering.Camera;
 using EngineMesh = Overprint.Engine.Assets.Mesh;
+using ITextureSource = Overprint.Engine.Assets.ITextureSource;
 using RColor = Raylib_cs.Color;
 
 namespace Overprint.Desktop.Rendering;

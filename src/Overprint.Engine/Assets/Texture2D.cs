@@ -1,5 +1,4 @@
 using Overprint.Engine.Core;
-using Overprint.Engine.Rendering;
 using StbImageSharp;
 
 namespace Overprint.Engine.Assets;

@@ -10,7 +10,7 @@ namespace Overprint.Engine.Caching;
 /// <remarks>Used by one transfer thread at a time.</remarks>
 internal sealed class CacheEntryWriter : IDisposable
 {
-    private readonly BundleCache _cache;
+    private readonly BundleCacheFolder _cache;
     private readonly string _bundleName;
     private readonly BundleHash _hash;
     private readonly string _folder;
@@ -20,7 +20,7 @@ internal sealed class CacheEntryWriter : IDisposable
     private readonly Crc32 _crc = new();
     private bool _finished;
 
-    internal CacheEntryWriter(BundleCache cache, string bundleName, BundleHash hash)
+    internal CacheEntryWriter(BundleCacheFolder cache, string bundleName, BundleHash hash)
     {
         _cache = cache;
         _bundleName = bundleName;
@@ -42,7 +42,7 @@ internal sealed class CacheEntryWriter : IDisposable
     }
 
     /// <summary>The data file while it is written.</summary>
-    public string DataPath => Path.Combine(_folder, BundleCache.DataFileName);
+    public string DataPath => Path.Combine(_folder, BundleCacheFolder.DataFileName);
 
     public long Length { get; private set; }
 
@@ -77,11 +77,11 @@ internal sealed class CacheEntryWriter : IDisposable
             throw new InvalidDataException(error);
         }
 
-        var infoPath = Path.Combine(_folder, BundleCache.InfoFileName);
+        var infoPath = Path.Combine(_folder, BundleCacheFolder.InfoFileName);
         using (var info = new FileStream(infoPath, FileMode.CreateNew, FileAccess.Write, FileShare.None, 0))
         using (var output = _cache.WrapWriteStream(info))
         {
-            output.Write(System.Text.Encoding.UTF8.GetBytes(BundleCache.FormatInfo(ContentHash, Length)));
+            output.Write(System.Text.Encoding.UTF8.GetBytes(BundleCacheFolder.FormatInfo(ContentHash, Length)));
             output.Flush();
             info.Flush(flushToDisk: true);
         }
@@ -90,7 +90,7 @@ internal sealed class CacheEntryWriter : IDisposable
         _cache.CommitEntry(_folder, _bundleName, _hash);
         _finished = true;
         _cache.WriterFinished();
-        return Path.Combine(_cache.EntryFolder(_bundleName, _hash), BundleCache.DataFileName);
+        return Path.Combine(_cache.EntryFolder(_bundleName, _hash), BundleCacheFolder.DataFileName);
     }
 
     public void Dispose()

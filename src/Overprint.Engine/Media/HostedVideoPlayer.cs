@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Globalization;
 using System.Text.Json;
+using Overprint.Engine.Contracts;
 using Overprint.Engine.Core;
 using Overprint.Engine.Networking;
 using Overprint.Engine.Rendering;
@@ -66,7 +67,7 @@ public sealed class HostedVideoPlayer : Behaviour
         }
 
         var baseAddress = service.AbsoluteUri.EndsWith('/') ? service : new Uri(service.AbsoluteUri + "/");
-        Resolve(player, label, new Uri(baseAddress, "videos/" + id.ToString(CultureInfo.InvariantCulture)));
+        Resolve(player, label, new Uri(baseAddress, VideoDescription.PathOf(id).TrimStart('/')));
     }
 
     /// <summary>Loads the hosted video whose page address this is (for example http://host/videos/123).</summary>
@@ -104,7 +105,7 @@ public sealed class HostedVideoPlayer : Behaviour
             return null;
         }
 
-        return new Uri(page, "/videos/" + id.ToString(CultureInfo.InvariantCulture));
+        return new Uri(page, VideoDescription.PathOf(id));
     }
 
     /// <summary>The smallest file at least as tall as the screen, else the tallest; null when there is none.</summary>
@@ -122,7 +123,7 @@ public sealed class HostedVideoPlayer : Behaviour
         var files = new List<HostedVideoFile>();
         using var document = JsonDocument.Parse(json);
         if (document.RootElement.ValueKind != JsonValueKind.Object
-            || !document.RootElement.TryGetProperty("files", out var list) || list.ValueKind != JsonValueKind.Array)
+            || !document.RootElement.TryGetProperty(VideoDescription.Members.Files, out var list) || list.ValueKind != JsonValueKind.Array)
         {
             throw new JsonException("the description has no list of files");
         }
@@ -130,7 +131,7 @@ public sealed class HostedVideoPlayer : Behaviour
         foreach (var entry in list.EnumerateArray())
         {
             if (entry.ValueKind != JsonValueKind.Object
-                || !entry.TryGetProperty("link", out var link) || link.ValueKind != JsonValueKind.String
+                || !entry.TryGetProperty(VideoDescription.Members.Link, out var link) || link.ValueKind != JsonValueKind.String
                 || !Uri.TryCreate(descriptionAddress, link.GetString(), out var address)
                 || address.Scheme is not ("http" or "https"))
             {
@@ -138,9 +139,9 @@ public sealed class HostedVideoPlayer : Behaviour
             }
 
             files.Add(new HostedVideoFile(
-                entry.TryGetProperty("quality", out var q) && q.ValueKind == JsonValueKind.String ? q.GetString()! : string.Empty,
-                Number(entry, "width"),
-                Number(entry, "height"),
+                entry.TryGetProperty(VideoDescription.Members.Quality, out var q) && q.ValueKind == JsonValueKind.String ? q.GetString()! : string.Empty,
+                Number(entry, VideoDescription.Members.Width),
+                Number(entry, VideoDescription.Members.Height),
                 address));
         }
 

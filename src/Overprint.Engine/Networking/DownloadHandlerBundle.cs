@@ -13,8 +13,8 @@ namespace Overprint.Engine.Networking;
 public sealed class DownloadHandlerBundle : DownloadHandler
 {
     private readonly uint _crc;
-    private readonly BundleCache? _target;
-    private readonly BundleCache? _holder;
+    private readonly BundleCacheFolder? _target;
+    private readonly BundleCacheFolder? _holder;
     private readonly string _bundleName;
     private readonly BundleHash _hash;
     private readonly MemoryBody? _memory;
@@ -36,7 +36,7 @@ public sealed class DownloadHandlerBundle : DownloadHandler
     }
 
     /// <summary>A download through the cache: read from <paramref name="holder"/> when it has the version, else written to <paramref name="target"/>.</summary>
-    internal DownloadHandlerBundle(BundleCache target, BundleCache? holder, string bundleName, BundleHash hash, uint crc)
+    internal DownloadHandlerBundle(BundleCacheFolder target, BundleCacheFolder? holder, string bundleName, BundleHash hash, uint crc)
     {
         _crc = crc;
         _target = target;
@@ -162,7 +162,7 @@ public sealed class DownloadHandlerBundle : DownloadHandler
                 return CrcMismatch(writer.Crc32);
             }
 
-            if (BundleCaching.IsContentHash(_hash) && writer.ContentHash != _hash)
+            if (BundleCacheRegistry.IsContentHash(_hash) && writer.ContentHash != _hash)
             {
                 return $"Downloaded bundle {_bundleName} does not match its version hash {_hash} (content hash {writer.ContentHash}).";
             }

@@ -76,8 +76,8 @@ public sealed partial class WebRequest : IDisposable
             return GetBundle(url, crc);
         }
 
-        var name = BundleCaching.BundleNameOf(url);
-        var handler = new DownloadHandlerBundle(BundleCaching.CurrentCache, BundleCaching.FindHolder(name, hash), name, hash, crc);
+        var name = BundleCacheRegistry.BundleNameOf(url);
+        var handler = new DownloadHandlerBundle(BundleCacheRegistry.CurrentCache, BundleCacheRegistry.FindHolder(name, hash), name, hash, crc);
         return new WebRequest(url, handler);
     }
 

@@ -1,3 +1,4 @@
+using Overprint.Engine.Assets;
 using Overprint.Engine.Core;
 
 namespace Overprint.Engine.Rendering;

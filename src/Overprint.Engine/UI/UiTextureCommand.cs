@@ -1,3 +1,4 @@
+using Overprint.Engine.Assets;
 using Overprint.Engine.Core;
 using Overprint.Engine.Rendering;
 using Overprint.Engine.Scene;

@@ -22,6 +22,7 @@ internal static class StaticFileEndpoint
         }
 
         var file = new FileInfo(path);
+        Videos.RangeGuard.IgnoreOtherUnits(context.Request);
         var lastModified = new DateTimeOffset(file.LastWriteTimeUtc);
 
         // Length and modification time, as static file servers usually form a strong validator.

@@ -3,6 +3,7 @@ using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Routing;
 using Microsoft.Extensions.DependencyInjection;
+using Overprint.Engine.Contracts;
 using Overprint.Engine.Networking;
 using Overprint.Server.Security;
 
@@ -11,24 +12,24 @@ namespace Overprint.Server.Recognition;
 /// <summary>The recognition service's HTTP API under <c>/recognition/v1</c>.</summary>
 public static class RecognitionEndpoints
 {
-    public const string Prefix = "/recognition/v1";
-
     public static void Map(IEndpointRouteBuilder app, RecognitionLimits limits)
     {
         ArgumentNullException.ThrowIfNull(app);
         ArgumentNullException.ThrowIfNull(limits);
-        var group = app.MapGroup(Prefix);
+        var group = app.MapGroup(RecognitionApi.Prefix);
 
-        group.MapGet("/status", (RecognitionService service, SignatureVerifier verifier) => Results.Json(new StatusAnswer(
+        group.MapGet(RecognitionApi.Status, (RecognitionService service, SignatureVerifier verifier) => Results.Json(new StatusAnswer(
             "recognition",
             service.Suspended ? "suspended" : "active",
             service.MinimumClientVersion,
             RequestSignature.FormatDate(verifier.Now),
             service.Count)));
 
-        group.MapPost("/query", (HttpContext http, RecognitionService service) =>
+        group.MapPost(RecognitionApi.Query, (HttpContext http, RecognitionService service) =>
         {
+            var clock = System.Diagnostics.Stopwatch.StartNew();
             var outcome = service.Query(http.Signed().Body, http.Request.Headers[RequestSignature.ClientVersionHeader].ToString() is { Length: > 0 } v ? v : null);
+            http.Response.Headers[RecognitionApi.QueryTimeHeader] = clock.Elapsed.TotalMilliseconds.ToString("F1", System.Globalization.CultureInfo.InvariantCulture);
             if (outcome.Error is not null)
             {
                 return outcome.Error.ToResult(outcome.Status);
@@ -37,7 +38,7 @@ public static class RecognitionEndpoints
             var (target, match) = outcome.Value;
             return Results.Json(target is null || match is null
                 ? new QueryAnswer(false, null, null, 0)
-                : new QueryAnswer(true, Info(target), [.. match.Corners.Select(c => new FramePoint(c.X, c.Y))], match.Inliers));
+                : new QueryAnswer(true, Info(target), [.. match.Corners.Select(c => new FramePoint(c.X, c.Y))], match.Inliers, match.Confidence));
         }).RequireSignature(KeyRole.Client, limits.QueryWindow, limits.MaxQueryBytes);
 
         group.MapGet("/targets/{id}/image", (string id, RecognitionService service) =>
@@ -73,7 +74,7 @@ public static class RecognitionEndpoints
     public static TargetInfo Info(TargetRecord t)
     {
         ArgumentNullException.ThrowIfNull(t);
-        return new(t.Id, t.Name, t.Width, t.Metadata, t.Rating, $"{Prefix}/targets/{t.Id}/image", t.ImageWidth, t.ImageHeight, t.Created, t.Updated);
+        return new(t.Id, t.Name, t.Width, t.Metadata, t.Rating, $"{RecognitionApi.Prefix}/targets/{t.Id}/image", t.ImageWidth, t.ImageHeight, t.Created, t.Updated);
     }
 
     private static IResult Answer(Outcome<TargetRecord> outcome) =>

@@ -1,12 +1,14 @@
 using System.CommandLine;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging;
 using Overprint.Server.Security;
 
 namespace Overprint.Server.Recognition;
 
 /// <summary>The recognition service: target management, queries and the operator's <c>targets</c> commands.</summary>
-public sealed class RecognitionModule(RecognitionLimits? limits = null) : IServerModule
+/// <param name="vocabularyProgress">Told how far the training of a first start's vocabulary is, from 0 to 1.</param>
+public sealed class RecognitionModule(RecognitionLimits? limits = null, IProgress<double>? vocabularyProgress = null) : IServerModule
 {
     private readonly RecognitionLimits _limits = limits ?? new RecognitionLimits();
 
@@ -17,6 +19,11 @@ public sealed class RecognitionModule(RecognitionLimits? limits = null) : IServe
         ArgumentNullException.ThrowIfNull(builder);
         builder.Services.AddRequestSigning(options);
         builder.Services.AddSingleton(_limits);
+        if (vocabularyProgress is not null)
+        {
+            builder.Services.AddSingleton(new VocabularyProgress(vocabularyProgress));
+        }
+
         builder.Services.AddSingleton<RecognitionService>();
     }
 
@@ -26,7 +33,13 @@ public sealed class RecognitionModule(RecognitionLimits? limits = null) : IServe
 
         // Keys and the target database load before the first request, not during it.
         app.Services.GetRequiredService<AccessKeys>();
-        app.Services.GetRequiredService<RecognitionService>();
+        var service = app.Services.GetRequiredService<RecognitionService>();
+        if (service.RemoveLeftovers() is var removed and > 0)
+        {
+            app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Overprint.Recognition")
+                .LogInformation("Removed {Count} image and feature files of targets that an interrupted change left behind.", removed);
+        }
+
         RecognitionEndpoints.Map(app, _limits);
     }
 

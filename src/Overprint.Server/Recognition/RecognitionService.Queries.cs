@@ -1,5 +1,6 @@
 using Microsoft.AspNetCore.Http;
 using Overprint.Vision.Recognition;
+using Overprint.Vision.Recognition.Features;
 
 namespace Overprint.Server.Recognition;
 

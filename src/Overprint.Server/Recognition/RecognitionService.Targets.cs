@@ -1,7 +1,8 @@
 using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.Logging;
+using Overprint.Engine.Contracts;
 using Overprint.Server.Security;
-using Overprint.Vision.Recognition;
+using Overprint.Vision.Recognition.Features;
 
 namespace Overprint.Server.Recognition;
 
@@ -10,7 +11,7 @@ public sealed partial class RecognitionService
     public async Task<Outcome<TargetRecord>> AddAsync(AddTargetRequest request)
     {
         ArgumentNullException.ThrowIfNull(request);
-        var name = request.Name?.Trim();
+        var name = DisplayText.Normalize(request.Name);
         if (CheckName(name) is { } badName)
         {
             return Outcome<TargetRecord>.Refuse(StatusCodes.Status400BadRequest, badName);
@@ -65,8 +66,8 @@ public sealed partial class RecognitionService
     public async Task<Outcome<TargetRecord>> UpdateAsync(string id, UpdateTargetRequest request)
     {
         ArgumentNullException.ThrowIfNull(request);
-        var name = request.Name?.Trim();
-        if (name is not null && CheckName(name) is { } badName)
+        var name = DisplayText.Normalize(request.Name);
+        if (request.Name is not null && CheckName(name) is { } badName)
         {
             return Outcome<TargetRecord>.Refuse(StatusCodes.Status400BadRequest, badName);
         }
@@ -197,12 +198,12 @@ public sealed partial class RecognitionService
     {
         if (string.IsNullOrEmpty(name))
         {
-            return new ApiError("bad-name", "A target needs a name.");
+            return new ApiError("bad-name", "A target needs a name (valid Unicode text).");
         }
 
-        if (name.Length > Limits.MaxNameLength || name.Any(char.IsControl))
+        if (name.Length > Limits.MaxNameLength || DisplayText.HasControls(name))
         {
-            return new ApiError("bad-name", $"A target's name has at most {Limits.MaxNameLength} characters and no control characters.");
+            return new ApiError("bad-name", $"A target's name has at most {Limits.MaxNameLength} characters and no control or bidirectional control characters.");
         }
 
         return null;
@@ -246,7 +247,7 @@ public sealed partial class RecognitionService
         }
 
         var features = _targetExtractor.Extract(gray, out var own);
-        var rating = TrackingRating.Compute(own, _targetExtractor.MaxFeatures);
+        var rating = _rating.Compute(gray, features, own);
         if (rating == 0)
         {
             return Outcome<PreparedImage>.Refuse(StatusCodes.Status422UnprocessableEntity, new ApiError("untrackable-image", $"The image has too few features to be recognised or tracked (rating {rating} of 5).") { Rating = rating });

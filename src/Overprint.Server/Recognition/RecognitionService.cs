@@ -2,6 +2,10 @@ using System.Text;
 using Microsoft.Extensions.Logging;
 using Overprint.Vision;
 using Overprint.Vision.Recognition;
+using Overprint.Vision.Recognition.Features;
+using Overprint.Vision.Recognition.Index;
+using Overprint.Vision.Recognition.Storage;
+using Overprint.Vision.Synthesis;
 
 namespace Overprint.Server.Recognition;
 
@@ -26,15 +30,18 @@ public sealed partial class RecognitionService : IDisposable
     private readonly FeatureExtractor _targetExtractor = FeatureExtractor.ForTargets();
     private readonly FeatureExtractor _queryExtractor = FeatureExtractor.ForQueries();
     private readonly FeatureExtractor _secondLookExtractor = FeatureExtractor.ForSecondLook();
+    private readonly ViewRating _rating = new();
     private readonly SemaphoreSlim _writes = new(1, 1);
     private readonly Dictionary<string, TargetRecord> _targets = new(StringComparer.Ordinal);
     private readonly Lock _targetsLock = new();
     private readonly ILogger _log;
     private volatile bool _suspended;
+    private readonly VocabularyProgress? _vocabularyProgress;
     private volatile string? _minimumVersion;
 
-    public RecognitionService(ServerOptions options, RecognitionLimits limits, ILogger<RecognitionService> log)
+    public RecognitionService(ServerOptions options, RecognitionLimits limits, ILogger<RecognitionService> log, VocabularyProgress? vocabularyProgress = null)
     {
+        _vocabularyProgress = vocabularyProgress;
         ArgumentNullException.ThrowIfNull(options);
         Limits = limits ?? throw new ArgumentNullException(nameof(limits));
         _log = log ?? throw new ArgumentNullException(nameof(log));
@@ -120,7 +127,7 @@ public sealed partial class RecognitionService : IDisposable
         }
 
         _log.LogInformation("Training the recognition vocabulary on {Pages} generated pages (first start).", Limits.VocabularyPages);
-        var vocabulary = VocabularyTrainer.FromGeneratedPages(Limits.VocabularyPages, Limits.VocabularyBranching, Limits.VocabularyDepth);
+        var vocabulary = VocabularyTrainer.FromGeneratedPages(Limits.VocabularyPages, Limits.VocabularyBranching, Limits.VocabularyDepth, progress: _vocabularyProgress?.Progress);
         var temporary = path + ".tmp";
         File.WriteAllBytes(temporary, vocabulary.ToBytes());
         File.Move(temporary, path, overwrite: true);
@@ -147,6 +154,32 @@ public sealed partial class RecognitionService : IDisposable
         }
 
         _log.LogInformation("Recognition database: {Count} targets.", _targets.Count);
+    }
+
+    /// <summary>
+    /// Removes images and cached features of targets the database does not hold, and temporary files:
+    /// what a process killed while adding or changing a target left behind. Only for a server that
+    /// holds its data folder's lock, before it takes requests; how many files were removed.
+    /// </summary>
+    public int RemoveLeftovers()
+    {
+        HashSet<string> live;
+        lock (_targetsLock)
+        {
+            live = _targets.Values.SelectMany(t => new[] { ImagePath(t.Id, t.ImageFormat), FeaturePath(t.Id) }).ToHashSet(StringComparer.Ordinal);
+        }
+
+        var removed = 0;
+        foreach (var file in Directory.EnumerateFiles(Path.Combine(_folder, "images")).Concat(Directory.EnumerateFiles(Path.Combine(_folder, "features"), "*.bin*")).ToList())
+        {
+            if (!live.Contains(file))
+            {
+                File.Delete(file);
+                removed++;
+            }
+        }
+
+        return removed;
     }
 
     /// <summary>Drops cached features that an extractor with other settings made; they are extracted again.</summary>

@@ -11,4 +11,7 @@ public enum SignatureCheck
     BodyHashMismatch,
     ClockSkew,
     Replayed,
+
+    /// <summary>The key has as many requests inside the window as the replay guard holds for one key.</summary>
+    KeyBusy,
 }

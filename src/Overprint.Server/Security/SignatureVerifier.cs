@@ -2,28 +2,33 @@ using Overprint.Engine.Networking;
 
 namespace Overprint.Server.Security;
 
-/// <summary>Checks signed requests against the known keys, the clock window and the replay cache.</summary>
+/// <summary>Checks signed requests against the known keys, the clock window and the replay guard.</summary>
 public sealed class SignatureVerifier
 {
+    /// <summary>How far ahead of the server's clock a request may be dated unless told otherwise.</summary>
+    public static readonly TimeSpan DefaultFutureSkew = TimeSpan.FromSeconds(30);
+
     private readonly AccessKeys _keys;
     private readonly TimeProvider _time;
-    private readonly ReplayCache _replays;
+    private readonly IReplayGuard _replays;
 
-    public SignatureVerifier(AccessKeys keys, TimeProvider time, ReplayCache replays)
+    public SignatureVerifier(AccessKeys keys, TimeProvider time, IReplayGuard replays, TimeSpan? futureSkew = null)
     {
         _keys = keys ?? throw new ArgumentNullException(nameof(keys));
         _time = time ?? throw new ArgumentNullException(nameof(time));
         _replays = replays ?? throw new ArgumentNullException(nameof(replays));
+        FutureSkew = futureSkew ?? DefaultFutureSkew;
+        ArgumentOutOfRangeException.ThrowIfLessThan(FutureSkew, TimeSpan.Zero, nameof(futureSkew));
     }
 
     public DateTimeOffset Now => _time.GetUtcNow();
 
     /// <summary>
-    /// Verifies one request whose whole body is at hand. The checks that need no secret come first;
-    /// the replay cache records the request only once everything else has passed.
+    /// How far ahead of the server's clock a request may be dated. The window of an endpoint reaches
+    /// back only; kept small here, a request is remembered by the replay guard for at most the
+    /// window plus this skew.
     /// </summary>
-    public SignatureCheck Verify(string method, string pathAndQuery, string? authorization, string? date, string? nonce, string? contentHash, ReadOnlySpan<byte> body, KeyRole required, TimeSpan window, out string accessKey) =>
-        Check(method, pathAndQuery, authorization, date, nonce, RequestSignature.HashBody(body), contentHash, required, window, out accessKey);
+    public TimeSpan FutureSkew { get; }
 
     /// <summary>
     /// Verifies a request before its body is read, against the body hash it declares in the content
@@ -38,10 +43,11 @@ public sealed class SignatureVerifier
             return SignatureCheck.Missing;
         }
 
-        return Check(method, pathAndQuery, authorization, date, nonce, declaredHash!, null, required, window, out accessKey);
+        return Check(method, pathAndQuery, authorization, date, nonce, declaredHash!, required, window, out accessKey);
     }
 
-    private SignatureCheck Check(string method, string pathAndQuery, string? authorization, string? date, string? nonce, string bodyHash, string? contentHash, KeyRole required, TimeSpan window, out string accessKey)
+    /// <summary>The checks that need no secret come first; the replay guard records the request only once everything else has passed.</summary>
+    private SignatureCheck Check(string method, string pathAndQuery, string? authorization, string? date, string? nonce, string bodyHash, KeyRole required, TimeSpan window, out string accessKey)
     {
         if (!RequestSignature.TryParseAuthorization(authorization, out accessKey, out var signature)
             || string.IsNullOrEmpty(nonce) || nonce.Length > 128
@@ -61,22 +67,22 @@ public sealed class SignatureVerifier
             return SignatureCheck.BadSignature;
         }
 
-        if (contentHash is not null && !string.Equals(contentHash, bodyHash, StringComparison.OrdinalIgnoreCase))
-        {
-            return SignatureCheck.BodyHashMismatch;
-        }
-
         if (role != required)
         {
             return SignatureCheck.WrongRole;
         }
 
         var now = Now;
-        if ((now - signedAt).Duration() > window)
+        if (now - signedAt > window || signedAt - now > FutureSkew)
         {
             return SignatureCheck.ClockSkew;
         }
 
-        return _replays.TryRecord(accessKey, nonce, signedAt, signedAt + window, now) ? SignatureCheck.Valid : SignatureCheck.Replayed;
+        return _replays.Record(accessKey, nonce, signedAt, signedAt + window, now) switch
+        {
+            ReplayVerdict.Accepted => SignatureCheck.Valid,
+            ReplayVerdict.Replayed => SignatureCheck.Replayed,
+            _ => SignatureCheck.KeyBusy,
+        };
     }
 }

@@ -9,18 +9,33 @@ namespace Overprint.Server.Security;
 /// <summary>Registration of request signing for the server's modules.</summary>
 public static class SignedEndpoints
 {
-    /// <summary>Registers the keys (created on first start), the replay cache and the verifier once, whichever module asks first.</summary>
+    /// <summary>The replay guard's journal in a data folder.</summary>
+    public static string ReplayJournalIn(string dataFolder) => Path.Combine(dataFolder, "security", "replays.journal");
+
+    /// <summary>
+    /// Registers the keys (created on first start), the replay guard and the verifier once, whichever
+    /// module asks first. A replay guard registered before (one shared between replicas) is kept;
+    /// the default one journals to the data folder.
+    /// </summary>
     public static IServiceCollection AddRequestSigning(this IServiceCollection services, ServerOptions options)
     {
         ArgumentNullException.ThrowIfNull(options);
         services.TryAddSingleton(TimeProvider.System);
-        services.TryAddSingleton(_ => new ReplayCache());
+        services.TryAddSingleton<IReplayGuard>(provider =>
+        {
+            var log = provider.GetRequiredService<ILoggerFactory>().CreateLogger("Overprint.Security");
+            return ReplayCache.Open(ReplayJournalIn(options.DataFolder), provider.GetRequiredService<TimeProvider>().GetUtcNow(), options.ReplayNoncesPerKey, message => log.LogWarning("{Message}", message));
+        });
         services.TryAddSingleton(provider =>
         {
             var log = provider.GetRequiredService<ILoggerFactory>().CreateLogger("Overprint.Security");
             return AccessKeys.LoadOrCreate(options.DataFolder, options.Environment, message => log.LogInformation("{Message}", message));
         });
-        services.TryAddSingleton<SignatureVerifier>();
+        services.TryAddSingleton(provider => new SignatureVerifier(
+            provider.GetRequiredService<AccessKeys>(),
+            provider.GetRequiredService<TimeProvider>(),
+            provider.GetRequiredService<IReplayGuard>(),
+            options.FutureSkew));
         return services;
     }
 

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Microsoft.AspNetCore.Http;
 
 namespace Overprint.Server.Videos;
 
@@ -7,6 +8,20 @@ public static class RangeGuard
 {
     /// <summary>More ranges than this in one request are refused.</summary>
     public const int MaxRanges = 8;
+
+    /// <summary>
+    /// Drops a Range header whose unit is not bytes, so the request is answered whole (200), as a
+    /// server does with range units it does not know; the file result would otherwise treat it as bytes.
+    /// </summary>
+    public static void IgnoreOtherUnits(HttpRequest request)
+    {
+        ArgumentNullException.ThrowIfNull(request);
+        var range = request.Headers.Range.ToString();
+        if (range.Length > 0 && !range.TrimStart().StartsWith("bytes=", StringComparison.OrdinalIgnoreCase))
+        {
+            request.Headers.Remove("Range");
+        }
+    }
 
     /// <summary>True when the Range header asks for more than <see cref="MaxRanges"/> ranges or for ranges that overlap.</summary>
     public static bool IsAbusive(string? rangeHeader, long length)

@@ -69,9 +69,9 @@ public sealed partial class VideoCatalog
     /// <summary>Why a title would be refused, or null when it is a good one.</summary>
     public static string? TitleProblem(string? title)
     {
-        title = title?.Trim() ?? string.Empty;
-        return title.Length == 0 || title.Length > MaxTitleLength || title.Any(char.IsControl)
-            ? $"the title must have 1 to {MaxTitleLength} printable characters"
+        title = DisplayText.Normalize(title) ?? string.Empty;
+        return title.Length == 0 || title.Length > MaxTitleLength || DisplayText.HasControls(title)
+            ? $"the title must have 1 to {MaxTitleLength} printable characters, without bidirectional controls"
             : null;
     }
 
@@ -83,7 +83,7 @@ public sealed partial class VideoCatalog
             return null;
         }
 
-        title = title.Trim();
+        title = DisplayText.Normalize(title)!;
 
         if (id is <= 0)
         {

@@ -109,6 +109,35 @@ public sealed partial class VideoCatalog
         return true;
     }
 
+    /// <summary>
+    /// Removes what a process that ended mid-way left behind: upload spools in <see cref="IncomingRoot"/>
+    /// and file folders of videos the catalogue does not hold. Only for a server that holds its data
+    /// folder's lock, before it takes requests. How many files were removed and their size.
+    /// </summary>
+    public (int Files, long Bytes) RemoveLeftovers()
+    {
+        var known = List().Select(v => FolderOf(v.Id)).ToHashSet(StringComparer.Ordinal);
+        var leftovers = Directory.EnumerateFileSystemEntries(IncomingRoot)
+            .Concat(Directory.EnumerateDirectories(FilesRoot).Where(d => !known.Contains(d)));
+        var (files, bytes) = (0, 0L);
+        foreach (var entry in leftovers.ToList())
+        {
+            if (Directory.Exists(entry))
+            {
+                var inside = new DirectoryInfo(entry).EnumerateFiles("*", SearchOption.AllDirectories).ToList();
+                (files, bytes) = (files + inside.Count, bytes + inside.Sum(f => f.Length));
+                Directory.Delete(entry, recursive: true);
+            }
+            else
+            {
+                (files, bytes) = (files + 1, bytes + new FileInfo(entry).Length);
+                File.Delete(entry);
+            }
+        }
+
+        return (files, bytes);
+    }
+
     private static HostedVideo? Find(SqliteConnection connection, SqliteTransaction? transaction, int id)
     {
         using var command = connection.CreateCommand();

@@ -3,6 +3,7 @@ using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Routing;
 using Microsoft.Net.Http.Headers;
+using Overprint.Engine.Contracts;
 using Overprint.Server.Security;
 
 namespace Overprint.Server.Videos;
@@ -78,6 +79,7 @@ internal static class VideoEndpoints
         }
 
         var info = new FileInfo(path);
+        RangeGuard.IgnoreOtherUnits(http.Request);
         if (RangeGuard.IsAbusive(http.Request.Headers.Range.ToString(), info.Length))
         {
             http.Response.Headers.ContentRange = $"bytes */{info.Length.ToString(CultureInfo.InvariantCulture)}";

@@ -1,6 +1,7 @@
 using System.CommandLine;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging;
 using Overprint.Server.Security;
 
 namespace Overprint.Server.Videos;
@@ -25,7 +26,15 @@ public sealed class VideoHostingModule(long maxUploadBytes = VideoEndpoints.MaxU
 
         // Keys load (or are created) before the first request, not during it.
         app.Services.GetRequiredService<AccessKeys>();
-        VideoEndpoints.Map(app, app.Services.GetRequiredService<VideoCatalog>(), maxUploadBytes);
+        var catalog = app.Services.GetRequiredService<VideoCatalog>();
+        var (files, bytes) = catalog.RemoveLeftovers();
+        if (files > 0)
+        {
+            app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Overprint.Videos")
+                .LogInformation("Removed {Files} files ({Bytes} bytes) that an interrupted upload left behind.", files, bytes);
+        }
+
+        VideoEndpoints.Map(app, catalog, maxUploadBytes);
     }
 
     public IEnumerable<Command> OperatorCommands() => [VideoCommands.Build()];

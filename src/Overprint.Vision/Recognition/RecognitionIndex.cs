@@ -1,3 +1,8 @@
+using Overprint.Vision.Recognition.Features;
+using Overprint.Vision.Recognition.Index;
+using Overprint.Vision.Recognition.Storage;
+using Overprint.Vision.Recognition.Verification;
+
 namespace Overprint.Vision.Recognition;
 
 /// <summary>
@@ -245,7 +250,7 @@ public sealed class RecognitionIndex : IDisposable
                 if (verification is not null)
                 {
                     var corners = verification.Corners.Select(p => new PointF2(p.X / query.Scale, p.Y / query.Scale)).ToArray();
-                    return new RecognitionMatch(_ids[candidate.Slot]!, verification.Inliers, candidate.Score, corners);
+                    return new RecognitionMatch(_ids[candidate.Slot]!, verification.Inliers, candidate.Score, corners, verification.Confidence);
                 }
             }
 

@@ -1,5 +1,4 @@
 using OpenCvSharp;
-using Overprint.Vision.Recognition;
 
 namespace Overprint.Vision.Synthesis;
 

@@ -1,5 +1,4 @@
 using Overprint.Engine.Capture;
-using Overprint.Vision.Recognition;
 
 namespace Overprint.Vision.Tracking;
 

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Overprint.Vision.Recognition;
 
 namespace Overprint.Vision.Tracking;
 

@@ -366,7 +366,7 @@ public sealed class VXAssetBundleLoadingTests : IDisposable
     [InlineData(true)]
     public void A_remote_address_goes_to_the_download_whatever_the_flag(bool async)
     {
-        Overprint.Engine.Caching.BundleCaching.SetDefaultFolder(Path.Combine(_ctx.Folder, "cache"));
+        Overprint.Engine.Caching.BundleCacheRegistry.SetDefaultFolder(Path.Combine(_ctx.Folder, "cache"));
         var bundle = new VXAssetBundle("props", "http://127.0.0.1:1/bundles/props", _ctx.Holder);
 
         bundle.LoadBundle(async);

@@ -41,7 +41,7 @@ internal sealed class ManagerScene : IDisposable
         WriteConfig(Config);
         Resources.Root = Folder;
         Host = new TestHost();
-        BundleCaching.SetDefaultFolder(Path.Combine(Folder, "cache"));
+        BundleCacheRegistry.SetDefaultFolder(Path.Combine(Folder, "cache"));
         ApplicationInfo.IsEditor = true;
     }
 
@@ -80,12 +80,12 @@ internal sealed class ManagerScene : IDisposable
     }
 
     public IReadOnlyList<Engine.Assets.BundleHash> CachedVersions(string bundleName) =>
-        BundleCaching.CurrentCache.GetCachedVersions(bundleName);
+        BundleCacheRegistry.CurrentCache.GetCachedVersions(bundleName);
 
     /// <summary>No file is left in the cache's incoming folder.</summary>
     public bool NothingHalfWritten()
     {
-        var incoming = Path.Combine(BundleCaching.CurrentCache.Path, ".incoming");
+        var incoming = Path.Combine(BundleCacheRegistry.CurrentCache.Path, ".incoming");
         return !Directory.Exists(incoming) || Directory.EnumerateFileSystemEntries(incoming).Count() == 0;
     }
 

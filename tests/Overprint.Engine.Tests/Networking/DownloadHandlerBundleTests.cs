@@ -16,13 +16,13 @@ public sealed class DownloadHandlerBundleTests : IDisposable
     private readonly LoopbackHttpServer _server = new();
     private readonly TempFolder _folder = new();
     private readonly List<AssetArchive> _opened = [];
-    private readonly BundleCache _cache;
+    private readonly BundleCacheFolder _cache;
     private readonly byte[] _bundle = TestBundles.Make("cars", 100_000);
 
     public DownloadHandlerBundleTests()
     {
         MainThread.Bind();
-        _cache = BundleCaching.SetDefaultFolder(Path.Combine(_folder.Path, "cache"));
+        _cache = BundleCacheRegistry.SetDefaultFolder(Path.Combine(_folder.Path, "cache"));
         _server.Ok("/v/Android/cars", _bundle);
     }
 
@@ -62,7 +62,7 @@ public sealed class DownloadHandlerBundleTests : IDisposable
             Assert.False(((DownloadHandlerBundle)first.DownloadHandler).IsFromCache);
         }
 
-        Assert.True(BundleCaching.IsVersionCached(CarsUrl, Named));
+        Assert.True(BundleCacheRegistry.IsVersionCached(CarsUrl, Named));
         var sent = _server.BodyBytesSent;
         var requests = _server.Requests;
 

@@ -6,7 +6,7 @@ namespace Overprint.Engine.Tests.Support;
 public static class CacheAssert
 {
     /// <summary>The cache holds no entry and no half-written file.</summary>
-    public static void HoldsNothing(BundleCache cache)
+    public static void HoldsNothing(BundleCacheFolder cache)
     {
         Assert.Equal(0, cache.SpaceOccupied);
         Assert.Equal(0, cache.ActiveWriters);

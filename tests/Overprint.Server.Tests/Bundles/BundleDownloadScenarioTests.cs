@@ -22,7 +22,7 @@ public sealed class BundleDownloadScenarioTests : IAsyncLifetime
     public async Task InitializeAsync()
     {
         _f = await BundleServerFixture.StartAsync();
-        BundleCaching.SetDefaultFolder(Path.Combine(_f.Root, "cache"));
+        BundleCacheRegistry.SetDefaultFolder(Path.Combine(_f.Root, "cache"));
         var writer = new ArchiveWriter("cars");
         writer.Add("Readme", new TextAsset("four wheels\n"));
         _bundle = writer.ToArray();

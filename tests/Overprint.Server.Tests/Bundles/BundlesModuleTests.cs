@@ -66,6 +66,20 @@ public sealed class BundlesModuleTests : IAsyncLifetime
         Assert.Equal(_bundle[from..(to + 1)], await response.Content.ReadAsByteArrayAsync());
     }
 
+    [Theory]
+    [InlineData("items=0-1")]
+    [InlineData("pages=-10")]
+    [InlineData("Items = 0-1")]
+    public async Task A_range_in_another_unit_than_bytes_is_ignored(string range)
+    {
+        using var request = new HttpRequestMessage(HttpMethod.Get, "/bundles/1.0_0.1/Android/Android");
+        request.Headers.TryAddWithoutValidation("Range", range);
+        using var response = await _f.Client.SendAsync(request);
+
+        Assert.Equal(HttpStatusCode.OK, response.StatusCode);
+        Assert.Equal(_bundle, await response.Content.ReadAsByteArrayAsync());
+    }
+
     [Fact]
     public async Task A_range_past_the_end_is_not_satisfiable()
     {

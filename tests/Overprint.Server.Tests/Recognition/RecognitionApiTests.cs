@@ -1,7 +1,8 @@
 using System.Text.Json;
+using Overprint.Engine.Contracts;
 using Overprint.Server.Recognition;
 using Overprint.Server.Tests.Support;
-using Overprint.Vision.Recognition;
+using Overprint.Vision.Recognition.Features;
 
 namespace Overprint.Server.Tests.Recognition;
 
@@ -19,7 +20,7 @@ public sealed class RecognitionApiTests : IAsyncLifetime
         await _service.AddTargetAsync("page", 1);
         using var http = new HttpClient { BaseAddress = _service.BaseAddress };
 
-        var status = JsonDocument.Parse(await http.GetStringAsync(RecognitionEndpoints.Prefix + "/status")).RootElement;
+        var status = JsonDocument.Parse(await http.GetStringAsync(RecognitionApi.Prefix + "/status")).RootElement;
 
         Assert.Equal("recognition", status.GetProperty("service").GetString());
         Assert.Equal("active", status.GetProperty("state").GetString());
@@ -89,6 +90,34 @@ public sealed class RecognitionApiTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task A_query_answer_says_how_sure_the_match_is_and_how_long_the_service_took()
+    {
+        await _service.AddTargetAsync("poster", 4);
+
+        async Task<(JsonElement Answer, double Milliseconds)> Query(byte[] frame)
+        {
+            using var request = _service.Signed(HttpMethod.Post, RecognitionApi.Prefix + RecognitionApi.Query, frame, RecognitionHarness.ClientKeys, clientVersion: "1.0.0");
+            using var http = new HttpClient();
+            using var response = await http.SendAsync(request);
+            Assert.Equal(200, (int)response.StatusCode);
+            var header = Assert.Single(response.Headers.GetValues(RecognitionApi.QueryTimeHeader));
+            var milliseconds = double.Parse(header, System.Globalization.CultureInfo.InvariantCulture);
+            return (JsonDocument.Parse(await response.Content.ReadAsStringAsync()).RootElement.Clone(), milliseconds);
+        }
+
+        var (near, nearTime) = await Query(RecognitionHarness.FrameJpeg(4, scale: 1.0, tilt: 5));
+        var (steep, _) = await Query(RecognitionHarness.FrameJpeg(4, scale: 0.45, tilt: 55));
+        var (none, noneTime) = await Query(RecognitionHarness.FrameJpeg(778));
+
+        Assert.True(near.GetProperty("match").GetBoolean() && steep.GetProperty("match").GetBoolean());
+        Assert.InRange(near.GetProperty("score").GetDouble(), 0.6, 1.0);
+        Assert.InRange(steep.GetProperty("score").GetDouble(), 0.05, near.GetProperty("score").GetDouble() - 0.01);
+        Assert.False(none.GetProperty("match").GetBoolean());
+        Assert.Equal(0, none.GetProperty("score").GetDouble());
+        Assert.True(nearTime > 0 && noneTime > 0, $"{nearTime} ms, {noneTime} ms");
+    }
+
+    [Fact]
     public async Task A_frame_of_an_unregistered_page_answers_no_match()
     {
         await _service.AddTargetAsync("one", 5);
@@ -142,6 +171,28 @@ public sealed class RecognitionApiTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task A_restart_removes_images_and_features_of_targets_the_database_does_not_hold()
+    {
+        var (_, added) = await _service.AddTargetAsync("kept", 11);
+        var folder = _service.DataFolder;
+        await _service.Server.DisposeAsync();
+        var images = Path.Combine(folder, "recognition", "images");
+        var features = Path.Combine(folder, "recognition", "features");
+        string[] leftovers = [Path.Combine(images, "0000000000000000.png"), Path.Combine(images, "1111111111111111.jpg.tmp"), Path.Combine(features, "0000000000000000.bin")];
+        foreach (var file in leftovers)
+        {
+            File.WriteAllBytes(file, [1, 2, 3]);
+        }
+
+        await using var restarted = await RecognitionHarness.StartAsync(dataFolder: folder);
+
+        Assert.All(leftovers, file => Assert.False(File.Exists(file), file));
+        var id = added.GetProperty("id").GetString();
+        Assert.Single(Directory.GetFiles(images), f => Path.GetFileNameWithoutExtension(f) == id);
+        Assert.Equal(200, (await restarted.QueryAsync(RecognitionHarness.FrameJpeg(11))).Status);
+    }
+
+    [Fact]
     public async Task A_database_too_large_for_memory_recognises_from_features_kept_on_disk()
     {
         await _service.AddTargetAsync("large", 13);
@@ -186,7 +237,7 @@ public sealed class RecognitionApiTests : IAsyncLifetime
         Assert.Equal(403, queryStatus);
         Assert.Equal("database-suspended", refusal.GetProperty("code").GetString());
         using var http = new HttpClient { BaseAddress = _service.BaseAddress };
-        Assert.Contains("\"state\":\"suspended\"", await http.GetStringAsync(RecognitionEndpoints.Prefix + "/status"), StringComparison.Ordinal);
+        Assert.Contains("\"state\":\"suspended\"", await http.GetStringAsync(RecognitionApi.Prefix + "/status"), StringComparison.Ordinal);
 
         // Management goes on while suspended.
         Assert.Equal(200, (await _service.ManageAsync(HttpMethod.Get, "/targets")).Status);

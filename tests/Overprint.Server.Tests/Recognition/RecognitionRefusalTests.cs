@@ -1,4 +1,6 @@
 using System.Text.Json;
+using Overprint.Engine.Contracts;
+using Overprint.Engine.Networking;
 using Overprint.Server.Recognition;
 using Overprint.Server.Security;
 using Overprint.Server.Tests.Support;
@@ -31,7 +33,7 @@ public sealed class RecognitionRefusalTests : IAsyncLifetime
     }
 
     private Task<(int, JsonElement)> Query(byte[] body, AccessKeyPair? keys = null, DateTimeOffset? date = null) =>
-        _service.SendAsync(_service.Signed(HttpMethod.Post, RecognitionEndpoints.Prefix + "/query", body, keys ?? RecognitionHarness.ClientKeys, date, clientVersion: "1.0"));
+        _service.SendAsync(_service.Signed(HttpMethod.Post, RecognitionApi.Prefix + "/query", body, keys ?? RecognitionHarness.ClientKeys, date, clientVersion: "1.0"));
 
     [Fact]
     public async Task A_wrong_secret_is_a_bad_signature() =>
@@ -44,22 +46,30 @@ public sealed class RecognitionRefusalTests : IAsyncLifetime
     [Fact]
     public async Task An_unsigned_request_is_refused()
     {
-        using var request = new HttpRequestMessage(HttpMethod.Post, new Uri(_service.BaseAddress, RecognitionEndpoints.Prefix + "/query")) { Content = new ByteArrayContent(RecognitionHarness.FrameJpeg(1)) };
+        using var request = new HttpRequestMessage(HttpMethod.Post, new Uri(_service.BaseAddress, RecognitionApi.Prefix + "/query")) { Content = new ByteArrayContent(RecognitionHarness.FrameJpeg(1)) };
         AssertRefused(await _service.SendAsync(request), 401, "missing-signature");
     }
 
     [Fact]
-    public async Task A_body_changed_after_signing_is_a_bad_signature()
+    public async Task A_body_changed_after_signing_is_refused_by_its_hash()
     {
-        var request = _service.Signed(HttpMethod.Post, RecognitionEndpoints.Prefix + "/query", RecognitionHarness.FrameJpeg(1), RecognitionHarness.ClientKeys);
+        var request = _service.Signed(HttpMethod.Post, RecognitionApi.Prefix + "/query", RecognitionHarness.FrameJpeg(1), RecognitionHarness.ClientKeys);
         request.Content = new ByteArrayContent(RecognitionHarness.FrameJpeg(2));
-        AssertRefused(await _service.SendAsync(request), 401, "bad-signature");
+        AssertRefused(await _service.SendAsync(request), 400, "bad-content-hash");
+    }
+
+    [Fact]
+    public async Task A_body_without_its_declared_hash_is_refused_unread()
+    {
+        var request = _service.Signed(HttpMethod.Post, RecognitionApi.Prefix + "/query", RecognitionHarness.FrameJpeg(1), RecognitionHarness.ClientKeys);
+        request.Headers.Remove(RequestSignature.ContentHashHeader);
+        AssertRefused(await _service.SendAsync(request), 401, "missing-signature");
     }
 
     [Fact]
     public async Task Client_keys_cannot_manage_and_server_keys_cannot_query()
     {
-        AssertRefused(await _service.SendAsync(_service.Signed(HttpMethod.Get, RecognitionEndpoints.Prefix + "/targets", null, RecognitionHarness.ClientKeys)), 403, "wrong-key-role");
+        AssertRefused(await _service.SendAsync(_service.Signed(HttpMethod.Get, RecognitionApi.Prefix + "/targets", null, RecognitionHarness.ClientKeys)), 403, "wrong-key-role");
         AssertRefused(await Query(RecognitionHarness.FrameJpeg(1), RecognitionHarness.ServerKeys), 403, "wrong-key-role");
     }
 
@@ -67,21 +77,21 @@ public sealed class RecognitionRefusalTests : IAsyncLifetime
     public async Task The_same_signed_request_is_accepted_once()
     {
         var date = DateTimeOffset.UtcNow;
-        var first = await _service.SendAsync(_service.Signed(HttpMethod.Get, RecognitionEndpoints.Prefix + "/targets", null, RecognitionHarness.ServerKeys, date, nonce: "fixed-nonce"));
-        var again = await _service.SendAsync(_service.Signed(HttpMethod.Get, RecognitionEndpoints.Prefix + "/targets", null, RecognitionHarness.ServerKeys, date, nonce: "fixed-nonce"));
+        var first = await _service.SendAsync(_service.Signed(HttpMethod.Get, RecognitionApi.Prefix + "/targets", null, RecognitionHarness.ServerKeys, date, nonce: "fixed-nonce"));
+        var again = await _service.SendAsync(_service.Signed(HttpMethod.Get, RecognitionApi.Prefix + "/targets", null, RecognitionHarness.ServerKeys, date, nonce: "fixed-nonce"));
 
         Assert.Equal(200, first.Status);
         AssertRefused(again, 409, "replayed-request");
     }
 
     [Theory]
-    [InlineData(-4, 200)]
-    [InlineData(4, 200)]
-    [InlineData(-6, 403)]
-    [InlineData(6, 403)]
-    public async Task Management_accepts_five_minutes_of_clock_difference(int minutes, int expected)
+    [InlineData(-240, 200)]
+    [InlineData(20, 200)]
+    [InlineData(-360, 403)]
+    [InlineData(240, 403)]   // ahead of the server's clock only by seconds: what it must remember stays short
+    public async Task Management_accepts_five_minutes_behind_and_seconds_ahead(int seconds, int expected)
     {
-        var answer = await _service.ManageAsync(HttpMethod.Get, "/targets", date: DateTimeOffset.UtcNow.AddMinutes(minutes));
+        var answer = await _service.ManageAsync(HttpMethod.Get, "/targets", date: DateTimeOffset.UtcNow.AddSeconds(seconds));
 
         Assert.Equal(expected, answer.Status);
         if (expected == 403)
@@ -92,13 +102,13 @@ public sealed class RecognitionRefusalTests : IAsyncLifetime
     }
 
     [Theory]
-    [InlineData(-64, 200)]
-    [InlineData(64, 200)]
-    [InlineData(-66, 403)]
-    [InlineData(66, 403)]
-    public async Task Queries_accept_sixty_five_minutes_of_clock_difference(int minutes, int expected)
+    [InlineData(-64 * 60, 200)]
+    [InlineData(20, 200)]
+    [InlineData(-66 * 60, 403)]
+    [InlineData(64 * 60, 403)]
+    public async Task Queries_accept_sixty_five_minutes_behind_and_seconds_ahead(int seconds, int expected)
     {
-        var answer = await Query(RecognitionHarness.FrameJpeg(1), date: DateTimeOffset.UtcNow.AddMinutes(minutes));
+        var answer = await Query(RecognitionHarness.FrameJpeg(1), date: DateTimeOffset.UtcNow.AddSeconds(seconds));
         Assert.Equal(expected, answer.Item1);
         if (expected == 403)
         {
@@ -169,6 +179,18 @@ public sealed class RecognitionRefusalTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task Names_that_differ_only_in_their_Unicode_form_are_one_name()
+    {
+        var (status, added) = await _service.AddTargetAsync("caf\u00E9", 1);
+        Assert.Equal(201, status);
+
+        AssertRefused(await _service.AddTargetAsync("cafe\u0301", 2), 409, "duplicate-name");
+        Assert.Equal("caf\u00E9", added.GetProperty("name").GetString());
+        var (_, decomposed) = await _service.AddTargetAsync("  ve\u0301lo ", 3);
+        Assert.Equal("v\u00E9lo", decomposed.GetProperty("name").GetString());
+    }
+
+    [Fact]
     public async Task An_image_that_cannot_be_tracked_is_refused_with_its_rating()
     {
         using var plain = new OpenCvSharp.Mat(640, 480, OpenCvSharp.MatType.CV_8UC1, new OpenCvSharp.Scalar(200));
@@ -195,6 +217,10 @@ public sealed class RecognitionRefusalTests : IAsyncLifetime
         { "{\"name\":\"a\",\"width\":1,\"image\":\"not base64!\"}", 400, "bad-image" },
         { "{\"name\":\"a\",\"width\":1,\"image\":\"R0lGODlhAQABAAAAACw=\"}", 415, "unsupported-image" },
         { "{\"name\":\"a\\u0007b\",\"width\":1,\"image\":\"AAAA\"}", 400, "bad-name" },
+        { "{\"name\":\"invoice\\u202Efdp.exe\",\"width\":1,\"image\":\"AAAA\"}", 400, "bad-name" },   // right-to-left override
+        { "{\"name\":\"a\\u2067b\",\"width\":1,\"image\":\"AAAA\"}", 400, "bad-name" },               // right-to-left isolate
+        { "{\"name\":\"a\\u200Fb\",\"width\":1,\"image\":\"AAAA\"}", 400, "bad-name" },               // right-to-left mark
+        { "{\"name\":\"a\\uD800b\",\"width\":1,\"image\":\"AAAA\"}", 400, "bad-request" },            // a lone surrogate is no JSON text
         { "not json", 400, "bad-request" },
         { "", 400, "bad-request" },
     };
@@ -203,7 +229,7 @@ public sealed class RecognitionRefusalTests : IAsyncLifetime
     [MemberData(nameof(BadTargets))]
     public async Task Malformed_additions_are_refused_with_their_reason(string json, int status, string code)
     {
-        var answer = await _service.SendAsync(_service.Signed(HttpMethod.Post, RecognitionEndpoints.Prefix + "/targets", System.Text.Encoding.UTF8.GetBytes(json), RecognitionHarness.ServerKeys));
+        var answer = await _service.SendAsync(_service.Signed(HttpMethod.Post, RecognitionApi.Prefix + "/targets", System.Text.Encoding.UTF8.GetBytes(json), RecognitionHarness.ServerKeys));
         AssertRefused(answer, status, code);
     }
 

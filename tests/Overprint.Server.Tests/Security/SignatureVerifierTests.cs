@@ -37,6 +37,39 @@ public sealed class SignatureVerifierTests
         Assert.Equal(Enum.Parse<SignatureCheck>(expected), check);
     }
 
+    private static SignatureCheck Send(SignatureVerifier verifier, AccessKeyPair keys, DateTimeOffset date, string nonce)
+    {
+        var hash = RequestSignature.HashBody([]);
+        var dateText = RequestSignature.FormatDate(date);
+        var signature = RequestSignature.ComputeSignature(keys.SecretKey, RequestSignature.CanonicalString("GET", "/x", dateText, nonce, hash));
+        var role = keys == Keys.Server ? KeyRole.Server : KeyRole.Client;
+        return verifier.VerifyDeclared("GET", "/x", RequestSignature.AuthorizationValue(keys.AccessKey, signature), dateText, nonce, hash, role, TimeSpan.FromMinutes(65), out _);
+    }
+
+    [Theory]
+    [InlineData(-3900, "Valid")]       // the whole window behind
+    [InlineData(-3901, "ClockSkew")]
+    [InlineData(30, "Valid")]          // ahead by the skew
+    [InlineData(31, "ClockSkew")]
+    [InlineData(3840, "ClockSkew")]    // an hour ahead would have to be remembered for two
+    public void A_date_may_be_the_window_behind_but_only_the_skew_ahead(int seconds, string expected)
+    {
+        var verifier = new SignatureVerifier(Keys, new FixedTime(Now), new ReplayCache(), TimeSpan.FromSeconds(30));
+
+        Assert.Equal(Enum.Parse<SignatureCheck>(expected), Send(verifier, Keys.Client, Now.AddSeconds(seconds), "n1"));
+    }
+
+    [Fact]
+    public void A_key_that_floods_the_replay_guard_is_refused_while_other_keys_are_still_accepted()
+    {
+        var verifier = new SignatureVerifier(Keys, new FixedTime(Now), new ReplayCache(capacityPerKey: 50));
+        var answers = Enumerable.Range(0, 60).Select(i => Send(verifier, Keys.Client, Now, $"flood-{i}")).ToList();
+
+        Assert.All(answers.Take(50), a => Assert.Equal(SignatureCheck.Valid, a));
+        Assert.All(answers.Skip(50), a => Assert.Equal(SignatureCheck.KeyBusy, a));
+        Assert.Equal(SignatureCheck.Valid, Send(verifier, Keys.Server, Now, "operator-1"));
+    }
+
     private sealed class FixedTime(DateTimeOffset now) : TimeProvider
     {
         public override DateTimeOffset GetUtcNow() => now;

@@ -1,10 +1,10 @@
 using System.Net.Http.Headers;
 using System.Text.Json;
 using OpenCvSharp;
+using Overprint.Engine.Contracts;
 using Overprint.Engine.Networking;
 using Overprint.Server.Recognition;
 using Overprint.Server.Security;
-using Overprint.Vision.Recognition;
 using Overprint.Vision.Synthesis;
 
 namespace Overprint.Server.Tests.Support;
@@ -102,6 +102,7 @@ public sealed class RecognitionHarness : IAsyncDisposable
         var signature = RequestSignature.ComputeSignature(keys.SecretKey, RequestSignature.CanonicalString(method.Method, request.RequestUri!.PathAndQuery, dateText, nonce, hash));
         request.Headers.TryAddWithoutValidation(RequestSignature.DateHeader, dateText);
         request.Headers.TryAddWithoutValidation(RequestSignature.NonceHeader, nonce);
+        request.Headers.TryAddWithoutValidation(RequestSignature.ContentHashHeader, hash);
         request.Headers.TryAddWithoutValidation(RequestSignature.AuthorizationHeader, RequestSignature.AuthorizationValue(keys.AccessKey, signature));
         if (clientVersion is not null)
         {
@@ -123,10 +124,10 @@ public sealed class RecognitionHarness : IAsyncDisposable
     }
 
     public Task<(int Status, JsonElement Body)> ManageAsync(HttpMethod method, string path, object? json = null, DateTimeOffset? date = null) =>
-        SendAsync(Signed(method, RecognitionEndpoints.Prefix + path, json is null ? null : JsonSerializer.SerializeToUtf8Bytes(json, JsonSerializerOptions.Web), Keys.Server, date));
+        SendAsync(Signed(method, RecognitionApi.Prefix + path, json is null ? null : JsonSerializer.SerializeToUtf8Bytes(json, JsonSerializerOptions.Web), Keys.Server, date));
 
     public Task<(int Status, JsonElement Body)> QueryAsync(byte[] frame, string? clientVersion = "1.0.0", DateTimeOffset? date = null) =>
-        SendAsync(Signed(HttpMethod.Post, RecognitionEndpoints.Prefix + "/query", frame, Keys.Client, date, clientVersion: clientVersion));
+        SendAsync(Signed(HttpMethod.Post, RecognitionApi.Prefix + "/query", frame, Keys.Client, date, clientVersion: clientVersion));
 
     public Task<(int Status, JsonElement Body)> AddTargetAsync(string name, int seed, string metadata = "{\"Type\":\"Vimeo\",\"Value\":\"42\"}", double width = 0.21) =>
         ManageAsync(HttpMethod.Post, "/targets", new { name, width, metadata, image = Convert.ToBase64String(PagePng(seed)) });

@@ -128,4 +128,35 @@ public sealed class VideoCatalogTests : IDisposable
         Assert.Throws<InvalidDataException>(() => VideoProbe.Parse("""{"streams":[{"codec_type":"audio"}],"format":{"duration":"3.0"}}"""));
         Assert.Equal(new VideoProbe.Result(2.5, 64, 48), VideoProbe.Parse("""{"streams":[{"codec_type":"video","width":64,"height":48}],"format":{"duration":"2.5"}}"""));
     }
+
+    [Fact]
+    public async Task A_start_removes_upload_spools_and_files_of_videos_the_catalogue_does_not_hold()
+    {
+        var kept = new VideoCatalog(_data).Add("Kept", 5, [_small], out _)!;
+        var incoming = Path.Combine(_data, "videos", "incoming");
+        File.WriteAllBytes(Path.Combine(incoming, "0123abcd.part"), new byte[4096]);
+        var orphan = Path.Combine(_data, "videos", "files", "77");
+        Directory.CreateDirectory(orphan);
+        File.WriteAllBytes(Path.Combine(orphan, "180p.mp4"), new byte[1000]);
+
+        await using (await OverprintServer.StartAsync(new ServerOptions { DataFolder = _data }, [new VideoHostingModule()]))
+        {
+        }
+
+        Assert.Empty(Directory.EnumerateFileSystemEntries(incoming));
+        Assert.False(Directory.Exists(orphan));
+        var catalog = new VideoCatalog(_data);
+        Assert.True(File.Exists(catalog.PathOf(5, kept.Files[0].Quality, out _)));
+    }
+
+    [Fact]
+    public void Leftovers_are_counted_with_their_size()
+    {
+        var catalog = new VideoCatalog(_data);
+        File.WriteAllBytes(Path.Combine(catalog.IncomingRoot, "a.part"), new byte[300]);
+        File.WriteAllBytes(Path.Combine(catalog.IncomingRoot, "b.part"), new byte[700]);
+
+        Assert.Equal((2, 1000L), catalog.RemoveLeftovers());
+        Assert.Equal((0, 0L), catalog.RemoveLeftovers());
+    }
 }

@@ -75,6 +75,17 @@ public sealed class VideoEndpointsTests(VideoServiceFixture service) : IClassFix
     }
 
     [Theory]
+    [InlineData("items=0-1")]
+    [InlineData("frames=0-10,20-30")]
+    public async Task ARangeInAnotherUnitThanBytesIsIgnored(string range)
+    {
+        using var response = await GetWithRange(range);
+
+        Assert.Equal(HttpStatusCode.OK, response.StatusCode);
+        Assert.Equal(File.ReadAllBytes(service.Large), await response.Content.ReadAsByteArrayAsync());
+    }
+
+    [Theory]
     [InlineData("bytes={0}-")]                  // starts at the end
     [InlineData("bytes=0-100,50-150")]          // overlapping
     [InlineData("bytes=0-,0-,0-")]              // the same bytes three times
@@ -206,18 +217,18 @@ public sealed class VideoEndpointsTests(VideoServiceFixture service) : IClassFix
     }
 
     [Theory]
-    [InlineData("GET", -4, 200)]
-    [InlineData("GET", 4, 200)]
-    [InlineData("GET", -6, 403)]
-    [InlineData("GET", 6, 403)]
-    [InlineData("POST", 4, 201)]
-    [InlineData("POST", -6, 403)]
-    public async Task ManagementAcceptsFiveMinutesOfClockDifference(string method, int minutes, int expected)
+    [InlineData("GET", -240, 200)]
+    [InlineData("GET", 20, 200)]
+    [InlineData("GET", -360, 403)]
+    [InlineData("GET", 240, 403)]
+    [InlineData("POST", -240, 201)]
+    [InlineData("POST", 240, 403)]
+    public async Task ManagementAcceptsFiveMinutesBehindAndSecondsAhead(string method, int seconds, int expected)
     {
         var body = method == "POST" ? File.ReadAllBytes(service.Small) : null;
         var path = method == "POST" ? "/videos?title=Clock&id=710" : "/videos";
 
-        using var response = await _client.SendAsync(service.Signed(new HttpMethod(method), path, body, VideoServiceFixture.ServerKeys, DateTimeOffset.UtcNow.AddMinutes(minutes)));
+        using var response = await _client.SendAsync(service.Signed(new HttpMethod(method), path, body, VideoServiceFixture.ServerKeys, DateTimeOffset.UtcNow.AddSeconds(seconds)));
 
         if (expected == 403)
         {

@@ -1,4 +1,6 @@
 using Overprint.Vision.Recognition;
+using Overprint.Vision.Recognition.Features;
+using Overprint.Vision.Recognition.Storage;
 using Overprint.Vision.Synthesis;
 using Overprint.Vision.Tests.Support;
 

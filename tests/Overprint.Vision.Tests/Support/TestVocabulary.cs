@@ -1,4 +1,6 @@
-using Overprint.Vision.Recognition;
+using Overprint.Vision.Recognition.Index;
+using Overprint.Vision.Synthesis;
+
 
 namespace Overprint.Vision.Tests.Support;
 

@@ -1,5 +1,5 @@
 using OpenCvSharp;
-using Overprint.Vision.Recognition;
+using Overprint.Vision.Recognition.Features;
 using Overprint.Vision.Synthesis;
 
 namespace Overprint.Vision.Tests.Support;

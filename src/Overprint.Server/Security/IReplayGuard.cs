@@ -1,0 +1,15 @@
+namespace Overprint.Server.Security;
+
+/// <summary>
+/// Remembers the signed requests a server accepted for as long as they could pass the clock check,
+/// so that each is accepted once. Implementations may keep this state in memory, on disk, or shared
+/// between replicas; calls come from many request threads at once.
+/// </summary>
+public interface IReplayGuard
+{
+    /// <summary>
+    /// Records the request of <paramref name="accessKey"/> with <paramref name="nonce"/>, signed at
+    /// <paramref name="date"/>, to be remembered until <paramref name="expiry"/>.
+    /// </summary>
+    ReplayVerdict Record(string accessKey, string nonce, DateTimeOffset date, DateTimeOffset expiry, DateTimeOffset now);
+}

@@ -1,4 +1,0 @@
-namespace Overprint.Vision.Recognition;
-
-/// <summary>A point in image pixels.</summary>
-public readonly record struct PointF2(float X, float Y);

@@ -1,7 +1,0 @@
-namespace Overprint.Vision.Recognition;
-
-/// <summary>
-/// The outcome of verifying one target against a frame: the homography from the target's working
-/// pixels to the frame's working pixels, its RANSAC inliers, and the target's corners in the frame.
-/// </summary>
-public sealed record Verification(int Matches, int Inliers, double[] Homography, PointF2[] Corners);
