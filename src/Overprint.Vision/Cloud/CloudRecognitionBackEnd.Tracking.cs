@@ -1,7 +1,6 @@
 using Overprint.Engine.Capture;
 using Overprint.Engine.Core;
 using Overprint.Engine.Recognition;
-using Overprint.Engine.Rendering;
 using Overprint.Engine.Scene;
 using Overprint.Vision.Tracking;
 
@@ -13,10 +12,10 @@ public sealed partial class CloudRecognitionBackEnd
     private readonly Dictionary<ImageTargetBehaviour, PreparedTarget> _bound = [];
     private readonly List<KeyValuePair<ImageTargetBehaviour, PreparedTarget>> _following = [];
     private int _nextPageId;
-    private Camera? _arCamera;
+    private Overprint.Engine.Rendering.Camera? _arCamera;
 
     /// <summary>The camera the bound objects are placed relative to; the scene's main camera when left unset.</summary>
-    public Camera? ArCamera
+    public Overprint.Engine.Rendering.Camera? ArCamera
     {
         get => EngineObject.IsAlive(_arCamera) ? _arCamera : null;
         set => _arCamera = value;
@@ -89,7 +88,7 @@ public sealed partial class CloudRecognitionBackEnd
             return;
         }
 
-        var camera = ArCamera ?? (_arCamera = Camera.Main);
+        var camera = ArCamera ?? (_arCamera = Overprint.Engine.Rendering.Camera.Main);
         var cameraGone = _camera.State == CameraState.Unavailable;
         // Reports may unbind targets (a lost page restarts the search), so walk a copy.
         _following.Clear();

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Overprint.Engine.Recognition;
-using Overprint.Engine.Rendering;
 using Overprint.Server.Recognition;
 using Overprint.Server.Security;
 using Overprint.Server.Tests.Support;
@@ -60,7 +59,7 @@ public sealed class CloudRecognitionBackEndTests : IAsyncLifetime
     public void A_bound_page_reports_its_status_and_carries_its_object_to_the_page_until_it_is_lost()
     {
         using var world = StartScanning();
-        var eye = world.Host.Add<Camera>("AR Camera");
+        var eye = world.Host.Add<Engine.Rendering.Camera>("AR Camera");
         eye.Transform.Position = new Vector3(1, 2, 3);
         world.BackEnd.ArCamera = eye;
         var anchor = world.Host.CreateObject("Page Anchor");
