@@ -29,6 +29,9 @@ internal sealed class EmbeddedStart
     /// <summary>Where the app finds its services: its own, or an <c>overprint-server</c> that already serves this data folder; null when there are none.</summary>
     public Uri? Address { get; private set; }
 
+    /// <summary>The client keys of the services at <see cref="Address"/>, which the app's recognition client signs its queries with.</summary>
+    public AccessKeyPair? ClientKeys { get; private set; }
+
     /// <summary>
     /// Brings the services up; the ones it started itself are answered (the caller stops them),
     /// null when it uses another server's or has none (<see cref="Problem"/> then says why).
@@ -105,6 +108,7 @@ internal sealed class EmbeddedStart
 
         targets.Done();
         Address = services.BaseAddress;
+        ClientKeys = services.Service<AccessKeys>().Client;
         EmbeddedServices.PointConfigurationAt(Address, _dataFolder);
         return services;
     }
@@ -162,6 +166,7 @@ internal sealed class EmbeddedStart
                 return;
             }
 
+            ClientKeys = keys.Client;
             using var client = new SignedHttpClient(address, keys.Server, timeout: TimeSpan.FromMinutes(2));
             ok &= SampleContent.EnsureSampleVideo(client);
             ok &= SampleTargets.Ensure(client, MarkersFolder, content);

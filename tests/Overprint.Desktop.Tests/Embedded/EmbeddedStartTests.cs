@@ -3,6 +3,7 @@ using System.Net.Sockets;
 using Overprint.Desktop.Embedded;
 using Overprint.Server;
 using Overprint.Server.Recognition;
+using Overprint.Server.Security;
 using Overprint.Vision.Synthesis;
 using Xunit;
 
@@ -28,6 +29,7 @@ public sealed class EmbeddedStartTests : IDisposable
         Assert.Null(own);
         Assert.Null(start.Problem);
         Assert.Equal(server.BaseAddress, start.Address);
+        Assert.Equal(((AccessKeys)server.Services.GetService(typeof(AccessKeys))!).Client, start.ClientKeys);
         Assert.Equal(1.0, start.Progress.Fraction);
         var service = (RecognitionService)server.Services.GetService(typeof(RecognitionService))!;
         Assert.Equal(
