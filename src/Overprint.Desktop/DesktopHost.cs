@@ -14,7 +14,8 @@ namespace Overprint.Desktop;
 /// </summary>
 /// <remarks>
 /// The desktop app's composition root: <see cref="Run"/> says, in order, what the running app is made of.
-/// The parts: <see cref="DesktopLogging"/>, the window and frame loop (DesktopHost.Window.cs), the embedded services (DesktopHost.Services.cs).
+/// The parts: <see cref="DesktopLogging"/>, the window and frame loop (DesktopHost.Window.cs), the embedded services (DesktopHost.Services.cs),
+/// the camera, tracker, cloud recognition and the app's scene (DesktopHost.Recognition.cs, <see cref="RecognitionRoad"/>).
 /// </remarks>
 internal static partial class DesktopHost
 {
@@ -40,7 +41,8 @@ internal static partial class DesktopHost
             using var renderer = new RaylibRenderer(loop);
             InstallBackEnds(loop);
             Log.Info("Overprint {0} (engine {1}) on {2}{3}", ApplicationInfo.Version, ApplicationInfo.EngineVersion, ApplicationInfo.Platform, options.Editor ? ", editor mode" : "");
-            DeskScene.Build(address, problem);
+            using var recognition = StartRecognition(loop, options, address);
+            ProblemBanner.Build(recognition?.Scene.Overlay ?? BareOverlay(), problem ?? (recognition is null ? "No camera picture: the sample pages are missing (see the log)." : null));
 
             return RunFrames(loop, renderer, options);
         }

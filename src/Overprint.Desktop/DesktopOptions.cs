@@ -23,4 +23,10 @@ public sealed class DesktopOptions
 
     /// <summary>The rolling log file, or null for the default in the user's state folder.</summary>
     public string? LogPath { get; init; }
+
+    /// <summary>Recognition client settings given on the command line, by their setting keys.</summary>
+    public IReadOnlyDictionary<string, string> Recognition { get; init; } = new Dictionary<string, string>();
+
+    /// <summary>A scripted path for the virtual desk's camera (a JSON file), or null to steer it by keyboard and mouse.</summary>
+    public string? CameraScript { get; init; }
 }

@@ -14,9 +14,12 @@ internal static class Program
         var log = new Option<FileInfo?>("--log") { Description = "Write the log to this file (default ~/.local/state/overprint/overprint.log, rolled over at 4 MB)." };
         var data = new Option<DirectoryInfo?>("--data") { Description = "The embedded services' data folder, shared with overprint-server (default ~/.local/share/overprint)." };
         var port = new Option<int>("--port") { Description = "The loopback port of the embedded services; 0 runs without them.", DefaultValueFactory = _ => 5080 };
+        var recognitionServer = new Option<string?>("--recognition-server") { Description = "The recognition service's address (default: the embedded services; also OVERPRINT_RECOGNITION_SERVER or recognition-client.json)." };
+        var accessKey = new Option<string?>("--recognition-access-key") { Description = "The client access key for the recognition service; its secret comes from OVERPRINT_RECOGNITION_SECRET_KEY or recognition-client.json, never from the command line." };
+        var cameraScript = new Option<FileInfo?>("--camera-script") { Description = "Move the virtual desk's camera along the path in this JSON file." };
         var root = new RootCommand("Overprint: point a camera at a printed page and see its video or 3D object on it.")
         {
-            frames, screenshot, width, height, editor, log, data, port,
+            frames, screenshot, width, height, editor, log, data, port, recognitionServer, accessKey, cameraScript,
         };
         frames.Validators.Add(r => InRange(r, 0, int.MaxValue, "--frames must be a whole number, 0 or more."));
         width.Validators.Add(r => InRange(r, 160, 16384, "--width must be a whole number from 160 to 16384."));
@@ -40,6 +43,8 @@ internal static class Program
             LogPath = result.GetValue(log)?.FullName,
             DataFolder = result.GetValue(data)?.FullName,
             Port = result.GetValue(port),
+            Recognition = CommandLineSettings(result.GetValue(recognitionServer), result.GetValue(accessKey)),
+            CameraScript = result.GetValue(cameraScript)?.FullName,
         }));
 
         var parsed = root.Parse(args);
@@ -52,11 +57,28 @@ internal static class Program
 
             Console.Error.WriteLine();
             Console.Error.WriteLine("Usage: overprint [--frames N] [--screenshot FILE] [--width W] [--height H] [--editor] [--log FILE] [--data DIR] [--port N]");
+            Console.Error.WriteLine("                [--recognition-server URL] [--recognition-access-key KEY] [--camera-script FILE]");
             Console.Error.WriteLine("Run 'overprint --help' for more.");
             return 2;
         }
 
         return parsed.Invoke();
+    }
+
+    private static Dictionary<string, string> CommandLineSettings(string? server, string? accessKey)
+    {
+        var settings = new Dictionary<string, string>(StringComparer.Ordinal);
+        if (!string.IsNullOrWhiteSpace(server))
+        {
+            settings[Vision.Cloud.RecognitionClientSettings.AddressKey] = server;
+        }
+
+        if (!string.IsNullOrWhiteSpace(accessKey))
+        {
+            settings[Vision.Cloud.RecognitionClientSettings.AccessKeyKey] = accessKey;
+        }
+
+        return settings;
     }
 
     // Reads the option's own token, so that text that is no number is reported as an error instead of throwing.

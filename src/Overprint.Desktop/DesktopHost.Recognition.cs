@@ -1,0 +1,95 @@
+using Overprint.Engine.Capture;
+using Overprint.Engine.Core;
+using Overprint.Engine.Scene;
+using Overprint.Engine.UI;
+using Overprint.Server.Bundles;
+using Overprint.Server.Security;
+using Overprint.Vision.Camera;
+using Overprint.Vision.Cloud;
+
+namespace Overprint.Desktop;
+
+internal static partial class DesktopHost
+{
+    /// <summary>The virtual desk's picture: the window's default size and aspect, so that the picture fills it.</summary>
+    private static readonly CameraIntrinsics DeskLens = CameraIntrinsics.FromHorizontalFieldOfView(1280, 720, 60);
+
+    /// <summary>
+    /// The camera, the tracker and cloud recognition with the app's scene; null, with the reason in
+    /// the log, when there is no camera picture to recognise.
+    /// </summary>
+    private static RecognitionRoad? StartRecognition(EngineLoop loop, DesktopOptions options, Uri? services)
+    {
+        var dataFolder = Path.GetFullPath(options.DataFolder ?? Embedded.EmbeddedServices.DefaultDataFolder());
+        DeskScript? script = null;
+        if (options.CameraScript is not null && (script = DeskScript.Load(options.CameraScript, out var problem)) is null)
+        {
+            Log.Error("The camera script cannot be used: {0}; the camera stays at its home view", problem!);
+        }
+
+        var desk = RecognitionRoad.SampleDesk(Path.Combine(dataFolder, BundlesModule.MarkersFolderName), DeskLens, script);
+        if (desk is null)
+        {
+            Log.Error("The virtual desk has no sample pages to show (they are made in {0} when the embedded services first start)", dataFolder);
+            return null;
+        }
+
+        var settings = ClientSettings(options, services, dataFolder);
+        return RecognitionRoad.Install(loop, new VirtualDeskSource(desk), DeskLens, settings, services?.AbsoluteUri, services is null ? null : new Uri(services, "markers/").AbsoluteUri);
+    }
+
+    /// <summary>
+    /// The recognition client's settings: the embedded services' address and client keys in embedded
+    /// mode, unless the command line, the environment or the settings file name another service.
+    /// </summary>
+    private static RecognitionClientSettings ClientSettings(DesktopOptions options, Uri? services, string dataFolder)
+    {
+        var file = Path.Combine(ConfigFolder(), RecognitionClientSettings.FileName);
+        var settings = RecognitionClientSettings.Resolve(options.Recognition, Environment.GetEnvironmentVariable, file, out var problems);
+        foreach (var problem in problems)
+        {
+            Log.Warning("Recognition setting ignored: {0}", problem);
+        }
+
+        if (settings.ServiceAddress is not null || services is null)
+        {
+            return settings;
+        }
+
+        var keys = AccessKeys.TryRead(dataFolder, Environment.GetEnvironmentVariable, out var keyProblem);
+        if (keys is null)
+        {
+            Log.Warning("The embedded services' client keys cannot be read ({0}); queries will be refused", keyProblem ?? "no keys");
+        }
+
+        return settings with
+        {
+            ServiceAddress = services,
+            AccessKey = settings.AccessKey ?? keys?.Client.AccessKey,
+            SecretKey = settings.SecretKey ?? keys?.Client.SecretKey,
+        };
+    }
+
+    /// <summary>A screen overlay for the problem band when there is no scene to hold it.</summary>
+    private static Transform BareOverlay()
+    {
+        var overlay = SceneObject.CreateUI("Overlay");
+        overlay.AddComponent<Canvas>().RenderMode = RenderMode.ScreenSpaceOverlay;
+        var scaler = overlay.AddComponent<CanvasScaler>();
+        scaler.ScaleMode = CanvasScaleMode.ScaleWithScreenSize;
+        scaler.ReferenceResolution = new System.Numerics.Vector2(1280, 720);
+        return overlay.Transform;
+    }
+
+    /// <summary>$XDG_CONFIG_HOME/overprint, else ~/.config/overprint.</summary>
+    private static string ConfigFolder()
+    {
+        var root = Environment.GetEnvironmentVariable("XDG_CONFIG_HOME");
+        if (string.IsNullOrWhiteSpace(root))
+        {
+            root = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".config");
+        }
+
+        return Path.Combine(root, "overprint");
+    }
+}
