@@ -15,6 +15,9 @@ namespace Overprint.Desktop;
 /// </summary>
 internal sealed class RecognitionRoad : IDisposable
 {
+    /// <summary>The space between two sample pages on the virtual desk, in metres.</summary>
+    public const double PageGap = 0.3;
+
     private readonly TrackerManager _manager;
 
     private RecognitionRoad(TrackerManager manager, CloudRecognitionBackEnd backEnd, AppSceneParts scene)
@@ -60,8 +63,8 @@ internal sealed class RecognitionRoad : IDisposable
         foreach (var page in Embedded.SamplePages.All)
         {
             var path = Path.Combine(pagesFolder, page.FileName);
-            // A4 sheets 5 cm apart along the desk.
-            var x = pages.Count * (Embedded.SamplePages.PrintedWidth + 0.05);
+            // A4 sheets far enough apart along the desk that a close view shows one.
+            var x = pages.Count * (Embedded.SamplePages.PrintedWidth + PageGap);
             if (DeskPage.FromFile(page.TargetName, path, x, 0, Embedded.SamplePages.PrintedWidth) is { } desk)
             {
                 pages.Add(desk);

@@ -40,7 +40,8 @@ public static class AppScene
             screen.HostingClient.ServiceAddress = videoService;
         }
         var bundleTarget = Target("Bundle Target", out var bundleRoot);
-        var placement = bundleRoot.AddComponent<VXBMInstantiateObject>();
+        // The placement listens from the start (its object stays active); what it places shows with the content.
+        var placement = bundleTarget.SceneObject.AddComponent<VXBMInstantiateObject>();
         placement.container = bundleRoot.Transform;
 
         new SceneObject("EventSystem").AddComponent<EventSystem>();
