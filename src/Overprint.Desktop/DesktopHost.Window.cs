@@ -37,13 +37,23 @@ internal static partial class DesktopHost
         Raylib.SetExitKey(KeyboardKey.Null);
     }
 
+    private const int RateWindow = 300;
+
     /// <summary>Runs frames until the window closes or the frame count is reached; the exit code (1 when the screenshot was not saved).</summary>
     private static int RunFrames(EngineLoop loop, RaylibRenderer renderer, DesktopOptions options)
     {
         var frame = 0;
+        // When the last frames began, for the frame rate said at the end.
+        var recent = new Queue<long>(RateWindow + 1);
         while (!Raylib.WindowShouldClose())
         {
             frame++;
+            recent.Enqueue(System.Diagnostics.Stopwatch.GetTimestamp());
+            if (recent.Count > RateWindow)
+            {
+                recent.Dequeue();
+            }
+
             var last = options.Frames > 0 && frame >= options.Frames;
             renderer.CapturePath = last ? options.ScreenshotPath : null;
             DesktopInput.Poll();
@@ -70,7 +80,8 @@ internal static partial class DesktopHost
             exitCode = 1;
         }
 
-        Log.Info("Overprint stopped after {0} frames", frame);
+        var seconds = recent.Count > 1 ? System.Diagnostics.Stopwatch.GetElapsedTime(recent.Peek(), recent.Last()).TotalSeconds : 0;
+        Log.Info("Overprint stopped after {0} frames ({1:0.0} frames a second over the last {2})", frame, seconds > 0 ? (recent.Count - 1) / seconds : 0, recent.Count);
         return exitCode;
     }
 }
