@@ -135,14 +135,20 @@ internal static class Program
         using var a = PageGenerator.Generate(1);
         using var b = PageGenerator.Generate(2);
         var desk = new VirtualDesk([new DeskPage("a", a.CvtColor(ColorConversionCodes.GRAY2BGR), 0, 0, 0.21), new DeskPage("b", b.CvtColor(ColorConversionCodes.GRAY2BGR), 0.25, 0, 0.21)], Lens);
-        desk.Rig = new DeskCameraRig(0.23, 0.14, 0.75);
         using var camera = new VirtualDeskSource(desk);
         using var world = new World(service, camera, bindAll: true);
         camera.Start();
-        while (world.Bound < 2 && world.Watch.Elapsed.TotalSeconds < 20)
+        // The service answers the best page of a frame: show each alone until it is bound, then both.
+        foreach (var (x, bound) in new[] { (0.105, 1), (0.355, 2) })
         {
-            world.Frame();
+            camera.Steer(_ => new DeskCameraRig(x, 0.14, 0.6));
+            while (world.Bound < bound && world.Watch.Elapsed.TotalSeconds < 30)
+            {
+                world.Frame();
+            }
         }
+
+        camera.Steer(_ => new DeskCameraRig(0.23, 0.14, 0.8));
 
         world.Costs.Clear();
         for (var i = 0; i < 600; i++)
