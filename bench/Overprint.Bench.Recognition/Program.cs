@@ -13,7 +13,7 @@ namespace Overprint.Bench.Recognition;
 /// Recognition accuracy and speed on synthesised pages and views with ground truth.
 /// With --real, real pictures (see <see cref="RealPictures"/>) are registered too and seen in a
 /// second benchmark of their own, beside the generated one, at every database size.
-/// Usage: [--real] [--real-vocabulary] [--shots DIR] [--phases] [--targets 1000,10000] [--views 300] [--negatives 400] [--baseline 20] [--disk] [--depth 5] [--branching 10] [--second-look-candidates 100] [--hashed-limit 2000] [--second-look-evidence 0] [--probe-iterations 0] [--target-views s:q:a:n,...]
+/// Usage: [--real] [--real-vocabulary] [--shots DIR] [--phases] [--rating [--rating-views 10]] [--targets 1000,10000] [--views 300] [--negatives 400] [--baseline 20] [--disk] [--depth 5] [--branching 10] [--second-look-candidates 100] [--hashed-limit 2000] [--second-look-evidence 0] [--probe-iterations 0] [--target-views s:q:a:n,...]
 /// </summary>
 internal static class Program
 {
@@ -89,6 +89,12 @@ internal static class Program
             if (args.Contains("--misses"))
             {
                 Misses.Run(index, queryExtractor, TargetPage, RandomView, (p, v, seed) => (RenderJpeg(p, v, seed, out var corners), corners), targets, size, settings.Views);
+                continue;
+            }
+
+            if (args.Contains("--rating") && real is not null)
+            {
+                RatingCorrelation.Run(index, extractor, queryExtractor, jpeg => Recognize(index, queryExtractor, jpeg), real, settings.RatingViews);
                 continue;
             }
 
