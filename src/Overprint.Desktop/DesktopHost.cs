@@ -53,7 +53,7 @@ internal static class DesktopHost
             Raylib.SetTargetFPS(refresh > 0 ? refresh : 60);
             Raylib.SetExitKey(KeyboardKey.Null);
 
-            using var loop = new EngineLoop(new StopwatchClock()) { IsEditor = options.Editor };
+            using var loop = new EngineLoop(new StopwatchClock());
             using var renderer = new RaylibRenderer(loop);
             VideoPlayer.BackendFactory = LibVlcVideoBackend.CreateOrNull;
             Log.Info("Overprint {0} (engine {1}) on {2}{3}", ApplicationInfo.Version, ApplicationInfo.EngineVersion, ApplicationInfo.Platform, options.Editor ? ", editor mode" : "");
