@@ -56,7 +56,8 @@ internal static class DesktopHost
 
             using var loop = new EngineLoop(new StopwatchClock());
             using var renderer = new RaylibRenderer(loop);
-            VideoPlayer.BackendFactory = LibVlcVideoBackend.CreateOrNull;
+            loop.Install<IVideoBackendFactory>(new LibVlcVideoBackendFactory());
+            loop.Install<IUrlOpener>(SystemBrowser.Instance);
             Log.Info("Overprint {0} (engine {1}) on {2}{3}", ApplicationInfo.Version, ApplicationInfo.EngineVersion, ApplicationInfo.Platform, options.Editor ? ", editor mode" : "");
             DeskScene.Build(address, problem);
 
