@@ -54,6 +54,7 @@ internal static class DesktopHost
 
             using var loop = new EngineLoop(new StopwatchClock()) { IsEditor = options.Editor };
             using var renderer = new RaylibRenderer(loop);
+            using var platform = DesktopPlatform.Install(loop, options);
             VideoPlayer.BackendFactory = LibVlcVideoBackend.CreateOrNull;
             Log.Info("Overprint {0} (engine {1}) on {2}{3}", ApplicationInfo.Version, ApplicationInfo.EngineVersion, ApplicationInfo.Platform, options.Editor ? ", editor mode" : "");
             DeskScene.Build(services?.BaseAddress);

@@ -20,7 +20,7 @@ public static class ShellBuilder
 {
     public const float TopBarHeight = 64;
 
-    private static readonly Vector2 ButtonSize = new(132, 48);
+    private static readonly Vector2 ButtonSize = new(132, 52);
 
     public static ShellParts Build(string? markerUrl)
     {
