@@ -14,7 +14,8 @@ namespace Overprint.Desktop;
 /// <summary>The scene the host shows: a desk with a printed page under the camera, a spinning cube beside it, the screen shell, and the pages' content: the sample video and the object from the sample bundles.</summary>
 internal static class DeskScene
 {
-    public static void Build(Uri? services)
+    /// <param name="problem">What keeps content from showing, said in a band along the bottom of the window; null for none.</param>
+    public static void Build(Uri? services, string? problem = null)
     {
         var camera = new SceneObject("Main Camera").AddComponent<Camera>();
         camera.Transform.Position = new Vector3(0.04f, 0.42f, 0.4f);
@@ -38,6 +39,11 @@ internal static class DeskScene
         new SceneObject("EventSystem").AddComponent<EventSystem>();
         new SceneObject("Permissions").AddComponent<PermissionScript>();
         var shell = ShellBuilder.Build(services is null ? null : new Uri(services, "markers/").AbsoluteUri);
+        if (problem is not null)
+        {
+            AddBand(shell.Canvas.Transform, "Problem", edge: 0, height: 48, new Color(0.55f, 0.1f, 0.08f, 0.9f), "Problem text", problem, fontSize: 20);
+        }
+
         if (services is not null)
         {
             var video = BuildVideoOnPage(services);

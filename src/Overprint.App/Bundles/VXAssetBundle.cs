@@ -148,23 +148,6 @@ public sealed partial class VXAssetBundle
         return new BundleHash(0, 0, 0, BinaryPrimitives.ReadUInt32LittleEndian(head));
     }
 
-    /// <summary>How many handlers <see cref="OnAssetObtained"/> holds, for tests of the one-shot handler.</summary>
-    internal static int AssetObtainedHandlerCount => OnAssetObtained?.GetInvocationList().Length ?? 0;
-
-    /// <summary>Removes every handler of the nine events, so that tests start from a clean process.</summary>
-    internal static void ClearEventsForTests()
-    {
-        OnLoadError = null;
-        OnLoadProgress = null;
-        OnLoadComplete = null;
-        OnUnloadStart = null;
-        OnAssetLoadError = null;
-        OnAssetLoadProgress = null;
-        OnAssetLoadComplete = null;
-        OnAssetInstantiated = null;
-        OnAssetObtained = null;
-    }
-
     /// <summary>
     /// The one way a load failure is reported: the error, each given text as progress at 1, the init step
     /// if it has not run (it does nothing while no archive is open), then the completion.

@@ -13,7 +13,7 @@ namespace Overprint.Engine.Scene;
 /// <remarks>
 /// <code>
 /// { "name": "Cube", "active": true, "ui": false,
-///   "position": [0,0,0], "euler": [0,0,0], "scale": [1,1,1],
+///   "position": [0,0,0], "euler": [0,0,0], "scale": [1,1,1],   (or "rotation": [x,y,z,w] instead of "euler")
 ///   "components": [ { "type": "MeshRenderer", "enabled": true,
 ///                     "fields": { "Mesh": { "asset": "cube" }, "Tint": [1,0,0,1],
 ///                                 "Target": { "ref": "Child/Leaf", "component": "Spinner" } } } ],
@@ -92,7 +92,15 @@ public static class ObjectTemplate
         }
 
         obj.Transform.LocalPosition = ReadVector3(node["position"], Vector3.Zero);
-        obj.Transform.LocalEulerAngles = ReadVector3(node["euler"], Vector3.Zero);
+        if (node["rotation"] is JsonArray rotation)
+        {
+            obj.Transform.LocalRotation = ReadRotation(rotation);
+        }
+        else
+        {
+            obj.Transform.LocalEulerAngles = ReadVector3(node["euler"], Vector3.Zero);
+        }
+
         obj.Transform.LocalScale = ReadVector3(node["scale"], Vector3.One);
 
         if (node["components"] is JsonArray components)
@@ -245,6 +253,27 @@ public static class ObjectTemplate
             : type == typeof(Quaternion) ? Transform.FromEuler(new Vector3(At(0), At(1), At(2)))
             : type == typeof(Color) ? new Color(At(0), At(1), At(2), n.Length > 3 ? At(3) : 1f)
             : throw new TemplateException($"{where}: no vector type {type.Name}");
+    }
+
+    private static Quaternion ReadRotation(JsonArray array)
+    {
+        var q = Quaternion.Zero;
+        try
+        {
+            if (array.Count == 4)
+            {
+                q = new Quaternion(array[0]!.GetValue<float>(), array[1]!.GetValue<float>(), array[2]!.GetValue<float>(), array[3]!.GetValue<float>());
+            }
+        }
+        catch (Exception e) when (e is InvalidOperationException or FormatException or NullReferenceException)
+        {
+            q = Quaternion.Zero;
+        }
+
+        var length = q.LengthSquared();
+        return float.IsFinite(length) && length > 0
+            ? q
+            : throw new TemplateException("A rotation must be a quaternion of four numbers x, y, z, w, not all zero");
     }
 
     private static Vector3 ReadVector3(JsonNode? node, Vector3 fallback)

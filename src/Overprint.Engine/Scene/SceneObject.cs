@@ -94,11 +94,12 @@ public sealed partial class SceneObject : EngineObject
     public override string ToString() => $"{Name} (SceneObject)";
 
     /// <summary>Runs a hook, reporting an exception and going on.</summary>
-    internal static void Invoke(Component component, Action hook, string name)
+    internal static void Invoke<T>(T component, Action<T> hook, string name)
+        where T : Component
     {
         try
         {
-            hook();
+            hook(component);
         }
         catch (Exception e)
         {

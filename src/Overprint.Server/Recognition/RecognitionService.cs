@@ -36,10 +36,12 @@ public sealed partial class RecognitionService : IDisposable
     private readonly Lock _targetsLock = new();
     private readonly ILogger _log;
     private volatile bool _suspended;
+    private readonly VocabularyProgress? _vocabularyProgress;
     private volatile string? _minimumVersion;
 
-    public RecognitionService(ServerOptions options, RecognitionLimits limits, ILogger<RecognitionService> log)
+    public RecognitionService(ServerOptions options, RecognitionLimits limits, ILogger<RecognitionService> log, VocabularyProgress? vocabularyProgress = null)
     {
+        _vocabularyProgress = vocabularyProgress;
         ArgumentNullException.ThrowIfNull(options);
         Limits = limits ?? throw new ArgumentNullException(nameof(limits));
         _log = log ?? throw new ArgumentNullException(nameof(log));
@@ -125,7 +127,7 @@ public sealed partial class RecognitionService : IDisposable
         }
 
         _log.LogInformation("Training the recognition vocabulary on {Pages} generated pages (first start).", Limits.VocabularyPages);
-        var vocabulary = VocabularyTrainer.FromGeneratedPages(Limits.VocabularyPages, Limits.VocabularyBranching, Limits.VocabularyDepth);
+        var vocabulary = VocabularyTrainer.FromGeneratedPages(Limits.VocabularyPages, Limits.VocabularyBranching, Limits.VocabularyDepth, progress: _vocabularyProgress?.Progress);
         var temporary = path + ".tmp";
         File.WriteAllBytes(temporary, vocabulary.ToBytes());
         File.Move(temporary, path, overwrite: true);

@@ -355,10 +355,7 @@ public sealed class BinaryVocabulary
     {
         var a = member * 4;
         var b = centre * 4;
-        return System.Numerics.BitOperations.PopCount(data[a] ^ centres[b])
-            + System.Numerics.BitOperations.PopCount(data[a + 1] ^ centres[b + 1])
-            + System.Numerics.BitOperations.PopCount(data[a + 2] ^ centres[b + 2])
-            + System.Numerics.BitOperations.PopCount(data[a + 3] ^ centres[b + 3]);
+        return Hamming.Distance(data[a], data[a + 1], data[a + 2], data[a + 3], centres[b], centres[b + 1], centres[b + 2], centres[b + 3]);
     }
 
     public byte[] ToBytes()
@@ -411,10 +408,7 @@ public sealed class BinaryVocabulary
     private int Distance(int node, ulong d0, ulong d1, ulong d2, ulong d3)
     {
         var o = node * 4;
-        return System.Numerics.BitOperations.PopCount(d0 ^ _centres[o])
-            + System.Numerics.BitOperations.PopCount(d1 ^ _centres[o + 1])
-            + System.Numerics.BitOperations.PopCount(d2 ^ _centres[o + 2])
-            + System.Numerics.BitOperations.PopCount(d3 ^ _centres[o + 3]);
+        return Hamming.Distance(d0, d1, d2, d3, _centres[o], _centres[o + 1], _centres[o + 2], _centres[o + 3]);
     }
 
     /// <summary>Reads a vocabulary written by <see cref="ToBytes"/>; null when the bytes are not a valid one.</summary>
