@@ -1,4 +1,5 @@
 using System.Numerics;
+using Overprint.App.Diagnostics;
 using Overprint.App.Presentation;
 using Overprint.App.Recognition;
 using Overprint.App.Shell;
@@ -6,6 +7,7 @@ using Overprint.Desktop.Embedded;
 using Overprint.Engine.Assets;
 using Overprint.Engine.Rendering;
 using Overprint.Engine.Core;
+using Overprint.Engine.Platform;
 using Overprint.Engine.Scene;
 using Overprint.Engine.UI;
 
@@ -38,6 +40,13 @@ internal static class DeskScene
 
         new SceneObject("EventSystem").AddComponent<EventSystem>();
         new SceneObject("Permissions").AddComponent<PermissionScript>();
+        if (ApplicationInfo.IsEditor)
+        {
+            // The developers' console, used through the inspector. It starts disabled: enabled, it keeps
+            // only the bundle that loaded last, which would unload the sample object's materials.
+            new SceneObject("Bundle Test Console").AddComponent<VXAssetBundleTest>().Enabled = false;
+        }
+
         var shell = ShellBuilder.Build(services is null ? null : new Uri(services, "markers/").AbsoluteUri);
         if (problem is not null)
         {

@@ -39,6 +39,7 @@ internal static class DesktopInput
             }
         }
 
+        Pointer.SetScroll(Raylib.GetMouseWheelMove());
         Pointer.SetState(Raylib.GetMousePosition(), held);
 
         var typed = new StringBuilder();
