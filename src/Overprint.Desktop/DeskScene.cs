@@ -16,7 +16,7 @@ namespace Overprint.Desktop;
 /// <summary>The scene the host shows: a desk with a printed page under the camera, a spinning cube beside it, the screen shell, and the pages' content: the sample video and the object from the sample bundles.</summary>
 internal static class DeskScene
 {
-    /// <param name="problem">What keeps content from showing, said in a band along the bottom of the window; null for none.</param>
+    /// <param name="problem">What keeps content from showing, said in a band along the bottom of the window for good; null for none.</param>
     public static void Build(Uri? services, string? problem = null)
     {
         var camera = new SceneObject("Main Camera").AddComponent<Camera>();
@@ -48,10 +48,7 @@ internal static class DeskScene
         }
 
         var shell = ShellBuilder.Build(services is null ? null : new Uri(services, "markers/").AbsoluteUri);
-        if (problem is not null)
-        {
-            AddBand(shell.Canvas.Transform, "Problem", edge: 0, height: 48, new Color(0.55f, 0.1f, 0.08f, 0.9f), "Problem text", problem, fontSize: 20);
-        }
+        ProblemBanner.Build(shell.Canvas.Transform, problem);
 
         if (services is not null)
         {

@@ -41,12 +41,13 @@ internal static class DesktopHost
 
         var exitCode = 0;
         EmbeddedServices? services = null;
+        Uri? address = null;
         string? problem = null;
         try
         {
             if (options.Port > 0)
             {
-                (services, problem) = StartServices(options.DataFolder ?? EmbeddedServices.DefaultDataFolder(), options.Port);
+                (services, address, problem) = StartServices(options.DataFolder ?? EmbeddedServices.DefaultDataFolder(), options.Port);
             }
 
             var refresh = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
@@ -56,9 +57,10 @@ internal static class DesktopHost
             using var loop = new EngineLoop(new StopwatchClock());
             using var renderer = new RaylibRenderer(loop);
             using var platform = DesktopPlatform.Install(loop, options);
-            VideoPlayer.BackendFactory = LibVlcVideoBackend.CreateOrNull;
+            loop.Install<IVideoBackendFactory>(new LibVlcVideoBackendFactory());
+            loop.Install<IUrlOpener>(SystemBrowser.Instance);
             Log.Info("Overprint {0} (engine {1}) on {2}{3}", ApplicationInfo.Version, ApplicationInfo.EngineVersion, ApplicationInfo.Platform, options.Editor ? ", editor mode" : "");
-            DeskScene.Build(services?.BaseAddress, problem);
+            DeskScene.Build(address, problem);
 
             var frame = 0;
             while (!Raylib.WindowShouldClose())
@@ -109,7 +111,7 @@ internal static class DesktopHost
     /// The sample content and the services in the data folder, prepared on a worker thread while the
     /// window shows what is being done; null services, and what that means for the user, when they cannot run.
     /// </summary>
-    private static (EmbeddedServices? Services, string? Problem) StartServices(string dataFolder, int port)
+    private static (EmbeddedServices? Services, Uri? Address, string? Problem) StartServices(string dataFolder, int port)
     {
         var start = new EmbeddedStart(dataFolder, port);
         var running = Task.Run(start.Run);
@@ -123,7 +125,7 @@ internal static class DesktopHost
             }
         }
 
-        return (running.GetAwaiter().GetResult(), start.Problem);
+        return (running.GetAwaiter().GetResult(), start.Address, start.Problem);
     }
 
     /// <summary>The log file sink, or null with a warning on the console when the file cannot be written.</summary>

@@ -15,8 +15,7 @@ namespace Overprint.App.Tests.Shell;
 public sealed class ShellBuilderTests : IDisposable
 {
     private readonly TestHost _host = new();
-    private readonly List<Uri> _opened = [];
-    private readonly Action<Uri> _previousOpener = ApplicationInfo.UrlOpener;
+    private readonly ScriptedUrlOpener _browser = new();
     private ShellParts _shell;
 
     public ShellBuilderTests()
@@ -25,7 +24,7 @@ public sealed class ShellBuilderTests : IDisposable
         Screen.Height = 720;
         Screen.Scale = 1;
         Pointer.Reset();
-        ApplicationInfo.UrlOpener = _opened.Add;
+        _host.Loop.Install<IUrlOpener>(_browser);
         new SceneObject("EventSystem").AddComponent<EventSystem>();
         _shell = ShellBuilder.Build("http://127.0.0.1:5080/markers/");
         _host.RunFrame();
@@ -33,7 +32,6 @@ public sealed class ShellBuilderTests : IDisposable
 
     public void Dispose()
     {
-        ApplicationInfo.UrlOpener = _previousOpener;
         _host.Dispose();
         Pointer.Reset();
         Screen.Width = 800;
@@ -113,7 +111,7 @@ public sealed class ShellBuilderTests : IDisposable
     {
         Click(_shell.MarkersButton);
 
-        Assert.Equal([new Uri("http://127.0.0.1:5080/markers/")], _opened);
+        Assert.Equal([new Uri("http://127.0.0.1:5080/markers/")], _browser.Opened);
     }
 
     [Fact]
@@ -127,7 +125,7 @@ public sealed class ShellBuilderTests : IDisposable
 
         Assert.False(_shell.MarkersButton.Interactable);
         Assert.Equal(SelectionState.Disabled, _shell.MarkersButton.CurrentState);
-        Assert.Empty(_opened);
+        Assert.Empty(_browser.Opened);
     }
 
     [Fact]
