@@ -47,7 +47,8 @@ public static class ShellBuilder
         var reset = TopButton(bar.Transform, "Reset Button", "Reset", 2 * step);
         var markers = TopButton(bar.Transform, "Markers Button", "Markers", 3 * step, UiPalette.Accent);
 
-        var (helpPanel, helpText, closeHelp) = Panel(parent, "Help Panel", "Help", new Vector2(680, 470), HelpText());
+        var (helpPanel, helpText, closeHelp) = Panel(parent, "Help Panel", "Help", new Vector2(680, 480), HelpText());
+        var helpKeys = KeyTable(helpPanel);
         var (infoPanel, infoText, closeInfo) = Panel(parent, "Info Panel", "About Overprint", new Vector2(620, 330), InfoText(markerUrl));
         helpPanel.SceneObject.SetActive(false);
         infoPanel.SceneObject.SetActive(false);
@@ -80,10 +81,10 @@ public static class ShellBuilder
         closeInfo.OnClick += controller.HideInfoPanel;
 
         root.SetActive(true);
-        return new ShellParts(controller, keys, canvas, crosshair, infoPanel, helpPanel, markers, reset, help, info, closeHelp, closeInfo, helpText, infoText, placeholder, loadingBar);
+        return new ShellParts(controller, keys, canvas, crosshair, infoPanel, helpPanel, markers, reset, help, info, closeHelp, closeInfo, helpText, helpKeys, infoText, placeholder, loadingBar);
     }
 
-    /// <summary>What the help panel says: how to use the app and which keys do what.</summary>
+    /// <summary>What the help panel says above its table of keys.</summary>
     public static string HelpText() => string.Join('\n',
     [
         "Point the camera at one of the printed marker pages.",
@@ -92,10 +93,30 @@ public static class ShellBuilder
         "through it, and use the corner button for fullscreen.",
         "Markers opens the page to print the markers from.",
         "Reset goes back to scanning.",
-        "",
-        "Keys",
-        .. ShellKeys.KeyLines,
     ]);
+
+    /// <summary>The keys in two columns under a caption; returns the column of key names.</summary>
+    private static Text KeyTable(RectTransform panel)
+    {
+        var caption = UiWidgets.Add<Text>(panel, "Keys Caption", new Vector2(0, 0), new Vector2(1, 0), new Vector2(0.5f, 0), new Vector2(0, 190), new Vector2(-56, 30));
+        caption.Content = "Keys";
+        caption.FontSize = UiPalette.BodySize;
+        caption.Alignment = TextAnchor.MiddleLeft;
+        caption.Color = UiPalette.Text;
+        var lines = ShellKeys.KeyList.Length * 28;
+        var names = UiWidgets.Add<Text>(panel, "Key Names", Vector2.Zero, Vector2.Zero, Vector2.Zero, new Vector2(28, 186 - lines), new Vector2(110, lines));
+        names.Content = string.Join('\n', ShellKeys.KeyList.Select(k => k.Key));
+        var meanings = UiWidgets.Add<Text>(panel, "Key Meanings", Vector2.Zero, new Vector2(1, 0), Vector2.Zero, new Vector2(140, 186 - lines), new Vector2(-168, lines));
+        meanings.Content = string.Join('\n', ShellKeys.KeyList.Select(k => k.Meaning));
+        foreach (var column in new[] { names, meanings })
+        {
+            column.FontSize = UiPalette.SmallSize + 2;
+            column.Alignment = TextAnchor.UpperLeft;
+            column.Color = column == names ? UiPalette.Text : UiPalette.MutedText;
+        }
+
+        return names;
+    }
 
     private static string InfoText(string? markerUrl) => string.Join('\n',
     [
@@ -117,39 +138,44 @@ public static class ShellBuilder
         panel.RaycastTarget = false;
         var t = panel.Transform;
         const float size = 240, arm = 48, thickness = 6, half = size / 2;
+        var bars = new List<(Vector2 Centre, Vector2 Size)>();
         foreach (var (sx, sy) in new[] { (-1, 1), (1, 1), (-1, -1), (1, -1) })
         {
             var corner = new Vector2(sx * half, sy * half);
-            Bar(t, "Bracket", corner + new Vector2(-sx * arm / 2, -sy * thickness / 2), new Vector2(arm, thickness));
-            Bar(t, "Bracket", corner + new Vector2(-sx * thickness / 2, -sy * arm / 2), new Vector2(thickness, arm));
+            bars.Add((corner + new Vector2(-sx * arm / 2, -sy * thickness / 2), new Vector2(arm, thickness)));
+            bars.Add((corner + new Vector2(-sx * thickness / 2, -sy * arm / 2), new Vector2(thickness, arm)));
         }
 
         // The cross: four ticks around an open centre, and a dot in it.
         const float gap = 10, tick = 22, line = 4;
-        Bar(t, "Tick", new Vector2(0, gap + (tick / 2)), new Vector2(line, tick));
-        Bar(t, "Tick", new Vector2(0, -gap - (tick / 2)), new Vector2(line, tick));
-        Bar(t, "Tick", new Vector2(gap + (tick / 2), 0), new Vector2(tick, line));
-        Bar(t, "Tick", new Vector2(-gap - (tick / 2), 0), new Vector2(tick, line));
-        Bar(t, "Dot", Vector2.Zero, new Vector2(line, line));
+        bars.Add((new Vector2(0, gap + (tick / 2)), new Vector2(line, tick)));
+        bars.Add((new Vector2(0, -gap - (tick / 2)), new Vector2(line, tick)));
+        bars.Add((new Vector2(gap + (tick / 2), 0), new Vector2(tick, line)));
+        bars.Add((new Vector2(-gap - (tick / 2), 0), new Vector2(tick, line)));
+        bars.Add((Vector2.Zero, new Vector2(line, line)));
+
+        // White on a dark edge, so that it shows on light paper and dark desks alike; edges first, so none covers a bar.
+        foreach (var (colour, grow, name) in new[] { (new Color(0, 0, 0, 0.55f), 4f, "Edge"), (Color.White, 0f, "Bar") })
+        {
+            foreach (var (centre, barSize) in bars)
+            {
+                var image = UiWidgets.AddAt<Image>(t, name, UiWidgets.Centre, centre, barSize + new Vector2(grow));
+                image.Color = colour;
+                image.RaycastTarget = false;
+            }
+        }
 
         var hint = UiWidgets.AddAt<Image>(t, "Hint", new Vector2(0.5f, 0), new Vector2(0, -44), new Vector2(460, 44));
         hint.Color = UiPalette.Panel;
         hint.RaycastTarget = false;
         UiWidgets.Label(hint.Transform, "Text", "Point the camera at a printed page", UiPalette.BodySize, TextAnchor.MiddleCenter);
         return panel.RectTransform;
-
-        static void Bar(Transform parent, string name, Vector2 centre, Vector2 size)
-        {
-            var image = UiWidgets.AddAt<Image>(parent, name, UiWidgets.Centre, centre, size);
-            image.Color = Color.White;
-            image.RaycastTarget = false;
-        }
     }
 
     private static (RectTransform Panel, Text Body, Button Close) Panel(Transform parent, string name, string caption, Vector2 size, string body)
     {
         var panel = UiWidgets.AddAt<Image>(parent, name, UiWidgets.Centre, new Vector2(0, -TopBarHeight / 2), size);
-        panel.Color = UiPalette.Panel;
+        panel.Color = UiPalette.Panel with { A = 0.98f };
         var title = UiWidgets.Add<Text>(panel.Transform, "Title", new Vector2(0, 1), Vector2.One, new Vector2(0.5f, 1), new Vector2(0, -20), new Vector2(-56, 40));
         title.Content = caption;
         title.FontSize = UiPalette.TitleSize;

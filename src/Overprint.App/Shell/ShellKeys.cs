@@ -21,12 +21,12 @@ public sealed class ShellKeys : Behaviour
 
     private long _keyboardVersion = -1;
 
-    /// <summary>The help panel's lines that name the keys.</summary>
-    public static readonly string[] KeyLines =
+    /// <summary>The keys as the help panel lists them: the key, and what it does.</summary>
+    public static readonly (string Key, string Meaning)[] KeyList =
     [
-        "Space    play or pause the video",
-        "Esc        leave fullscreen, close a panel",
-        "F1         show or hide the inspector (editor mode)",
+        ("Space", "play or pause the video"),
+        ("Esc", "leave fullscreen, or close a panel"),
+        ("F1", "show or hide the inspector (editor mode)"),
     ];
 
     protected override void Update()

@@ -18,6 +18,7 @@ public sealed record ShellParts(
     Button CloseHelpButton,
     Button CloseInfoButton,
     Text HelpText,
+    Text HelpKeys,
     Text InfoText,
     SceneObject LoadingPlaceholder,
     Slider LoadingBar);

@@ -86,10 +86,8 @@ public sealed class ShellBuilderTests : IDisposable
     [Fact]
     public void The_help_panel_names_every_key()
     {
-        foreach (var key in new[] { "Space", "Esc", "F1" })
-        {
-            Assert.Contains(_shell.HelpText.Content.Split('\n'), l => l.StartsWith(key, StringComparison.Ordinal));
-        }
+        Assert.Equal(["Space", "Esc", "F1"], _shell.HelpKeys.Content.Split('\n'));
+        Assert.Contains("fullscreen", _shell.HelpKeys.Transform.Parent!.Find("Key Meanings")!.SceneObject.GetComponent<Text>()!.Content, StringComparison.Ordinal);
     }
 
     [Fact]
