@@ -7,11 +7,10 @@ namespace Overprint.Desktop;
 /// <summary>The desktop's platform services on the loop: runtime permissions with their in-window prompt, and in editor mode the inspector.</summary>
 internal static class DesktopPlatform
 {
-    /// <summary>Installs the permission store and makes its prompt, which survives scene loads; disposing uninstalls the store.</summary>
-    public static IDisposable Install(EngineLoop loop, DesktopOptions options)
+    /// <summary>Installs the permission store for the life of the loop and makes its prompt (and the inspector), which survive scene loads.</summary>
+    public static void Install(EngineLoop loop, DesktopOptions options)
     {
-        var store = new PermissionStore(options.PermissionsPath ?? PermissionStore.DefaultPath());
-        var installed = loop.Install<IPermissionService>(store);
+        loop.Install<IPermissionService>(new PermissionStore(options.PermissionsPath ?? PermissionStore.DefaultPath()));
         var prompt = new SceneObject("Permission Prompt").AddComponent<PermissionPrompt>();
         SceneObject.DontDestroyOnLoad(prompt);
         if (options.Editor)
@@ -19,7 +18,5 @@ internal static class DesktopPlatform
             var inspector = new SceneObject("Inspector").AddComponent<Inspector>();
             SceneObject.DontDestroyOnLoad(inspector);
         }
-
-        return installed;
     }
 }

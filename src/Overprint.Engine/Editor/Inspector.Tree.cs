@@ -10,7 +10,9 @@ public sealed partial class Inspector
     private void RefreshTree()
     {
         var rows = new List<TreeRow>();
-        foreach (var obj in EngineLoop.Current?.Objects ?? [])
+        var world = new List<SceneObject>();
+        EngineLoop.Current?.Objects.CopyTo(world);
+        foreach (var obj in world)
         {
             if (obj.Transform.Parent is null && !IsHidden(obj))
             {

@@ -216,7 +216,7 @@ public sealed class InspectorTests : IDisposable
     private sealed class Labels : Behaviour
     {
         public string assetBundleName = "";
-        public bool debug_disableNetwork;
+        public bool debug_disableNetwork = true;
         public string markerURL = "";
     }
 }
