@@ -27,6 +27,7 @@ public sealed class RedisReplayGuard : IReplayGuard
 
     private readonly IConnectionMultiplexer _redis;
     private readonly Action<string>? _failed;
+    private int _failing;
 
     public RedisReplayGuard(IConnectionMultiplexer redis, int capacityPerKey = ReplayCache.DefaultCapacityPerKey, Action<string>? failed = null)
     {
@@ -41,8 +42,14 @@ public sealed class RedisReplayGuard : IReplayGuard
     public bool IsConnected => _redis.IsConnected;
 
     /// <summary>Connects without waiting for Redis to be there; the connection comes back by itself when Redis does.</summary>
-    public static ConnectionMultiplexer Connect(string address)
+    public static ConnectionMultiplexer Connect(string address) => ConnectionMultiplexer.Connect(Options(address));
+
+    /// <inheritdoc cref="Connect"/>
+    public static async Task<ConnectionMultiplexer> ConnectAsync(string address) => await ConnectionMultiplexer.ConnectAsync(Options(address)).ConfigureAwait(false);
+
+    private static ConfigurationOptions Options(string address)
     {
+        ArgumentNullException.ThrowIfNull(address);
         var options = ConfigurationOptions.Parse(address.StartsWith("redis://", StringComparison.OrdinalIgnoreCase) ? address["redis://".Length..].TrimEnd('/') : address);
         options.AbortOnConnectFail = false;
         options.ConnectTimeout = 2000;
@@ -50,7 +57,7 @@ public sealed class RedisReplayGuard : IReplayGuard
         options.AsyncTimeout = 2000;
         options.ConnectRetry = 1;
         options.ClientName = "overprint-server";
-        return ConnectionMultiplexer.Connect(options);
+        return options;
     }
 
     public ReplayVerdict Record(string accessKey, string nonce, DateTimeOffset date, DateTimeOffset expiry, DateTimeOffset now)
@@ -63,6 +70,7 @@ public sealed class RedisReplayGuard : IReplayGuard
                 RecordScript,
                 [new RedisKey(KeyPrefix + accessKey)],
                 [nonce, expiry.ToUnixTimeMilliseconds().ToString(CultureInfo.InvariantCulture), now.ToUnixTimeMilliseconds().ToString(CultureInfo.InvariantCulture), CapacityPerKey]);
+            Volatile.Write(ref _failing, 0);
             return result switch
             {
                 0 => ReplayVerdict.Accepted,
@@ -72,7 +80,12 @@ public sealed class RedisReplayGuard : IReplayGuard
         }
         catch (Exception e) when (e is RedisException or TimeoutException)
         {
-            _failed?.Invoke($"The shared replay guard cannot be reached ({e.Message}); signed requests are refused until it can.");
+            // Told once per outage, not once per request.
+            if (Interlocked.Exchange(ref _failing, 1) == 0)
+            {
+                _failed?.Invoke($"The shared replay guard cannot be reached ({e.Message}); signed requests are refused until it can.");
+            }
+
             return ReplayVerdict.Unavailable;
         }
     }
