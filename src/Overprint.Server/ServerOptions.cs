@@ -40,6 +40,9 @@ public sealed class ServerOptions
     /// </summary>
     public string? SharedFolder { get; init; }
 
+    /// <summary>How often a replica reads the shared catalogue's changes without a notification: the longest a lost notification delays a change.</summary>
+    public TimeSpan CataloguePollInterval { get; init; } = TimeSpan.FromSeconds(2);
+
     /// <summary>Whether the catalogue is shared with other replicas.</summary>
     public bool SharedCatalogue => Database is not null;
 

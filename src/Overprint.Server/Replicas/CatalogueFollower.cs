@@ -9,21 +9,20 @@ namespace Overprint.Server.Replicas;
 /// <summary>
 /// Keeps a replica's targets in step with the shared catalogue: loads them when it first reaches
 /// the database, then listens for change notifications and reads the changes after the last one it
-/// applied, by number. It also reads them every <see cref="PollInterval"/>, so a lost notification
+/// applied, by number. It also reads them every <see cref="ServerOptions.CataloguePollInterval"/>, so a lost notification
 /// costs at most that long; after a lost connection it reconnects and catches up the same way.
 /// </summary>
 /// <remarks>Ready once loaded and while connected; a change is applied on this service's own thread, one at a time.</remarks>
-public sealed class CatalogueFollower(PostgresCatalogue catalogue, PostgresTargetStore store, RecognitionService service, ILogger<CatalogueFollower> log) : BackgroundService, IReadinessCheck
+public sealed class CatalogueFollower(PostgresCatalogue catalogue, PostgresTargetStore store, RecognitionService service, ServerOptions options, ILogger<CatalogueFollower> log) : BackgroundService, IReadinessCheck
 {
-    public static readonly TimeSpan PollInterval = TimeSpan.FromSeconds(2);
     private static readonly TimeSpan ReconnectDelay = TimeSpan.FromSeconds(1);
 
     private volatile bool _connected;
     private volatile string? _problem = "The shared catalogue has not been read yet.";
     private long _lastChange = -1;
 
-    /// <summary>Raised after a change is applied, on the follower's thread.</summary>
-    public event Action<CatalogueChange>? Applied;
+    /// <summary>Raised after each read of the catalogue's changes (the first load included) and when the catalogue is lost, on the follower's thread.</summary>
+    public event Action? StateChanged;
 
     /// <summary>The number of the last change applied; -1 before the first load.</summary>
     public long LastChange => Interlocked.Read(ref _lastChange);
@@ -54,6 +53,7 @@ public sealed class CatalogueFollower(PostgresCatalogue catalogue, PostgresTarge
             {
                 _connected = false;
                 _problem = $"The shared catalogue cannot be reached: {e.Message}";
+                StateChanged?.Invoke();
                 if (!failing)
                 {
                     log.LogWarning("The shared catalogue cannot be reached ({Message}); not ready until it can, trying again every second.", e.Message);
@@ -90,12 +90,14 @@ public sealed class CatalogueFollower(PostgresCatalogue catalogue, PostgresTarge
         await CatchUpAsync().ConfigureAwait(false);
         _connected = true;
         _problem = null;
+        StateChanged?.Invoke();
         log.LogInformation("Following the shared catalogue from change {Change}.", LastChange);
         while (!stoppingToken.IsCancellationRequested)
         {
             // Returns at a notification or after the interval; either way the changes are read by number.
-            await listener.WaitAsync(PollInterval, stoppingToken).ConfigureAwait(false);
+            await listener.WaitAsync(options.CataloguePollInterval, stoppingToken).ConfigureAwait(false);
             await CatchUpAsync().ConfigureAwait(false);
+            StateChanged?.Invoke();
         }
     }
 
@@ -122,7 +124,6 @@ public sealed class CatalogueFollower(PostgresCatalogue catalogue, PostgresTarge
                 }
 
                 Interlocked.Exchange(ref _lastChange, change.Number);
-                Applied?.Invoke(change);
             }
         }
     }

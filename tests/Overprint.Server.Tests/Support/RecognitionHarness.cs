@@ -69,6 +69,7 @@ public sealed class RecognitionHarness : IAsyncDisposable
             Database = shared?.Database,
             Redis = shared?.Redis,
             SharedFolder = shared?.Folder,
+            CataloguePollInterval = shared?.PollInterval ?? TimeSpan.FromSeconds(2),
         };
         var server = await OverprintServer.StartAsync(options, [new RecognitionModule(limits)]);
         var keys = AccessKeys.TryRead(dataFolder, options.Environment, out var problem) ?? throw new InvalidOperationException(problem);
@@ -76,7 +77,7 @@ public sealed class RecognitionHarness : IAsyncDisposable
     }
 
     /// <summary>What a replica shares with the others: any of the catalogue, the replay guard and the folder.</summary>
-    public sealed record SharedSetup(string? Database, string? Redis, string? Folder);
+    public sealed record SharedSetup(string? Database, string? Redis, string? Folder, TimeSpan? PollInterval = null);
 
     public async ValueTask DisposeAsync()
     {
