@@ -223,7 +223,7 @@ public sealed partial class AssetArchive
             string? error;
             using (AssetReference.Enter(this))
             {
-                template = ObjectTemplate.Parse(json, AssetReference.Resolve, out error);
+                template = ObjectTemplate.Parse(json, AssetReference.Resolve, AssetLimits.Current.MaxObjectsPerTemplate, out error);
             }
 
             if (template is null)

@@ -54,9 +54,9 @@ public sealed partial class EngineLoop : IDisposable
     /// <summary>Raised after the updates, before the routines resume: the host draws here.</summary>
     public event Action? Rendering;
 
-    internal List<SceneObject> Objects { get; } = [];
+    internal OrderedRegistry<SceneObject> Objects { get; } = new();
 
-    internal List<Behaviour> Behaviours { get; } = [];
+    internal OrderedRegistry<Behaviour> Behaviours { get; } = new();
 
     internal List<Coroutine> WaitingCoroutines { get; } = [];
 
@@ -154,7 +154,7 @@ public sealed partial class EngineLoop : IDisposable
     private List<Behaviour> SnapshotBehaviours()
     {
         _pass.Clear();
-        _pass.AddRange(Behaviours);
+        Behaviours.CopyTo(_pass);
         return _pass;
     }
 

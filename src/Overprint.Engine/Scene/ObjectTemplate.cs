@@ -29,8 +29,15 @@ public static class ObjectTemplate
     /// <summary>How deep a template may nest; deeper input is refused.</summary>
     public const int MaxDepth = 64;
 
+    /// <summary>How many objects a template may hold unless the caller says otherwise.</summary>
+    public const int DefaultMaxObjects = 50_000;
+
     /// <summary>Parses a template; null with <paramref name="error"/> set when the text is not a valid template.</summary>
-    public static SceneObject? Parse(string json, Func<string, Type, EngineObject?>? assetResolver, out string? error)
+    public static SceneObject? Parse(string json, Func<string, Type, EngineObject?>? assetResolver, out string? error) =>
+        Parse(json, assetResolver, DefaultMaxObjects, out error);
+
+    /// <summary>Parses a template of at most <paramref name="maxObjects"/> objects; more is refused before any is made.</summary>
+    public static SceneObject? Parse(string json, Func<string, Type, EngineObject?>? assetResolver, int maxObjects, out string? error)
     {
         error = null;
         JsonObject? root;
@@ -47,6 +54,13 @@ public static class ObjectTemplate
         if (root is null)
         {
             error = "A template must be a JSON object";
+            return null;
+        }
+
+        var objects = CountObjects(root, maxObjects);
+        if (objects > maxObjects)
+        {
+            error = $"The template holds more than {maxObjects} objects";
             return null;
         }
 
@@ -70,6 +84,31 @@ public static class ObjectTemplate
 
     /// <summary>Writes a hierarchy in the template format (fields of saved kinds; asset references by name).</summary>
     public static string Write(SceneObject root) => ToNode(root, root).ToJsonString(new JsonSerializerOptions { WriteIndented = true, TypeInfoResolver = new System.Text.Json.Serialization.Metadata.DefaultJsonTypeInfoResolver() });
+
+    // Stops counting once past the limit, so a huge template costs no more than the limit to refuse.
+    private static int CountObjects(JsonObject root, int limit)
+    {
+        var count = 0;
+        var stack = new Stack<JsonObject>();
+        stack.Push(root);
+        while (stack.Count > 0 && count <= limit)
+        {
+            var node = stack.Pop();
+            count++;
+            if (node["children"] is JsonArray children)
+            {
+                foreach (var child in children)
+                {
+                    if (child is JsonObject childObject)
+                    {
+                        stack.Push(childObject);
+                    }
+                }
+            }
+        }
+
+        return count;
+    }
 
     private static SceneObject Build(JsonObject node, SceneObject? parent, List<(Component, JsonObject)> pending, int depth)
     {

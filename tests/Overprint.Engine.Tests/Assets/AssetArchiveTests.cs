@@ -429,6 +429,38 @@ public sealed class AssetArchiveTests : IDisposable
     }
 
     [Fact]
+    public void An_archive_whose_assets_decode_past_the_limit_is_refused_whole()
+    {
+        var bytes = ArchiveSamples.RandomBlobs(10, 1024);
+        using (_host.Loop.Install(new AssetLimits { MaxDecodedBytesPerArchive = (10 * 1024) - 1 }))
+        {
+            Assert.Null(AssetArchive.OpenMemory(bytes));
+        }
+
+        Assert.Contains("decode to 10240 bytes, more than the limit of 10239", Assert.Single(Errors), StringComparison.Ordinal);
+        Assert.NotNull(Keep(AssetArchive.OpenMemory(bytes)));
+    }
+
+    [Theory]
+    [InlineData(3, true)]
+    [InlineData(2, false)]
+    public void A_template_with_more_objects_than_the_limit_is_refused(int limit, bool loads)
+    {
+        var writer = new ArchiveWriter("crowd");
+        writer.AddObjectTemplate("Crowd", """{ "name": "Crowd", "children": [ { "name": "A" }, { "name": "B" } ] }""");
+        var archive = Keep(AssetArchive.OpenMemory(writer.ToArray()))!;
+
+        SceneObject? template;
+        using (_host.Loop.Install(new AssetLimits { MaxObjectsPerTemplate = limit }))
+        {
+            template = archive.LoadAsset<SceneObject>("Crowd");
+        }
+
+        Assert.Equal(loads, template is not null);
+        Assert.Equal(loads ? 0 : 1, Errors.Count(e => e.Contains($"more than {limit} objects", StringComparison.Ordinal)));
+    }
+
+    [Fact]
     public void Opening_from_a_byte_array_does_not_copy_it()
     {
         var bytes = ArchiveSamples.RandomBlobs(1000, 1024);
