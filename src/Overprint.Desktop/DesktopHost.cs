@@ -39,10 +39,10 @@ internal static partial class DesktopHost
 
             using var loop = new EngineLoop(new StopwatchClock());
             using var renderer = new RaylibRenderer(loop);
-            InstallBackEnds(loop);
+            InstallBackEnds(loop, options);
             Log.Info("Overprint {0} (engine {1}) on {2}{3}", ApplicationInfo.Version, ApplicationInfo.EngineVersion, ApplicationInfo.Platform, options.Editor ? ", editor mode" : "");
             using var recognition = StartRecognition(loop, options, address);
-            ProblemBanner.Build(recognition?.Scene.Overlay ?? BareOverlay(), problem ?? (recognition is null ? "No camera picture: the sample pages are missing (see the log)." : null));
+            ProblemBanner.Build(recognition?.Scene.Shell.Canvas.Transform ?? BareOverlay(), problem ?? (recognition is null ? "No camera picture: the sample pages are missing (see the log)." : null));
 
             return RunFrames(loop, renderer, options);
         }
@@ -54,9 +54,10 @@ internal static partial class DesktopHost
     }
 
     /// <summary>The platform back ends of the desktop, installed for the life of the loop.</summary>
-    private static void InstallBackEnds(EngineLoop loop)
+    private static void InstallBackEnds(EngineLoop loop, DesktopOptions options)
     {
         loop.Install<IVideoBackendFactory>(new LibVlcVideoBackendFactory());
         loop.Install<IUrlOpener>(SystemBrowser.Instance);
+        DesktopPlatform.Install(loop, options);
     }
 }

@@ -1,7 +1,9 @@
 using System.Numerics;
+using Overprint.App.Diagnostics;
 using Overprint.App.Presentation;
 using Overprint.App.Recognition;
 using Overprint.Engine.Core;
+using Overprint.Engine.Platform;
 using Overprint.Engine.Recognition;
 using Overprint.Engine.Rendering;
 using Overprint.Engine.Scene;
@@ -12,7 +14,7 @@ namespace Overprint.App.Shell;
 /// <summary>
 /// The app's scene, assembled in one place: the AR camera over the camera picture, cloud search
 /// with its controller and status line, the two tracked-target handlers (one carrying the video
-/// screen, one receiving bundle objects), and the screen shell.
+/// screen, one receiving bundle objects), the screen shell and the camera permission prompt.
 /// </summary>
 public static class AppScene
 {
@@ -45,9 +47,18 @@ public static class AppScene
         placement.container = bundleRoot.Transform;
 
         new SceneObject("EventSystem").AddComponent<EventSystem>();
-        var overlay = Overlay();
-        var statusText = Band(overlay, "Status Line", edge: 1, height: 48, new Color(0.08f, 0.09f, 0.11f, 0.75f), RecognitionStatus.Starting, 22);
-        var crosshair = Crosshair(overlay);
+        new SceneObject("Permissions").AddComponent<PermissionScript>();
+        if (ApplicationInfo.IsEditor)
+        {
+            // The developers' console, used through the inspector. It starts disabled: enabled, it keeps
+            // only the bundle that loaded last, which would unload the placed object's materials.
+            new SceneObject("Bundle Test Console").AddComponent<VXAssetBundleTest>().Enabled = false;
+        }
+
+        var shell = ShellBuilder.Build(markerUrl);
+        placement.loadingPlaceholder = shell.LoadingPlaceholder;
+        placement.loadingBar = shell.LoadingBar;
+        var statusText = StatusLine(shell.Canvas.Transform);
 
         var cloudObject = new SceneObject("Cloud Recognition");
         var cloud = cloudObject.AddComponent<CloudRecoBehaviour>();
@@ -57,14 +68,12 @@ public static class AppScene
         var status = cloudObject.AddComponent<RecognitionStatus>();
         status.statusText = statusText;
 
-        var shell = new SceneObject("UI Controller").AddComponent<UIController>();
-        shell.crosshairPanel = crosshair;
-        shell.markerURL = markerUrl;
-        shell.cloudHandler = controller;
-        shell.videoPlayerController = screen.Controller;
-        shell.assetBundleInstanceController = placement;
+        shell.Controller.cloudHandler = controller;
+        shell.Controller.videoPlayerController = screen.Controller;
+        shell.Controller.assetBundleInstanceController = placement;
+        shell.Keys.videoPlayerController = screen.Controller;
 
-        return new AppSceneParts(camera, background, cloud, controller, status, videoTarget, screen, bundleTarget, placement, shell, overlay);
+        return new AppSceneParts(camera, background, cloud, controller, status, videoTarget, screen, bundleTarget, placement, shell);
     }
 
     private static CorvaneTrackableEventHandler Target(string name, out SceneObject contentRoot)
@@ -80,69 +89,29 @@ public static class AppScene
         return handler;
     }
 
-    private static Transform Overlay()
+    /// <summary>A full-width line of white text on a dark band just under the shell's top bar.</summary>
+    private static Text StatusLine(Transform canvas)
     {
-        var canvasObject = SceneObject.CreateUI("Overlay");
-        var canvas = canvasObject.AddComponent<Canvas>();
-        canvas.RenderMode = RenderMode.ScreenSpaceOverlay;
-        var scaler = canvasObject.AddComponent<CanvasScaler>();
-        scaler.ScaleMode = CanvasScaleMode.ScaleWithScreenSize;
-        scaler.ReferenceResolution = new Vector2(1280, 720);
-        return canvasObject.Transform;
-    }
-
-    /// <summary>A full-width band along the top (edge 1) or bottom (edge 0) of the overlay, holding one centred line of white text.</summary>
-    private static Text Band(Transform parent, string name, float edge, float height, Color color, string content, int fontSize)
-    {
-        var band = SceneObject.CreateUI(name);
-        band.Transform.SetParent(parent, worldPositionStays: false);
+        var band = SceneObject.CreateUI("Status Line");
+        band.Transform.SetParent(canvas, worldPositionStays: false);
         var rect = band.RectTransform!;
-        rect.AnchorMin = new Vector2(0, edge);
-        rect.AnchorMax = new Vector2(1, edge);
-        rect.Pivot = new Vector2(0.5f, edge);
-        rect.SizeDelta = new Vector2(0, height);
-        rect.AnchoredPosition = Vector2.Zero;
+        rect.AnchorMin = new Vector2(0, 1);
+        rect.AnchorMax = Vector2.One;
+        rect.Pivot = new Vector2(0.5f, 1);
+        rect.SizeDelta = new Vector2(0, 40);
+        rect.AnchoredPosition = new Vector2(0, -ShellBuilder.TopBarHeight);
         var image = band.AddComponent<Image>();
-        image.Color = color;
+        image.Color = new Color(0.08f, 0.09f, 0.11f, 0.7f);
         image.RaycastTarget = false;
 
-        var label = SceneObject.CreateUI(name + " Text");
+        var label = SceneObject.CreateUI("Status Text");
         label.Transform.SetParent(band.Transform, worldPositionStays: false);
         label.RectTransform!.Stretch();
         var text = label.AddComponent<Text>();
-        text.Content = content;
-        text.FontSize = fontSize;
+        text.Content = RecognitionStatus.Starting;
+        text.FontSize = 20;
         text.Alignment = TextAnchor.MiddleCenter;
         text.Color = Color.White;
         return text;
-    }
-
-    /// <summary>Four short white bars around the centre of the window, shown while scanning.</summary>
-    private static RectTransform Crosshair(Transform parent)
-    {
-        var panel = SceneObject.CreateUI("Crosshair");
-        panel.Transform.SetParent(parent, worldPositionStays: false);
-        var rect = panel.RectTransform!;
-        rect.AnchorMin = rect.AnchorMax = rect.Pivot = new Vector2(0.5f, 0.5f);
-        rect.SizeDelta = new Vector2(120, 120);
-        rect.AnchoredPosition = Vector2.Zero;
-        foreach (var (position, size) in new (Vector2, Vector2)[]
-        {
-            (new Vector2(0, 40), new Vector2(4, 36)), (new Vector2(0, -40), new Vector2(4, 36)),
-            (new Vector2(40, 0), new Vector2(36, 4)), (new Vector2(-40, 0), new Vector2(36, 4)),
-        })
-        {
-            var bar = SceneObject.CreateUI("Bar");
-            bar.Transform.SetParent(panel.Transform, worldPositionStays: false);
-            var r = bar.RectTransform!;
-            r.AnchorMin = r.AnchorMax = r.Pivot = new Vector2(0.5f, 0.5f);
-            r.SizeDelta = size;
-            r.AnchoredPosition = position;
-            var image = bar.AddComponent<Image>();
-            image.Color = new Color(1, 1, 1, 0.85f);
-            image.RaycastTarget = false;
-        }
-
-        return rect;
     }
 }

@@ -2,7 +2,6 @@ using Overprint.App.Presentation;
 using Overprint.App.Recognition;
 using Overprint.Engine.Recognition;
 using Overprint.Engine.Rendering;
-using Overprint.Engine.Scene;
 
 namespace Overprint.App.Shell;
 
@@ -17,5 +16,4 @@ public sealed record AppSceneParts(
     VideoScreen VideoScreen,
     CorvaneTrackableEventHandler BundleTarget,
     VXBMInstantiateObject Placement,
-    UIController Shell,
-    Transform Overlay);
+    ShellParts Shell);

@@ -35,7 +35,7 @@ public sealed class AppSceneTests : IDisposable
         Assert.True(parts.CloudSearch.IsSearching);
         Assert.Equal("Scanning: point the camera at a printed page", parts.Status.Line);
         Assert.Equal(parts.Status.Line, parts.Status.statusText!.Content);
-        Assert.True(parts.Shell.crosshairPanel!.SceneObject.ActiveSelf);
+        Assert.True(parts.Shell.Crosshair.SceneObject.ActiveSelf);
         Assert.False(parts.VideoTarget.objectRoot!.ActiveSelf);
         Assert.False(parts.BundleTarget.objectRoot!.ActiveSelf);
     }
@@ -53,7 +53,7 @@ public sealed class AppSceneTests : IDisposable
 
         _world.Report(target, TrackingStatus.Tracked);
         Assert.True(parts.VideoTarget.objectRoot!.ActiveSelf);
-        Assert.False(parts.Shell.crosshairPanel!.SceneObject.ActiveSelf);
+        Assert.False(parts.Shell.Crosshair.SceneObject.ActiveSelf);
         Assert.Equal("Recognised: cover", parts.Status.Line);
 
         _world.Report(target, TrackingStatus.NotVisible);
