@@ -1,7 +1,6 @@
 using Overprint.Engine.Capture;
 using Overprint.Engine.Core;
 using Overprint.Engine.Scene;
-using Overprint.Engine.UI;
 using Overprint.Server.Bundles;
 using Overprint.Server.Security;
 using Overprint.Vision.Camera;
@@ -14,11 +13,8 @@ internal static partial class DesktopHost
     /// <summary>The virtual desk's picture: the window's default size and aspect, so that the picture fills it.</summary>
     private static readonly CameraIntrinsics DeskLens = CameraIntrinsics.FromHorizontalFieldOfView(1280, 720, 60);
 
-    /// <summary>
-    /// The camera, the tracker and cloud recognition with the app's scene; null, with the reason in
-    /// the log, when there is no camera picture to recognise.
-    /// </summary>
-    private static RecognitionRoad? StartRecognition(EngineLoop loop, DesktopOptions options, Uri? services)
+    /// <summary>The camera, the tracker and cloud recognition with the app's scene.</summary>
+    private static RecognitionRoad StartRecognition(EngineLoop loop, DesktopOptions options, Uri? services)
     {
         var dataFolder = Path.GetFullPath(options.DataFolder ?? Embedded.EmbeddedServices.DefaultDataFolder());
         DeskScript? script = null;
@@ -28,11 +24,6 @@ internal static partial class DesktopHost
         }
 
         var desk = RecognitionRoad.SampleDesk(Path.Combine(dataFolder, BundlesModule.MarkersFolderName), DeskLens, script);
-        if (desk is null)
-        {
-            Log.Error("The virtual desk has no sample pages to show (they are made in {0} when the embedded services first start)", dataFolder);
-            return null;
-        }
 
         var settings = ClientSettings(options, services, dataFolder);
         return RecognitionRoad.Install(loop, new VirtualDeskSource(desk), DeskLens, settings, services?.AbsoluteUri, services is null ? null : new Uri(services, "markers/").AbsoluteUri);
@@ -68,17 +59,6 @@ internal static partial class DesktopHost
             AccessKey = settings.AccessKey ?? keys?.Client.AccessKey,
             SecretKey = settings.SecretKey ?? keys?.Client.SecretKey,
         };
-    }
-
-    /// <summary>A screen overlay for the problem band when there is no scene to hold it.</summary>
-    private static Transform BareOverlay()
-    {
-        var overlay = SceneObject.CreateUI("Overlay");
-        overlay.AddComponent<Canvas>().RenderMode = RenderMode.ScreenSpaceOverlay;
-        var scaler = overlay.AddComponent<CanvasScaler>();
-        scaler.ScaleMode = CanvasScaleMode.ScaleWithScreenSize;
-        scaler.ReferenceResolution = new System.Numerics.Vector2(1280, 720);
-        return overlay.Transform;
     }
 
     /// <summary>$XDG_CONFIG_HOME/overprint, else ~/.config/overprint.</summary>

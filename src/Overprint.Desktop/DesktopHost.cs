@@ -42,7 +42,7 @@ internal static partial class DesktopHost
             InstallBackEnds(loop, options);
             Log.Info("Overprint {0} (engine {1}) on {2}{3}", ApplicationInfo.Version, ApplicationInfo.EngineVersion, ApplicationInfo.Platform, options.Editor ? ", editor mode" : "");
             using var recognition = StartRecognition(loop, options, address);
-            ProblemBanner.Build(recognition?.Scene.Shell.Canvas.Transform ?? BareOverlay(), problem ?? (recognition is null ? "No camera picture: the sample pages are missing (see the log)." : null));
+            ProblemBanner.Build(recognition.Scene.Shell.Canvas.Transform, problem);
 
             return RunFrames(loop, renderer, options);
         }

@@ -55,9 +55,10 @@ internal sealed class RecognitionRoad : IDisposable
 
     /// <summary>
     /// The virtual desk with the sample pages of <paramref name="pagesFolder"/> side by side, the
-    /// camera at home over the first; null, with the reason in the log, when no page can be read.
+    /// camera at home over the first; a generated page, with the reason in the log, when no sample
+    /// page can be read.
     /// </summary>
-    public static VirtualDesk? SampleDesk(string pagesFolder, CameraIntrinsics intrinsics, DeskScript? script)
+    public static VirtualDesk SampleDesk(string pagesFolder, CameraIntrinsics intrinsics, DeskScript? script)
     {
         var pages = new List<DeskPage>();
         foreach (var page in Embedded.SamplePages.All)
@@ -71,11 +72,17 @@ internal sealed class RecognitionRoad : IDisposable
             }
             else
             {
-                Log.Warning("The sample page {0} cannot be read from {1}; the virtual desk goes without it", page.Number, path);
+                Log.Info("The sample page {0} is not in {1}; the virtual desk goes without it", page.Number, pagesFolder);
             }
         }
 
-        return pages.Count == 0 ? null : new VirtualDesk(pages, intrinsics, script: script);
+        if (pages.Count == 0)
+        {
+            Log.Warning("The virtual desk shows a generated page: the sample pages are made in {0} when the embedded services first start", pagesFolder);
+            pages.Add(DeskPage.Generated("generated page", 1, 0, 0, Embedded.SamplePages.PrintedWidth));
+        }
+
+        return new VirtualDesk(pages, intrinsics, script: script);
     }
 
     public void Dispose() => _manager.Dispose();

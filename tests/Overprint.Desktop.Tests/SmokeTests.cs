@@ -33,17 +33,19 @@ public sealed class SmokeTests : IDisposable
         var shot = Path.Combine(_dir.FullName, "video.png");
         var log = Path.Combine(_dir.FullName, "overprint.log");
         var data = Path.Combine(_dir.FullName, "data");
-        // The crate page (second on the desk) first, then over to the video page, tilted; held there to the end.
+        // The crate page (second on the desk) first, then the bare desk above the pages, then the video page, tilted; held there to the end.
         var script = Path.Combine(_dir.FullName, "path.json");
         File.WriteAllText(script, """
             {"keyframes": [
               {"time": 0, "x": 0.615, "y": 0.1485, "distance": 0.42},
               {"time": 4, "x": 0.615, "y": 0.1485, "distance": 0.42, "tilt": 15},
-              {"time": 6, "x": 0.105, "y": 0.1485, "distance": 0.40, "tilt": 25, "yaw": 10}
+              {"time": 5, "x": 0.615, "y": -0.5, "distance": 0.42},
+              {"time": 7, "x": 0.105, "y": -0.5, "distance": 0.42},
+              {"time": 8.5, "x": 0.105, "y": 0.1485, "distance": 0.40, "tilt": 25, "yaw": 10}
             ]}
             """);
 
-        var (exitCode, output) = RunApp("--frames", "600", "--screenshot", shot, "--log", log, "--data", data, "--camera-script", script,
+        var (exitCode, output) = RunApp("--frames", "800", "--screenshot", shot, "--log", log, "--data", data, "--camera-script", script,
             "--port", FreePort().ToString(System.Globalization.CultureInfo.InvariantCulture));
 
         Assert.True(exitCode == 0, $"exit code {exitCode}:\n{output}");
