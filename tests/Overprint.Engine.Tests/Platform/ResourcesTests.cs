@@ -66,9 +66,11 @@ public sealed class ResourcesTests : IDisposable
         Assert.Equal(opened ? [new Uri(address)] : [], browser.Opened);
     }
 
+#pragma warning disable CS0649 // set by the JSON reader
     private sealed class Config
     {
         public string? Name;
         public int Count;
     }
+#pragma warning restore CS0649
 }

@@ -1,0 +1,76 @@
+using Overprint.Desktop.Rendering;
+using Overprint.Engine.Core;
+using Overprint.Engine.Scene;
+using Raylib_cs;
+
+namespace Overprint.Desktop;
+
+internal static partial class DesktopHost
+{
+    /// <summary>Opens the window; false, with the reason logged, when there is no display.</summary>
+    private static bool OpenWindow(DesktopOptions options)
+    {
+        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+        {
+            Log.Error("Could not open a window: no display is available (run under a desktop session or xvfb-run -a)");
+            return false;
+        }
+
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+        Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint | ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
+        Raylib.InitWindow(options.Width, options.Height, "Overprint");
+        if (!Raylib.IsWindowReady())
+        {
+            Log.Error("Could not open a window: no display is available (run under a desktop session or xvfb-run)");
+            return false;
+        }
+
+        return true;
+    }
+
+    /// <summary>Frames at the display's rate; Escape does not close the window.</summary>
+    private static void PaceFrames()
+    {
+        var refresh = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
+        Raylib.SetTargetFPS(refresh > 0 ? refresh : 60);
+        Raylib.SetExitKey(KeyboardKey.Null);
+    }
+
+    /// <summary>Runs frames until the window closes or the frame count is reached; the exit code (1 when the screenshot was not saved).</summary>
+    private static int RunFrames(EngineLoop loop, RaylibRenderer renderer, DesktopOptions options)
+    {
+        var frame = 0;
+        while (!Raylib.WindowShouldClose())
+        {
+            frame++;
+            var last = options.Frames > 0 && frame >= options.Frames;
+            renderer.CapturePath = last ? options.ScreenshotPath : null;
+            DesktopInput.Poll();
+            if (Raylib.IsKeyPressed(KeyboardKey.F3))
+            {
+                renderer.ShowStatistics = !renderer.ShowStatistics;
+            }
+
+            loop.RunOneFrame();
+            if (last)
+            {
+                break;
+            }
+        }
+
+        var exitCode = 0;
+        if (options.ScreenshotPath is not null && !renderer.Captured)
+        {
+            if (!renderer.CaptureAttempted)
+            {
+                Log.Error("No frame was drawn, so no screenshot was saved to {0}", options.ScreenshotPath);
+            }
+
+            exitCode = 1;
+        }
+
+        Log.Info("Overprint stopped after {0} frames", frame);
+        return exitCode;
+    }
+}
