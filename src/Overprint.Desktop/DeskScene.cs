@@ -1,6 +1,7 @@
 using System.Numerics;
 using Overprint.App.Presentation;
 using Overprint.Engine.Assets;
+using Overprint.Engine.Capture;
 using Overprint.Engine.Rendering;
 using Overprint.Engine.Core;
 using Overprint.Engine.Scene;
@@ -20,10 +21,13 @@ internal static class DeskScene
         camera.FieldOfView = 50;
 
         camera.SceneObject.AddComponent<CameraBackground>().Still = Desk(960, 540);
-
-        var page = new SceneObject("Page").AddComponent<MeshRenderer>();
-        page.Mesh = Primitives.Quad(0.42f, 0.3f);
-        page.Material = new Material(Vector4.One) { Texture = Checker(256, 8, (250, 248, 240), (40, 90, 160)) };
+        var live = EngineLoop.BackEnd<ICameraSource>() is not null;
+        if (!live)
+        {
+            var page = new SceneObject("Page").AddComponent<MeshRenderer>();
+            page.Mesh = Primitives.Quad(0.42f, 0.3f);
+            page.Material = new Material(Vector4.One) { Texture = Checker(256, 8, (250, 248, 240), (40, 90, 160)) };
+        }
 
         var cube = new SceneObject("Cube").AddComponent<MeshRenderer>();
         cube.Mesh = Primitives.Cube(0.08f);
@@ -32,7 +36,13 @@ internal static class DeskScene
         cube.SceneObject.AddComponent<Spin>();
 
         new SceneObject("EventSystem").AddComponent<EventSystem>();
-        ProblemBanner.Build(BuildOverlay(), problem);
+        var overlay = BuildOverlay();
+        ProblemBanner.Build(overlay, problem);
+        if (live)
+        {
+            camera.SceneObject.AddComponent<CameraFeed>().StatusLabel = CameraStatus(overlay);
+            camera.SceneObject.AddComponent<CameraTracking>();
+        }
 
         if (services is not null)
         {
@@ -72,6 +82,23 @@ internal static class DeskScene
         AddBand(canvasObject.Transform, "Top bar", edge: 1, height: 56, new Color(0.08f, 0.09f, 0.11f, 0.75f),
             "Title", "Overprint  ·  point the camera at a printed page", fontSize: 24);
         return canvasObject.Transform;
+    }
+
+    /// <summary>A line in the middle of the window that says when there is no camera picture.</summary>
+    private static Text CameraStatus(Transform overlay)
+    {
+        var label = SceneObject.CreateUI("Camera status");
+        label.Transform.SetParent(overlay, worldPositionStays: false);
+        var rect = label.RectTransform!;
+        rect.AnchorMin = new Vector2(0, 0.5f);
+        rect.AnchorMax = new Vector2(1, 0.5f);
+        rect.SizeDelta = new Vector2(0, 48);
+        var text = label.AddComponent<Text>();
+        text.FontSize = 26;
+        text.Alignment = TextAnchor.MiddleCenter;
+        text.Color = Color.White;
+        label.SetActive(false);
+        return text;
     }
 
     private static void BuildPageLabel(Camera camera)

@@ -1,10 +1,13 @@
 using Overprint.Desktop.Embedded;
 using Overprint.Desktop.Media;
 using Overprint.Desktop.Rendering;
+using Overprint.Engine.Capture;
 using Overprint.Engine.Core;
 using Overprint.Engine.Media;
 using Overprint.Engine.Platform;
 using Overprint.Engine.Scene;
+using Overprint.Vision;
+using Overprint.Vision.Tracking;
 using Raylib_cs;
 
 namespace Overprint.Desktop;
@@ -38,7 +41,8 @@ internal static partial class DesktopHost
 
             using var loop = new EngineLoop(new StopwatchClock());
             using var renderer = new RaylibRenderer(loop);
-            InstallBackEnds(loop);
+            InstallBackEnds(loop, options);
+            renderer.ShowTracking = options.TrackingOverlay;
             Log.Info("Overprint {0} (engine {1}) on {2}{3}", ApplicationInfo.Version, ApplicationInfo.EngineVersion, ApplicationInfo.Platform, options.Editor ? ", editor mode" : "");
             DeskScene.Build(address, problem);
 
@@ -52,9 +56,17 @@ internal static partial class DesktopHost
     }
 
     /// <summary>The platform back ends of the desktop, installed for the life of the loop.</summary>
-    private static void InstallBackEnds(EngineLoop loop)
+    private static void InstallBackEnds(EngineLoop loop, DesktopOptions options)
     {
         loop.Install<IVideoBackendFactory>(new LibVlcVideoBackendFactory());
         loop.Install<IUrlOpener>(SystemBrowser.Instance);
+        VisionRuntime.QuietLibraryLog();
+        if (DesktopCamera.Create(options) is { } camera)
+        {
+            loop.Install<ICameraSource>(camera);
+            camera.Start();
+        }
+
+        loop.Install<IPageTracker>(new PageTracker());
     }
 }
