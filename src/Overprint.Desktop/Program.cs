@@ -13,7 +13,7 @@ internal static class Program
         var height = new Option<int>("--height") { Description = "Window height in pixels.", DefaultValueFactory = _ => 720 };
         var editor = new Option<bool>("--editor") { Description = "Run in editor mode: the platform name is \"Android\"." };
         var log = new Option<FileInfo?>("--log") { Description = "Write the log to this file (default ~/.local/state/overprint/overprint.log, rolled over at 4 MB)." };
-        var data = new Option<DirectoryInfo?>("--data") { Description = "The embedded services' data folder (default ~/.local/share/overprint/embedded)." };
+        var data = new Option<DirectoryInfo?>("--data") { Description = "The embedded services' data folder, shared with overprint-server (default ~/.local/share/overprint)." };
         var port = new Option<int>("--port") { Description = "The loopback port of the embedded services; 0 runs without them.", DefaultValueFactory = _ => 5080 };
         var camera = new Option<string>("--camera") { Description = "The camera: webcam[:N] (V4L2 device N, default 0), file:PATH (a video, looping) or virtual[:SCRIPT] (the virtual desk, on a scripted path when given; the default).", DefaultValueFactory = _ => "virtual" };
         var cameraSize = new Option<string>("--camera-size") { Description = "The frame size asked of a webcam, and the virtual desk's, as WIDTHxHEIGHT.", DefaultValueFactory = _ => "1280x720" };
