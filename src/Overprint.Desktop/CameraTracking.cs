@@ -1,5 +1,6 @@
 using Overprint.Engine.Capture;
 using Overprint.Engine.Core;
+using Overprint.Engine.Recognition;
 using Overprint.Engine.Scene;
 using Overprint.Vision.Camera;
 using Overprint.Vision.Tracking;
@@ -9,7 +10,7 @@ namespace Overprint.Desktop;
 /// <summary>
 /// Hands each new camera frame to the installed page tracker. On the virtual desk it also starts
 /// following the desk's pages that lie wholly in view, from the desk's own ground truth, so that the
-/// tracker and its overlay can be watched without recognition.
+/// tracker and its overlay can be watched while no recognition back end is installed to start pages.
 /// </summary>
 internal sealed class CameraTracking : Behaviour
 {
@@ -26,7 +27,7 @@ internal sealed class CameraTracking : Behaviour
 
         _submitted = frame.Sequence;
         tracker.Submit(frame);
-        if (source is VirtualDeskSource desk && frame.GroundTruth is DeskGroundTruth truth)
+        if (source is VirtualDeskSource desk && frame.GroundTruth is DeskGroundTruth truth && EngineLoop.BackEnd<IRecognitionBackEnd>() is null)
         {
             foreach (var page in truth.Pages)
             {
