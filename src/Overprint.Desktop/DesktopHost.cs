@@ -68,5 +68,6 @@ internal static partial class DesktopHost
         }
 
         loop.Install<IPageTracker>(new PageTracker());
+        DesktopPlatform.Install(loop, options);
     }
 }
