@@ -17,7 +17,11 @@ public sealed class CameraTests : IDisposable
         Screen.Height = 600;
     }
 
-    public void Dispose() => _host.Dispose();
+    public void Dispose()
+    {
+        _host.Dispose();
+        (Screen.Width, Screen.Height) = (1280, 720);
+    }
 
     [Fact]
     public void APointAheadProjectsToTheCentreAndRightIsRight()
