@@ -190,7 +190,7 @@ internal static class Program
             }
             else
             {
-                var scene = AppScene.Build((float)Lens.VerticalFieldOfView, null, null);
+                var scene = AppScene.Build(null, null);
                 backEnd.ArCamera = scene.ArCamera;
             }
         }

@@ -1,32 +1,17 @@
-using Overprint.Engine.Capture;
 using Overprint.Engine.Core;
 using Overprint.Engine.Scene;
-using Overprint.Server.Bundles;
 using Overprint.Server.Security;
-using Overprint.Vision.Camera;
 using Overprint.Vision.Cloud;
 
 namespace Overprint.Desktop;
 
 internal static partial class DesktopHost
 {
-    /// <summary>The virtual desk's picture: the window's default size and aspect, so that the picture fills it.</summary>
-    private static readonly CameraIntrinsics DeskLens = CameraIntrinsics.FromHorizontalFieldOfView(1280, 720, 60);
-
-    /// <summary>The camera, the tracker and cloud recognition with the app's scene.</summary>
+    /// <summary>Cloud recognition over the installed camera and tracker, with the app's scene.</summary>
     private static RecognitionRoad StartRecognition(EngineLoop loop, DesktopOptions options, Uri? services)
     {
         var dataFolder = Path.GetFullPath(options.DataFolder ?? Embedded.EmbeddedServices.DefaultDataFolder());
-        DeskScript? script = null;
-        if (options.CameraScript is not null && (script = DeskScript.Load(options.CameraScript, out var problem)) is null)
-        {
-            Log.Error("The camera script cannot be used: {0}; the camera stays at its home view", problem!);
-        }
-
-        var desk = RecognitionRoad.SampleDesk(Path.Combine(dataFolder, BundlesModule.MarkersFolderName), DeskLens, script);
-
-        var settings = ClientSettings(options, services, dataFolder);
-        return RecognitionRoad.Install(loop, new VirtualDeskSource(desk), DeskLens, settings, services?.AbsoluteUri, services is null ? null : new Uri(services, "markers/").AbsoluteUri);
+        return RecognitionRoad.Install(loop, ClientSettings(options, services, dataFolder), services?.AbsoluteUri, services is null ? null : new Uri(services, "markers/").AbsoluteUri);
     }
 
     /// <summary>

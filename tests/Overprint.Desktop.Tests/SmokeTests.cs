@@ -45,7 +45,7 @@ public sealed class SmokeTests : IDisposable
             ]}
             """);
 
-        var (exitCode, output) = RunApp("--frames", "800", "--screenshot", shot, "--log", log, "--data", data, "--camera-script", script,
+        var (exitCode, output) = RunApp("--frames", "800", "--screenshot", shot, "--log", log, "--data", data, "--camera", "virtual:" + script,
             "--port", FreePort().ToString(System.Globalization.CultureInfo.InvariantCulture));
 
         Assert.True(exitCode == 0, $"exit code {exitCode}:\n{output}");

@@ -2,6 +2,7 @@ using System.Numerics;
 using Overprint.App.Diagnostics;
 using Overprint.App.Presentation;
 using Overprint.App.Recognition;
+using Overprint.Engine.Capture;
 using Overprint.Engine.Core;
 using Overprint.Engine.Platform;
 using Overprint.Engine.Recognition;
@@ -21,18 +22,16 @@ public static class AppScene
     /// <summary>The printed width the video screen takes on its page, in metres.</summary>
     public const float VideoScreenWidth = 0.19f;
 
-    /// <summary>Builds the scene in the running engine loop.</summary>
-    /// <param name="verticalFieldOfView">The camera source's vertical field of view in degrees, so that content lands on the page in the picture.</param>
+    /// <summary>Builds the scene in the running engine loop; the AR camera takes the camera source's intrinsics from its frames.</summary>
     /// <param name="videoService">The video hosting service's address; null leaves the video screen without one.</param>
     /// <param name="markerUrl">The marker download page; null for none.</param>
-    public static AppSceneParts Build(float verticalFieldOfView, string? videoService, string? markerUrl)
+    public static AppSceneParts Build(string? videoService, string? markerUrl)
     {
         var eye = new SceneObject("AR Camera");
         var camera = eye.AddComponent<Camera>();
-        camera.FieldOfView = verticalFieldOfView;
         camera.NearClipPlane = 0.01f;
         var background = eye.AddComponent<CameraBackground>();
-        eye.AddComponent<CameraFeed>();
+        var feed = eye.AddComponent<CameraFeed>();
 
         // Content roots stay inactive until their handler's target is found.
         var videoTarget = Target("Video Target", out var videoRoot);
@@ -59,6 +58,7 @@ public static class AppScene
         placement.loadingPlaceholder = shell.LoadingPlaceholder;
         placement.loadingBar = shell.LoadingBar;
         var statusText = StatusLine(shell.Canvas.Transform);
+        feed.StatusLabel = CameraStatus(shell.Canvas.Transform);
 
         var cloudObject = new SceneObject("Cloud Recognition");
         var cloud = cloudObject.AddComponent<CloudRecoBehaviour>();
@@ -87,6 +87,23 @@ public static class AppScene
         contentRoot.SetActive(false);
         handler.objectRoot = contentRoot;
         return handler;
+    }
+
+    /// <summary>A line in the middle of the window that says when there is no camera picture.</summary>
+    private static Text CameraStatus(Transform overlay)
+    {
+        var label = SceneObject.CreateUI("Camera Status");
+        label.Transform.SetParent(overlay, worldPositionStays: false);
+        var rect = label.RectTransform!;
+        rect.AnchorMin = new Vector2(0, 0.5f);
+        rect.AnchorMax = new Vector2(1, 0.5f);
+        rect.SizeDelta = new Vector2(0, 48);
+        var text = label.AddComponent<Text>();
+        text.FontSize = 26;
+        text.Alignment = TextAnchor.MiddleCenter;
+        text.Color = Color.White;
+        label.SetActive(false);
+        return text;
     }
 
     /// <summary>A full-width line of white text on a dark band just under the shell's top bar.</summary>

@@ -21,17 +21,16 @@ public sealed class AppSceneTests : IDisposable
 
     private AppSceneParts Build()
     {
-        var parts = AppScene.Build(45, _videos.Root, null);
+        var parts = AppScene.Build(_videos.Root, null);
         _world.Host.RunFrames(2);
         return parts;
     }
 
     [Fact]
-    public void The_camera_takes_the_sources_field_of_view_and_scanning_starts_with_the_crosshair_shown()
+    public void Scanning_starts_with_the_crosshair_shown_and_both_contents_hidden()
     {
         var parts = Build();
 
-        Assert.Equal(45, parts.ArCamera.FieldOfView);
         Assert.True(parts.CloudSearch.IsSearching);
         Assert.Equal("Scanning: point the camera at a printed page", parts.Status.Line);
         Assert.Equal(parts.Status.Line, parts.Status.statusText!.Content);

@@ -1,10 +1,12 @@
 using Overprint.App.Recognition;
 using Overprint.Desktop.Tests.Support;
+using Overprint.Engine.Capture;
 using Overprint.Engine.Core;
 using Overprint.Engine.Testing;
 using Overprint.Server.Tests.Support;
 using Overprint.TestSupport;
 using Overprint.Vision.Cloud;
+using Overprint.Vision.Tracking;
 using Xunit;
 
 namespace Overprint.Desktop.Tests.RecognitionScenario;
@@ -56,7 +58,9 @@ public sealed class RecognitionRoadTests : IAsyncLifetime
         try
         {
             // Nobody serves videos here: the screen reports its error; recognition does not care.
-            using var road = RecognitionRoad.Install(host.Loop, camera, SteppedDesk.Lens, settings, $"http://127.0.0.1:{LoopbackHttpServer.FreePort()}/", null);
+            host.Loop.Install<ICameraSource>(camera);
+            host.Loop.Install<IPageTracker>(new PageTracker());
+            using var road = RecognitionRoad.Install(host.Loop, settings, $"http://127.0.0.1:{LoopbackHttpServer.FreePort()}/", null);
             host.PumpUntil(() => road.Scene.CloudSearch.IsSearching, TimeSpan.FromSeconds(30), "scanning");
 
             // The camera moves until the page is wholly in view, then holds there.
@@ -85,7 +89,6 @@ public sealed class RecognitionRoadTests : IAsyncLifetime
         {
             CorvaneTrackableEventHandler.OnTrackableObjectFound -= OnFound;
             CorvaneTrackableEventHandler.OnTrackableObjectLost -= OnLost;
-            camera.Dispose();
             if (Directory.Exists(settings.CacheFolder))
             {
                 Directory.Delete(settings.CacheFolder, recursive: true);
