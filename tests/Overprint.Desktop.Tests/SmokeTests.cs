@@ -37,9 +37,9 @@ public sealed class SmokeTests : IDisposable
         var script = Path.Combine(_dir.FullName, "path.json");
         File.WriteAllText(script, """
             {"keyframes": [
-              {"time": 0, "x": 0.615, "y": 0.1485, "distance": 0.42},
-              {"time": 4, "x": 0.615, "y": 0.1485, "distance": 0.42, "tilt": 15},
-              {"time": 5, "x": 0.615, "y": -0.5, "distance": 0.42},
+              {"time": 0, "x": 0.37, "y": 0.18, "distance": 0.4},
+              {"time": 4, "x": 0.37, "y": 0.18, "distance": 0.4, "tilt": 15},
+              {"time": 5, "x": 0.37, "y": -0.5, "distance": 0.42},
               {"time": 7, "x": 0.105, "y": -0.5, "distance": 0.42},
               {"time": 8.5, "x": 0.105, "y": 0.1485, "distance": 0.40, "tilt": 25, "yaw": 10}
             ]}
