@@ -92,41 +92,26 @@ public static class AppScene
     /// <summary>A line in the middle of the window that says when there is no camera picture.</summary>
     private static Text CameraStatus(Transform overlay)
     {
-        var label = SceneObject.CreateUI("Camera Status");
-        label.Transform.SetParent(overlay, worldPositionStays: false);
-        var rect = label.RectTransform!;
-        rect.AnchorMin = new Vector2(0, 0.5f);
-        rect.AnchorMax = new Vector2(1, 0.5f);
-        rect.SizeDelta = new Vector2(0, 48);
-        var text = label.AddComponent<Text>();
-        text.FontSize = 26;
-        text.Alignment = TextAnchor.MiddleCenter;
-        text.Color = Color.White;
-        label.SetActive(false);
+        var text = White(UiWidgets.Add<Text>(overlay, "Camera Status", new Vector2(0, 0.5f), new Vector2(1, 0.5f), UiWidgets.Centre, Vector2.Zero, new Vector2(0, 48)), 26);
+        text.SceneObject.SetActive(false);
         return text;
     }
 
     /// <summary>A full-width line of white text on a dark band just under the shell's top bar.</summary>
     private static Text StatusLine(Transform canvas)
     {
-        var band = SceneObject.CreateUI("Status Line");
-        band.Transform.SetParent(canvas, worldPositionStays: false);
-        var rect = band.RectTransform!;
-        rect.AnchorMin = new Vector2(0, 1);
-        rect.AnchorMax = Vector2.One;
-        rect.Pivot = new Vector2(0.5f, 1);
-        rect.SizeDelta = new Vector2(0, 40);
-        rect.AnchoredPosition = new Vector2(0, -ShellBuilder.TopBarHeight);
-        var image = band.AddComponent<Image>();
-        image.Color = new Color(0.08f, 0.09f, 0.11f, 0.7f);
-        image.RaycastTarget = false;
-
-        var label = SceneObject.CreateUI("Status Text");
-        label.Transform.SetParent(band.Transform, worldPositionStays: false);
-        label.RectTransform!.Stretch();
-        var text = label.AddComponent<Text>();
+        var band = UiWidgets.Add<Image>(canvas, "Status Line", new Vector2(0, 1), Vector2.One, new Vector2(0.5f, 1), new Vector2(0, -ShellBuilder.TopBarHeight), new Vector2(0, 40));
+        band.Color = new Color(0.08f, 0.09f, 0.11f, 0.7f);
+        band.RaycastTarget = false;
+        var text = White(UiWidgets.Fill<Text>(band.Transform, "Status Text"), 20);
         text.Content = RecognitionStatus.Starting;
-        text.FontSize = 20;
+        return text;
+    }
+
+    /// <summary>The text centred, white, at <paramref name="fontSize"/>.</summary>
+    private static Text White(Text text, int fontSize)
+    {
+        text.FontSize = fontSize;
         text.Alignment = TextAnchor.MiddleCenter;
         text.Color = Color.White;
         return text;
