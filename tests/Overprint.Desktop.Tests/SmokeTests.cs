@@ -45,7 +45,11 @@ public sealed class SmokeTests : IDisposable
             ]}
             """);
 
-        var (exitCode, output) = RunApp("--frames", "800", "--screenshot", shot, "--log", log, "--data", data, "--camera", "virtual:" + script,
+        // The camera captures once it is allowed.
+        var permissions = Path.Combine(_dir.FullName, "permissions.json");
+        File.WriteAllText(permissions, "{\"android.permission.CAMERA\": \"granted\"}");
+
+        var (exitCode, output) = RunApp("--frames", "800", "--screenshot", shot, "--log", log, "--data", data, "--camera", "virtual:" + script, "--permissions", permissions,
             "--port", FreePort().ToString(System.Globalization.CultureInfo.InvariantCulture));
 
         Assert.True(exitCode == 0, $"exit code {exitCode}:\n{output}");

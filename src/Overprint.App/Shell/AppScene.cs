@@ -32,6 +32,7 @@ public static class AppScene
         camera.NearClipPlane = 0.01f;
         var background = eye.AddComponent<CameraBackground>();
         var feed = eye.AddComponent<CameraFeed>();
+        eye.AddComponent<CameraPermissionGate>();
 
         // Content roots stay inactive until their handler's target is found.
         var videoTarget = Target("Video Target", out var videoRoot);
