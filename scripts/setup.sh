@@ -13,6 +13,8 @@ packages=(
   libvlc5 vlc-plugin-base ffmpeg
   # tools the tests and benchmarks call
   curl ca-certificates
+  # checking the marker page and its PDF: a headless browser and a PDF rasteriser
+  chromium poppler-utils
 )
 
 missing=()

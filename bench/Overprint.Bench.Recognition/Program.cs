@@ -11,7 +11,9 @@ namespace Overprint.Bench.Recognition;
 
 /// <summary>
 /// Recognition accuracy and speed on synthesised pages and views with ground truth.
-/// Usage: [--targets 1000,10000] [--views 300] [--negatives 400] [--baseline 20] [--disk] [--depth 5] [--branching 10] [--second-look-candidates 100] [--hashed-limit 2000] [--target-views s:q:a:n,...]
+/// With --real, real pictures (see <see cref="RealPictures"/>) are registered too and seen in a
+/// second benchmark of their own, beside the generated one, at every database size.
+/// Usage: [--real] [--real-vocabulary] [--shots DIR] [--targets 1000,10000] [--views 300] [--negatives 400] [--baseline 20] [--disk] [--depth 5] [--branching 10] [--second-look-candidates 100] [--hashed-limit 2000] [--target-views s:q:a:n,...]
 /// </summary>
 internal static class Program
 {
@@ -30,8 +32,9 @@ internal static class Program
 
         Console.WriteLine($"cores {Environment.ProcessorCount}; views {settings.Views}, negatives {settings.Negatives}, baseline queries {settings.Baseline}, store {(settings.Disk ? "disk" : "memory")}");
         var clock = Stopwatch.StartNew();
-        var vocabulary = VocabularyTrainer.FromGeneratedPages(settings.VocabularyPages, settings.Branching, settings.Depth);
-        Console.WriteLine($"vocabulary: {vocabulary.WordCount} words (k={settings.Branching}, L={settings.Depth}) from {settings.VocabularyPages} pages in {clock.Elapsed.TotalSeconds:F1} s");
+        var realVocabulary = args.Contains("--real-vocabulary");
+        var vocabulary = realVocabulary ? RealBenchmark.TrainVocabulary(settings.Branching, settings.Depth) : VocabularyTrainer.FromGeneratedPages(settings.VocabularyPages, settings.Branching, settings.Depth);
+        Console.WriteLine($"vocabulary: {vocabulary.WordCount} words (k={settings.Branching}, L={settings.Depth}) from {(realVocabulary ? "real vocabulary pictures" : $"{settings.VocabularyPages} generated pages")} in {clock.Elapsed.TotalSeconds:F1} s");
 
         if (args.Contains("--load"))
         {
@@ -45,11 +48,29 @@ internal static class Program
         var storePath = Path.Combine(Path.GetTempPath(), $"overprint-bench-{Environment.ProcessId}.features");
         using var index = new RecognitionIndex(vocabulary, settings.Disk ? new FileFeatureStore(storePath) : null) { CandidateCount = settings.Candidates, SignatureDistance = settings.SignatureDistance, WordsPerQueryFeature = settings.WordsPerFeature, MatchCellDepth = settings.CellDepth, FullMatchCandidates = settings.FullMatches, SecondLookCandidates = settings.SecondLookCandidates, HashedSearchLimit = settings.HashedLimit };
         var targets = new List<ImageFeatures?>();
+        var real = args.Contains("--real") ? RealBenchmark.Register(index, extractor, settings.Disk) : null;
+        if (real is not null && Array.IndexOf(args, "--shots") is var shots and >= 0 && shots + 1 < args.Length)
+        {
+            // A few frames of each benchmark to look at.
+            Directory.CreateDirectory(args[shots + 1]);
+            var random = new Random(7);
+            var workload = real.Workload();
+            var frames = Enumerable.Range(0, 12).Select(i => Cv2.ImDecode(i < 8 ? workload.View(random).Jpeg : workload.Negative(i, random), ImreadModes.Color)).ToArray();
+            using var rows = new Mat();
+            Cv2.VConcat([.. frames.Chunk(4).Select(row => { var m = new Mat(); Cv2.HConcat(row, m); return m; })], rows);
+            using var small = new Mat();
+            Cv2.Resize(rows, small, new Size(rows.Width / 2, rows.Height / 2), 0, 0, InterpolationFlags.Area);
+            Cv2.ImWrite(Path.Combine(args[shots + 1], "real-views.png"), small);
+
+            return 0;
+        }
+
         var added = 0;
         foreach (var size in settings.TargetCounts)
         {
             clock.Restart();
-            var count = size - added;
+            var generated = size - (real?.Count ?? 0);
+            var count = generated - added;
             // Features kept on disk are not held here either: the index alone decides the memory.
             var batch = new ImageFeatures?[count];
             Parallel.For(0, count, i =>
@@ -61,7 +82,7 @@ internal static class Program
             });
             targets.AddRange(batch);
             batch = [];
-            added = size;
+            added = generated;
             index.TrimExcess();
             var buildSeconds = clock.Elapsed.TotalSeconds;
             System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System.Runtime.GCLargeObjectHeapCompactionMode.CompactOnce;
@@ -81,7 +102,7 @@ internal static class Program
                 continue;
             }
 
-            Run(settings, index, queryExtractor, targets, size);
+            Run(settings, index, queryExtractor, targets, size, generated, real);
         }
 
         if (settings.Disk)
@@ -92,9 +113,8 @@ internal static class Program
         return 0;
     }
 
-    private static void Run(BenchSettings settings, RecognitionIndex index, FeatureExtractor queryExtractor, List<ImageFeatures?> targets, int size)
+    private static List<double> Evaluate(BenchSettings settings, RecognitionIndex index, FeatureExtractor queryExtractor, Workload workload, Random random)
     {
-        var random = new Random(size);
         var times = new List<double>();
         var lookUps = new List<double>();
         int correct = 0, wrong = 0, missed = 0, cornerMisses = 0;
@@ -102,9 +122,7 @@ internal static class Program
         var buckets = new Dictionary<string, (int Correct, int Total)>();
         for (var v = 0; v < settings.Views; v++)
         {
-            var target = random.Next(size);
-            var view = RandomView(random);
-            var jpeg = RenderJpeg(TargetPage(target), view, random.Next(), out var truth);
+            var (jpeg, id, labels, truth) = workload.View(random);
             timer.Restart();
             var match = Recognize(index, queryExtractor, jpeg);
             times.Add(timer.Elapsed.TotalMilliseconds);
@@ -115,14 +133,18 @@ internal static class Program
                 index.Candidates(features, settings.Candidates);
                 lookUps.Add(timer.Elapsed.TotalMilliseconds);
             }
-            var bucket = $"tilt {(view.Tilt < 30 ? "0-30" : view.Tilt < 45 ? "30-45" : "45-60")}, scale {(view.Scale < 0.5 ? "0.3-0.5" : "0.5-1.5")}";
-            var (bc, bt) = buckets.GetValueOrDefault(bucket);
-            buckets[bucket] = (bc + (match?.Id == TargetId(target) ? 1 : 0), bt + 1);
+
+            foreach (var bucket in labels)
+            {
+                var (bc, bt) = buckets.GetValueOrDefault(bucket);
+                buckets[bucket] = (bc + (match?.Id == id ? 1 : 0), bt + 1);
+            }
+
             if (match is null)
             {
                 missed++;
             }
-            else if (match.Id == TargetId(target))
+            else if (match.Id == id)
             {
                 correct++;
                 if (CornerError(match.Corners, truth) > 0.05 * 640)
@@ -140,8 +162,7 @@ internal static class Program
         var falseMatches = 0;
         for (var n = 0; n < settings.Negatives; n++)
         {
-            using var page = PageGenerator.Generate(NegativeSeedBase + n, 400 + (n % 5 * 40), 560 + (n % 3 * 40));
-            var jpeg = RenderJpeg(page, RandomView(random), random.Next(), out _);
+            var jpeg = workload.Negative(n, random);
             timer.Restart();
             var match = Recognize(index, queryExtractor, jpeg);
             negativeTimes.Add(timer.Elapsed.TotalMilliseconds);
@@ -155,12 +176,45 @@ internal static class Program
             }
         }
 
+        Console.WriteLine($"-- {workload.Title}");
         Console.WriteLine($"top-1 accuracy {100.0 * correct / settings.Views:F1}% ({correct}/{settings.Views}; wrong {wrong}, none {missed}; corners off by >5% of width: {cornerMisses})");
         Console.WriteLine("  by view: " + string.Join("; ", buckets.OrderBy(b => b.Key, StringComparer.Ordinal).Select(b => $"{b.Key}: {100.0 * b.Value.Correct / b.Value.Total:F1}% of {b.Value.Total}")));
         Console.WriteLine($"false matches on frames without a target: {100.0 * falseMatches / Math.Max(1, settings.Negatives):F2}% ({falseMatches}/{settings.Negatives})");
         Console.WriteLine($"query time (decode + features + search + verify), target views: median {Percentile(times, 50):F2} ms, p90 {Percentile(times, 90):F2} ms, p99 {Percentile(times, 99):F2} ms");
         Console.WriteLine($"look-up alone (a frame's words and the inverted file, before verification), target views: median {Percentile(lookUps, 50):F2} ms, p90 {Percentile(lookUps, 90):F2} ms");
         Console.WriteLine($"query time, frames without a target: median {Percentile(negativeTimes, 50):F2} ms, p99 {Percentile(negativeTimes, 99):F2} ms");
+        return times;
+    }
+
+    internal static string Bucket(ViewParameters view) => $"tilt {(view.Tilt < 30 ? "0-30" : view.Tilt < 45 ? "30-45" : "45-60")}, scale {(view.Scale < 0.5 ? "0.3-0.5" : "0.5-1.5")}";
+
+    /// <summary>Views of generated target pages over blurred generated backgrounds, and generated pages that are not targets.</summary>
+    private static Workload Generated(int count) => new(
+        $"generated pages ({count} of the targets)",
+        random =>
+        {
+            var target = random.Next(count);
+            var view = RandomView(random);
+            var jpeg = RenderJpeg(TargetPage(target), view, random.Next(), out var truth);
+            return (jpeg, TargetId(target), [Bucket(view)], truth);
+        },
+        (n, random) =>
+        {
+            using var page = PageGenerator.Generate(NegativeSeedBase + n, 400 + (n % 5 * 40), 560 + (n % 3 * 40));
+            return RenderJpeg(page, RandomView(random), random.Next(), out _);
+        });
+
+    private static void Run(BenchSettings settings, RecognitionIndex index, FeatureExtractor queryExtractor, List<ImageFeatures?> targets, int size, int generated, RealBenchmark? real)
+    {
+        var random = new Random(size);
+        var times = Evaluate(settings, index, queryExtractor, Generated(generated), random);
+        if (real is not null)
+        {
+            Evaluate(settings, index, queryExtractor, real.Workload(), new Random(size + 1));
+        }
+
+        var timer = new Stopwatch();
+        List<ImageFeatures?> all = real is null ? targets : [.. targets, .. real.Features];
 
         if (settings.Baseline > 0 && !settings.Disk && size == settings.TargetCounts[0])
         {
@@ -169,16 +223,16 @@ internal static class Program
             var baselineCorrect = 0;
             for (var b = 0; b < settings.Baseline; b++)
             {
-                var target = random.Next(size);
+                var target = random.Next(generated);
                 var jpeg = RenderJpeg(TargetPage(target), RandomView(random), random.Next(), out _);
                 timer.Restart();
                 using var gray = ImageDecoder.DecodeGray(jpeg)!;
                 var query = queryExtractor.Extract(gray);
                 var best = -1;
                 var bestMatches = 0;
-                for (var t = 0; t < size; t++)
+                for (var t = 0; t < all.Count; t++)
                 {
-                    var m = verifier.Match(query, targets[t]!).Count;
+                    var m = verifier.Match(query, all[t]!).Count;
                     if (m > bestMatches)
                     {
                         bestMatches = m;
@@ -186,7 +240,7 @@ internal static class Program
                     }
                 }
 
-                var verified = best >= 0 && verifier.Verify(query, targets[best]!) is not null;
+                var verified = best >= 0 && verifier.Verify(query, all[best]!) is not null;
                 baselineTimes.Add(timer.Elapsed.TotalMilliseconds);
                 if (verified && best == target)
                 {
@@ -231,7 +285,7 @@ internal static class Program
         _ => PageGenerator.Generate(i + 1, 560, 560),
     };
 
-    private static ViewParameters RandomView(Random random) => new(
+    internal static ViewParameters RandomView(Random random) => new(
         Scale: 0.3 + (random.NextDouble() * 1.2),
         Tilt: random.NextDouble() * 60,
         TiltDirection: random.NextDouble() * 360,

@@ -11,7 +11,8 @@ namespace Overprint.Desktop;
 /// <summary>The scene the host shows: a desk with a printed page under the camera, and a textured cube standing on the page.</summary>
 internal static class DeskScene
 {
-    public static void Build(Uri? services)
+    /// <param name="problem">What keeps content from showing, said in a band along the bottom of the window; null for none.</param>
+    public static void Build(Uri? services, string? problem = null)
     {
         var camera = new SceneObject("Main Camera").AddComponent<Camera>();
         camera.Transform.Position = new Vector3(0.04f, 0.42f, 0.4f);
@@ -31,7 +32,12 @@ internal static class DeskScene
         cube.SceneObject.AddComponent<Spin>();
 
         new SceneObject("EventSystem").AddComponent<EventSystem>();
-        BuildOverlay();
+        var overlay = BuildOverlay();
+        if (problem is not null)
+        {
+            AddBand(overlay, "Problem", edge: 0, height: 48, new Color(0.55f, 0.1f, 0.08f, 0.9f), "Problem text", problem, fontSize: 20);
+        }
+
         if (services is not null)
         {
             BuildVideoOnPage(services);
@@ -58,7 +64,7 @@ internal static class DeskScene
         screen.Controller.Play();
     }
 
-    private static void BuildOverlay()
+    private static Transform BuildOverlay()
     {
         var canvasObject = SceneObject.CreateUI("Overlay");
         var canvas = canvasObject.AddComponent<Canvas>();
@@ -69,6 +75,7 @@ internal static class DeskScene
 
         AddBand(canvasObject.Transform, "Top bar", edge: 1, height: 56, new Color(0.08f, 0.09f, 0.11f, 0.75f),
             "Title", "Overprint  ·  point the camera at a printed page", fontSize: 24);
+        return canvasObject.Transform;
     }
 
     private static void BuildPageLabel(Camera camera)

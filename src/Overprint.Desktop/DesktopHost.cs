@@ -41,11 +41,12 @@ internal static class DesktopHost
 
         var exitCode = 0;
         EmbeddedServices? services = null;
+        string? problem = null;
         try
         {
             if (options.Port > 0)
             {
-                services = StartServices(options.DataFolder ?? EmbeddedServices.DefaultDataFolder(), options.Port);
+                (services, problem) = StartServices(options.DataFolder ?? EmbeddedServices.DefaultDataFolder(), options.Port);
             }
 
             var refresh = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
@@ -56,7 +57,7 @@ internal static class DesktopHost
             using var renderer = new RaylibRenderer(loop);
             VideoPlayer.BackendFactory = LibVlcVideoBackend.CreateOrNull;
             Log.Info("Overprint {0} (engine {1}) on {2}{3}", ApplicationInfo.Version, ApplicationInfo.EngineVersion, ApplicationInfo.Platform, options.Editor ? ", editor mode" : "");
-            DeskScene.Build(services?.BaseAddress);
+            DeskScene.Build(services?.BaseAddress, problem);
 
             var frame = 0;
             while (!Raylib.WindowShouldClose())
@@ -103,42 +104,25 @@ internal static class DesktopHost
         return exitCode;
     }
 
-    /// <summary>The sample content and the services in the data folder; null, with the reason in the log, when they cannot run.</summary>
-    private static EmbeddedServices? StartServices(string dataFolder, int port)
+    /// <summary>
+    /// The sample content and the services in the data folder, prepared on a worker thread while the
+    /// window shows what is being done; null services, and what that means for the user, when they cannot run.
+    /// </summary>
+    private static (EmbeddedServices? Services, string? Problem) StartServices(string dataFolder, int port)
     {
-        // The window waits until the services run; say why, there and in the log.
-        DrawWaitingFrame("Starting the services and preparing the sample content...");
-        Log.Info("Starting the embedded services on 127.0.0.1:{0} (a first start in a data folder makes the sample content and the recognition vocabulary, which takes a while)", port);
-        try
+        var start = new EmbeddedStart(dataFolder, port);
+        var running = Task.Run(start.Run);
+        using (var view = new StartupView())
         {
-            Directory.CreateDirectory(dataFolder);
-            SampleContent.EnsureSampleVideo(dataFolder);
-            SampleBundles.Ensure(dataFolder);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.Data.Common.DbException)
-        {
-            Log.Error("The embedded services cannot use the data folder {0} ({1}); the app runs without them (choose another folder with --data)", dataFolder, e.Message);
-            return null;
+            // Closing the window now ends the app once the start is through; the work cannot stop halfway safely.
+            while (!running.IsCompleted)
+            {
+                Raylib.WindowShouldClose();
+                view.Draw(start.Progress);
+            }
         }
 
-        var services = EmbeddedServices.Start(dataFolder, port);
-        services?.PointConfigurationAtServices();
-        return services;
-    }
-
-    private static void DrawWaitingFrame(string message)
-    {
-        var path = FontLocator.Find();
-        var font = path is null ? Raylib.GetFontDefault() : Raylib.LoadFontEx(path, 24, null, 0);
-        var size = Raylib.MeasureTextEx(font, message, 24, 0);
-        Raylib.BeginDrawing();
-        Raylib.ClearBackground(new Raylib_cs.Color(24, 26, 30, 255));
-        Raylib.DrawTextEx(font, message, new System.Numerics.Vector2((Raylib.GetScreenWidth() - size.X) / 2, (Raylib.GetScreenHeight() - size.Y) / 2), 24, 0, new Raylib_cs.Color(230, 230, 230, 255));
-        Raylib.EndDrawing();
-        if (path is not null)
-        {
-            Raylib.UnloadFont(font);
-        }
+        return (running.GetAwaiter().GetResult(), start.Problem);
     }
 
     /// <summary>The log file sink, or null with a warning on the console when the file cannot be written.</summary>

@@ -1,12 +1,13 @@
 using System.CommandLine;
 using System.Net;
 using Microsoft.Extensions.Logging;
+using Overprint.Server.CommandLine;
 
 namespace Overprint.Server;
 
 internal static class Program
 {
-    private static int Main(string[] args) => BuildRoot(ServerModules.All()).Parse(args).Invoke();
+    private static Task<int> Main(string[] args) => CommandErrors.InvokeAsync(BuildRoot(ServerModules.All()), args);
 
     internal static RootCommand BuildRoot(IReadOnlyList<IServerModule> modules)
     {
@@ -46,16 +47,14 @@ internal static class Program
         {
             if (!IPAddress.TryParse(result.GetValue(bind), out var address))
             {
-                await result.InvocationConfiguration.Error.WriteLineAsync($"Not an IP address: {result.GetValue(bind)}").ConfigureAwait(false);
-                return 2;
+                return CommandErrors.Fail(result, $"Not an IP address: {result.GetValue(bind)}");
             }
 
             var chosen = result.GetValue(services) ?? [];
             var unknown = chosen.Where(s => modules.All(m => m.Name != s)).ToList();
             if (unknown.Count > 0)
             {
-                await result.InvocationConfiguration.Error.WriteLineAsync($"Unknown service: {string.Join(", ", unknown)}").ConfigureAwait(false);
-                return 2;
+                return CommandErrors.Fail(result, $"Unknown service: {string.Join(", ", unknown)} (the services are {string.Join(", ", modules.Select(m => m.Name))})");
             }
 
             var options = new ServerOptions
@@ -76,8 +75,7 @@ internal static class Program
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException or Microsoft.Data.Sqlite.SqliteException)
             {
-                await result.InvocationConfiguration.Error.WriteLineAsync($"The services could not start on {options.BindAddress}:{options.Port} with data in {options.DataFolder}: {e.Message}").ConfigureAwait(false);
-                return 1;
+                return CommandErrors.Fail(result, $"The services could not start on {options.BindAddress}:{options.Port} with data in {options.DataFolder}: {e.Message}", ExitCodes.Failed);
             }
 
             await using var running = server;

@@ -5,10 +5,11 @@ namespace Overprint.Server;
 /// <summary>Every service module the server knows, in the order they are mapped.</summary>
 public static class ServerModules
 {
-    public static IReadOnlyList<IServerModule> All() =>
+    /// <param name="vocabularyProgress">Told how far the recognition service's first-start vocabulary training is.</param>
+    public static IReadOnlyList<IServerModule> All(IProgress<double>? vocabularyProgress = null) =>
     [
         new BundlesModule(),
-        new Recognition.RecognitionModule(),
+        new Recognition.RecognitionModule(vocabularyProgress: vocabularyProgress),
         new Videos.VideoHostingModule(),
     ];
 }

@@ -27,7 +27,10 @@ public sealed class ServerOptions
 
     public bool Runs(string service) => Services.Count == 0 || Services.Contains(service);
 
-    /// <summary>The default data folder: $XDG_DATA_HOME/overprint/server, else ~/.local/share/overprint/server.</summary>
+    /// <summary>
+    /// The default data folder: $XDG_DATA_HOME/overprint, else ~/.local/share/overprint. The app's
+    /// embedded services use it too, so what an operator adds there shows in the app.
+    /// </summary>
     public static string DefaultDataFolder()
     {
         var root = System.Environment.GetEnvironmentVariable("XDG_DATA_HOME");
@@ -36,6 +39,6 @@ public sealed class ServerOptions
             root = Path.Combine(System.Environment.GetFolderPath(System.Environment.SpecialFolder.UserProfile), ".local", "share");
         }
 
-        return Path.Combine(root, "overprint", "server");
+        return Path.Combine(root, "overprint");
     }
 }

@@ -2,6 +2,7 @@ using System.CommandLine;
 using System.Net;
 using System.Net.Sockets;
 using Overprint.Server.Bundles;
+using Overprint.Server.CommandLine;
 using Overprint.Server.Security;
 using Overprint.Server.Videos;
 
@@ -23,8 +24,30 @@ public sealed class ProgramTests : IDisposable
     {
         var (code, error) = await Serve(option, value, "--data", Path.Combine(_dir.FullName, "data"));
 
-        Assert.NotEqual(0, code);
-        Assert.Contains(message, error, StringComparison.Ordinal);
+        Assert.Equal(ExitCodes.Usage, code);
+        Assert.Contains("error: " + message, error, StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData(new[] { "serve", "--no-such-option" }, "overprint-server serve")]
+    [InlineData(new[] { "targets", "add", "--name", "x" }, "overprint-server targets add")] // required options left out
+    [InlineData(new[] { "targets", "list", "extra" }, "overprint-server targets list")]
+    [InlineData(new[] { "videos", "remove", "seven" }, "overprint-server videos remove")]
+    [InlineData(new[] { "bundles", "build", "src" }, "overprint-server bundles build")]
+    [InlineData(new string[0], "overprint-server")]
+    public async Task AWrongCommandLineIsNamedWithAPointerToItsHelpAndEndsWithTheUsageCode(string[] args, string command)
+    {
+        using var output = new StringWriter();
+        using var error = new StringWriter();
+
+        var code = await CommandErrors.InvokeAsync(Program.BuildRoot(ServerModules.All()), args, new InvocationConfiguration { Output = output, Error = error });
+
+        Assert.Equal(ExitCodes.Usage, code);
+        var lines = error.ToString().TrimEnd().Split('\n');
+        Assert.All(lines[..^1], line => Assert.StartsWith("error: ", line, StringComparison.Ordinal));
+        Assert.Equal($"Run '{command} --help' for usage.", lines[^1].TrimEnd('\r'));
+        // The usage is not dumped whole: the pointer says where it is.
+        Assert.DoesNotContain("Options:", error.ToString() + output, StringComparison.Ordinal);
     }
 
     [Fact]
@@ -36,7 +59,7 @@ public sealed class ProgramTests : IDisposable
 
         var (code, error) = await Serve("--data", Path.Combine(blocker, "data"), "--port", "0", "--services", "bundles");
 
-        Assert.Equal(1, code);
+        Assert.Equal(ExitCodes.Failed, code);
         Assert.Contains("The services could not start on 127.0.0.1:0 with data in " + Path.Combine(blocker, "data"), error, StringComparison.Ordinal);
         Assert.DoesNotContain("   at ", error, StringComparison.Ordinal);
     }
@@ -50,7 +73,7 @@ public sealed class ProgramTests : IDisposable
 
         var (code, error) = await Serve([new VideoHostingModule()], "--data", data, "--port", "0");
 
-        Assert.Equal(1, code);
+        Assert.Equal(ExitCodes.Failed, code);
         Assert.Contains("The services could not start", error, StringComparison.Ordinal);
         Assert.Contains("cannot be read", error, StringComparison.Ordinal);
         Assert.DoesNotContain("   at ", error, StringComparison.Ordinal);
@@ -67,7 +90,7 @@ public sealed class ProgramTests : IDisposable
 
             var (code, error) = await Serve("--data", Path.Combine(_dir.FullName, "data"), "--port", port, "--services", "bundles");
 
-            Assert.Equal(1, code);
+            Assert.Equal(ExitCodes.Failed, code);
             Assert.Contains($"The services could not start on 127.0.0.1:{port}", error, StringComparison.Ordinal);
             Assert.Contains("address already in use", error, StringComparison.Ordinal);
         }
@@ -84,7 +107,7 @@ public sealed class ProgramTests : IDisposable
         var root = Program.BuildRoot(modules);
         using var output = new StringWriter();
         using var error = new StringWriter();
-        var code = await root.Parse(["serve", .. args]).InvokeAsync(new InvocationConfiguration { Output = output, Error = error });
+        var code = await CommandErrors.InvokeAsync(root, ["serve", .. args], new InvocationConfiguration { Output = output, Error = error });
         return (code, error.ToString());
     }
 }

@@ -3,6 +3,7 @@ using System.Net.Sockets;
 using Overprint.Engine.Core;
 using Overprint.Engine.Platform;
 using Overprint.Server;
+using Overprint.Server.Security;
 
 namespace Overprint.Desktop.Embedded;
 
@@ -17,24 +18,49 @@ internal sealed class EmbeddedServices : IAsyncDisposable
 
     public string DataFolder => _server.Options.DataFolder;
 
-    /// <summary>The data folder of the embedded services: $XDG_DATA_HOME/overprint/embedded, else ~/.local/share/overprint/embedded.</summary>
-    public static string DefaultDataFolder() => Path.Combine(Path.GetDirectoryName(ServerOptions.DefaultDataFolder())!, "embedded");
+    /// <summary>The data folder of the embedded services: the one the operator's commands use by default.</summary>
+    public static string DefaultDataFolder() => ServerOptions.DefaultDataFolder();
 
-    /// <summary>Starts the services on 127.0.0.1; null, with the reason in the log, when they cannot start.</summary>
-    public static EmbeddedServices? Start(string dataFolder, int port)
+    /// <summary>Starts the services on 127.0.0.1; null, with the reason in the log and in <paramref name="problem"/>, when they cannot start.</summary>
+    public static EmbeddedServices? Start(string dataFolder, int port, IProgress<double>? vocabularyProgress, out string? problem)
     {
+        problem = null;
+        var options = new ServerOptions { DataFolder = Path.GetFullPath(dataFolder), Port = port, BindAddress = IPAddress.Loopback };
         try
         {
-            var options = new ServerOptions { DataFolder = Path.GetFullPath(dataFolder), Port = port, BindAddress = IPAddress.Loopback };
-            var server = OverprintServer.StartAsync(options).GetAwaiter().GetResult();
+            var server = OverprintServer.StartAsync(options, ServerModules.All(vocabularyProgress)).GetAwaiter().GetResult();
             Log.Info("Embedded services listen on {0} with data in {1}", server.BaseAddress, options.DataFolder);
+            Log.Info("Their keys are in {0}; the operator's commands (overprint-server targets, videos) find them there with no options", AccessKeys.PathIn(options.DataFolder));
             return new EmbeddedServices(server);
+        }
+        catch (Exception e) when (IsAddressInUse(e))
+        {
+            problem = $"Port {port} on 127.0.0.1 is taken by another program (perhaps overprint-server): the sample pages cannot be recognised. Stop it, or start the app with --port N.";
+            Log.Error("The embedded services could not start: port {0} on 127.0.0.1 is taken by another program; the app runs without them (choose another port with --port)", port);
+            return null;
         }
         catch (Exception e) when (e is IOException or SocketException or UnauthorizedAccessException or InvalidOperationException or System.Data.Common.DbException)
         {
+            problem = $"The services could not start ({e.Message}): the sample pages cannot be recognised.";
             Log.Error("The embedded services could not start on 127.0.0.1:{0} ({1}); the app runs without them (choose another port with --port)", port, e.Message);
             return null;
         }
+    }
+
+    /// <summary>The service of <paramref name="type"/> the running services hold.</summary>
+    public T Service<T>() where T : class => (T)(_server.Services.GetService(typeof(T)) ?? throw new InvalidOperationException($"The embedded services hold no {typeof(T).Name}."));
+
+    private static bool IsAddressInUse(Exception e)
+    {
+        for (var inner = e; inner is not null; inner = inner.InnerException)
+        {
+            if (inner is SocketException { SocketErrorCode: SocketError.AddressAlreadyInUse } || inner.GetType().Name == "AddressInUseException")
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 
     /// <summary>

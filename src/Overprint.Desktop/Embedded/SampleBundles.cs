@@ -1,6 +1,5 @@
 using System.Numerics;
 using System.Runtime.InteropServices;
-using Overprint.App.Bundles;
 using Overprint.Engine.Contracts;
 using Overprint.Engine.Core;
 using Overprint.Engine.Platform;
@@ -13,21 +12,36 @@ using StbImageWriteSharp;
 namespace Overprint.Desktop.Embedded;
 
 /// <summary>
-/// The sample bundle set of this platform: "materials" (a crate texture and material) and "shapes"
-/// (a cube model and a template that draws it with the crate material), so shapes depends on materials.
+/// The sample bundle set: "materials" (a crate texture and material) and "shapes" (a cube model, a
+/// template that draws it with the crate material, and one that also spins it), so shapes depends on
+/// materials. It is built for the desktop platform and for "Android", the editor's platform.
 /// </summary>
 internal static class SampleBundles
 {
     public const string BundleName = "shapes";
     public const string AssetName = "SampleCube";
+    public const string SpinningAssetName = "SpinningCube";
 
     /// <summary>Every bundle of the set, dependencies first.</summary>
     public static readonly string[] Names = ["materials", BundleName];
 
-    /// <summary>Builds and publishes the set for the app's platform into the data folder unless this build of the app has it already.</summary>
-    public static bool Ensure(string dataFolder)
+    /// <summary>The platforms the set is built for: this desktop's and the editor's.</summary>
+    public static IReadOnlyList<string> Platforms => new[] { ApplicationInfo.Platform, "Android" }.Distinct(StringComparer.Ordinal).ToList();
+
+    /// <summary>Builds and publishes the set for every platform of <see cref="Platforms"/> that this build of the app does not have yet.</summary>
+    public static bool Ensure(string dataFolder, IProgress<string>? progress = null)
     {
-        var platform = PlatformName.Current;
+        var ok = true;
+        foreach (var platform in Platforms)
+        {
+            ok &= Ensure(dataFolder, platform, progress);
+        }
+
+        return ok;
+    }
+
+    private static bool Ensure(string dataFolder, string platform, IProgress<string>? progress)
+    {
         var bundles = Path.Combine(dataFolder, BundlesModule.BundlesFolderName);
         var version = BundleFolder.Version(ApplicationInfo.Version, ApplicationInfo.EngineVersion);
         if (File.Exists(Path.Combine(bundles, version, platform, platform)))
@@ -35,6 +49,7 @@ internal static class SampleBundles
             return true;
         }
 
+        progress?.Report($"Building the sample bundles for {platform}");
         var work = Directory.CreateTempSubdirectory("overprint-bundles");
         try
         {
@@ -83,6 +98,14 @@ internal static class SampleBundles
             """
             {"name":"Sample Cube","components":[{"type":"Overprint.Engine.Rendering.MeshRenderer",
               "fields":{"Mesh":{"asset":"Cube"},"Material":{"asset":"materials/Crate"}}}]}
+            """);
+        File.WriteAllText(
+            Path.Combine(shapes, SpinningAssetName + ".prefab.json"),
+            """
+            {"name":"Spinning Cube","components":[
+              {"type":"SillyRotator","fields":{"rotationSpeed":45,"rotationAxis":[0.3,1,0]}}],
+             "children":[{"name":"Crate","components":[{"type":"Overprint.Engine.Rendering.MeshRenderer",
+              "fields":{"Mesh":{"asset":"Cube"},"Material":{"asset":"materials/Crate"}}}]}]}
             """);
     }
 

@@ -10,4 +10,11 @@ public static class RecognitionApi
 
     /// <summary>Takes one signed JPEG frame; answered with a <see cref="QueryAnswer"/>.</summary>
     public const string Query = "/query";
+
+    /// <summary>
+    /// The header of every query answer that gives the service's own time for the query, in
+    /// milliseconds (decoding, features, search and verification), so that a client can tell it
+    /// from the time the network took.
+    /// </summary>
+    public const string QueryTimeHeader = "X-Query-Time-Ms";
 }

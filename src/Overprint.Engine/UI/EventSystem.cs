@@ -27,6 +27,8 @@ public sealed class EventSystem : Behaviour
     private long _pointerVersion = -1;
     private PointerEventData? _press;
     private Selectable? _selected;
+    private Selectable? _hovered;
+    private Selectable? _pressed;
 
     /// <summary>The enabled event system, or null.</summary>
     public static EventSystem? Current { get; private set; }
@@ -39,6 +41,12 @@ public sealed class EventSystem : Behaviour
     }
 
     public Selectable? Selected => _selected is not null && !_selected.IsDestroyed ? _selected : null;
+
+    /// <summary>The interactable widget under the pointer, or null.</summary>
+    public Selectable? HoveredSelectable => _hovered is not null && !_hovered.IsDestroyed ? _hovered : null;
+
+    /// <summary>The widget the held pointer pressed, or null.</summary>
+    public Selectable? PressedSelectable => _press is not null && _pressed is not null && !_pressed.IsDestroyed ? _pressed : null;
 
     /// <summary>The press being followed, or null.</summary>
     public PointerEventData? CurrentPress => _press;
@@ -108,6 +116,7 @@ public sealed class EventSystem : Behaviour
 
         _pointerVersion = Pointer.Version;
         var position = Pointer.Position;
+        _hovered = RaycastAll(position).FirstOrDefault()?.Graphic.SceneObject.GetComponentInParent<Selectable>();
         if (_press is not null && !IsAlive(_press.PointerPress) && !IsAlive(_press.PointerDrag))
         {
             _press = null;
@@ -157,6 +166,8 @@ public sealed class EventSystem : Behaviour
         }
 
         _press = null;
+        _hovered = null;
+        _pressed = null;
         if (ReferenceEquals(Current, this))
         {
             Current = null;
@@ -219,7 +230,8 @@ public sealed class EventSystem : Behaviour
         _press = data;
 
         var selectable = hitObject?.GetComponentInParent<Selectable>();
-        SetSelected(selectable is { } s && s.IsInteractable() ? s : null);
+        _pressed = selectable is { } p && p.IsInteractable() ? p : null;
+        SetSelected(_pressed);
         Execute<IPointerDownHandler>(data.PointerPress, data, (h, d) => h.OnPointerDown(d));
     }
 

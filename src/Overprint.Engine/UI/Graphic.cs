@@ -25,6 +25,12 @@ public abstract class Graphic : Behaviour
         set => _color = value;
     }
 
+    /// <summary>Multiplies <see cref="Color"/> when drawn: a widget's hover, press and disabled feedback.</summary>
+    public Color Tint { get; set; } = Color.White;
+
+    /// <summary>The colour drawn: <see cref="Color"/> times <see cref="Tint"/>.</summary>
+    public Color DrawColor => new(Math.Min(1, Color.R * Tint.R), Math.Min(1, Color.G * Tint.G), Math.Min(1, Color.B * Tint.B), Math.Min(1, Color.A * Tint.A));
+
     public bool RaycastTarget
     {
         get => _raycastTarget;

@@ -17,5 +17,5 @@ public sealed class Image : Graphic
     }
 
     protected internal override UiDrawCommand? CreateDrawCommand(UiSpace space, UiQuad quad, float unitLength) =>
-        _sprite is null ? new UiFillCommand(space, quad, Color) : new UiTextureCommand(space, quad, Color, _sprite, new Rect(0, 0, 1, 1));
+        _sprite is null ? new UiFillCommand(space, quad, DrawColor) : new UiTextureCommand(space, quad, DrawColor, _sprite, new Rect(0, 0, 1, 1));
 }

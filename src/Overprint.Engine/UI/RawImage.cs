@@ -44,11 +44,11 @@ public sealed class RawImage : Graphic
     {
         if (_texture is null)
         {
-            return new UiFillCommand(space, quad, Color);
+            return new UiFillCommand(space, quad, DrawColor);
         }
 
         var shown = _preserveAspect ? Fit(quad, _texture.Width * _uvRect.Width, _texture.Height * _uvRect.Height) : quad;
-        return new UiTextureCommand(space, shown, Color, _texture, _uvRect);
+        return new UiTextureCommand(space, shown, DrawColor, _texture, _uvRect);
     }
 
     private static UiQuad Fit(UiQuad quad, float contentWidth, float contentHeight)

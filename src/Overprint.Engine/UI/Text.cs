@@ -40,5 +40,5 @@ public sealed class Text : Graphic
     internal int CaretIndex { get; set; } = -1;
 
     protected internal override UiDrawCommand? CreateDrawCommand(UiSpace space, UiQuad quad, float unitLength) =>
-        _content.Length == 0 && CaretIndex < 0 ? null : new UiTextCommand(space, quad, Color, _content, _fontSize * unitLength, _alignment, Math.Min(CaretIndex, _content.Length));
+        _content.Length == 0 && CaretIndex < 0 ? null : new UiTextCommand(space, quad, DrawColor, _content, _fontSize * unitLength, _alignment, Math.Min(CaretIndex, _content.Length));
 }

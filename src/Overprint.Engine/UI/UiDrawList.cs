@@ -24,7 +24,7 @@ public static class UiDrawList
             var canvasMatrix = canvas.CanvasToSpaceMatrix();
             foreach (var graphic in UiCanvases.Graphics(canvas))
             {
-                if (graphic.Color.A <= 0)
+                if (graphic.DrawColor.A <= 0)
                 {
                     continue;
                 }

@@ -1,4 +1,5 @@
 using System.CommandLine;
+using Overprint.Server.CommandLine;
 
 namespace Overprint.Server.Bundles;
 
@@ -23,21 +24,20 @@ public static class BundlesCommand
             var report = BundlePublisher.Publish(result.GetValue(build)!, Path.Combine(Path.GetFullPath(result.GetValue(data)!), BundlesModule.BundlesFolderName));
             foreach (var line in report.Skipped)
             {
-                Console.Error.WriteLine("Skipped " + line);
+                result.InvocationConfiguration.Error.WriteLine("Skipped " + line);
             }
 
             foreach (var folder in report.Published)
             {
-                Console.WriteLine($"Published {folder.Version}/{folder.Platform}: {folder.Files} files, {folder.Bytes} bytes");
+                result.InvocationConfiguration.Output.WriteLine($"Published {folder.Version}/{folder.Platform}: {folder.Files} files, {folder.Bytes} bytes");
             }
 
             if (report.Error is not null)
             {
-                Console.Error.WriteLine(report.Error);
-                return 1;
+                return CommandErrors.Fail(result, report.Error, ExitCodes.Failed);
             }
 
-            return 0;
+            return ExitCodes.Ok;
         });
         return publish;
     }

@@ -8,7 +8,8 @@ namespace Overprint.Server.Bundles;
 /// <summary>
 /// The bundle and marker server: the data folder's <c>bundles/</c> tree
 /// (<c>&lt;app version&gt;_&lt;engine version&gt;/&lt;platform&gt;/&lt;files&gt;</c>) under <c>/bundles/</c>, and the
-/// marker download page with its images under <c>/markers/</c>. Read-only: it writes nothing.
+/// marker download page with its images under <c>/markers/</c> and the printable PDF of them
+/// under <c>/markers/print/</c>. Read-only: it writes nothing.
 /// </summary>
 public sealed class BundlesModule : IServerModule
 {
@@ -35,6 +36,10 @@ public sealed class BundlesModule : IServerModule
         app.MapMethods("/markers/", methods, (HttpContext context) => context.Request.Path.Value == "/markers"
             ? Results.Redirect("/markers/")
             : Results.Content(MarkerPage.Render(markers), "text/html; charset=utf-8"));
+        app.MapMethods($"/markers/{MarkerPage.PdfFolder}/{{file}}", methods, (string file) =>
+            file.EndsWith(".pdf", StringComparison.Ordinal) && MarkerPdf.Sizes.TryGetValue(file[..^4], out var sheet) && MarkerPdf.Build(markers, sheet) is { } pdf
+                ? Results.File(pdf, "application/pdf", $"overprint-pages-{file}")
+                : Results.NotFound());
         app.MapMethods("/markers/{name}", methods, (HttpContext context, string name, ServedBytes counter) =>
             MarkerPage.List(markers).Contains(name, StringComparer.Ordinal)
                 ? StaticFileEndpoint.Serve(context, markers, name, counter)

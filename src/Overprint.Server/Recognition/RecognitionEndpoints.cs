@@ -27,7 +27,9 @@ public static class RecognitionEndpoints
 
         group.MapPost(RecognitionApi.Query, (HttpContext http, RecognitionService service) =>
         {
+            var clock = System.Diagnostics.Stopwatch.StartNew();
             var outcome = service.Query(http.Signed().Body, http.Request.Headers[RequestSignature.ClientVersionHeader].ToString() is { Length: > 0 } v ? v : null);
+            http.Response.Headers[RecognitionApi.QueryTimeHeader] = clock.Elapsed.TotalMilliseconds.ToString("F1", System.Globalization.CultureInfo.InvariantCulture);
             if (outcome.Error is not null)
             {
                 return outcome.Error.ToResult(outcome.Status);
@@ -36,7 +38,7 @@ public static class RecognitionEndpoints
             var (target, match) = outcome.Value;
             return Results.Json(target is null || match is null
                 ? new QueryAnswer(false, null, null, 0)
-                : new QueryAnswer(true, Info(target), [.. match.Corners.Select(c => new FramePoint(c.X, c.Y))], match.Inliers));
+                : new QueryAnswer(true, Info(target), [.. match.Corners.Select(c => new FramePoint(c.X, c.Y))], match.Inliers, match.Confidence));
         }).RequireSignature(KeyRole.Client, limits.QueryWindow, limits.MaxQueryBytes);
 
         group.MapGet("/targets/{id}/image", (string id, RecognitionService service) =>

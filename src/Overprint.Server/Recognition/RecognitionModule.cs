@@ -7,7 +7,8 @@ using Overprint.Server.Security;
 namespace Overprint.Server.Recognition;
 
 /// <summary>The recognition service: target management, queries and the operator's <c>targets</c> commands.</summary>
-public sealed class RecognitionModule(RecognitionLimits? limits = null) : IServerModule
+/// <param name="vocabularyProgress">Told how far the training of a first start's vocabulary is, from 0 to 1.</param>
+public sealed class RecognitionModule(RecognitionLimits? limits = null, IProgress<double>? vocabularyProgress = null) : IServerModule
 {
     private readonly RecognitionLimits _limits = limits ?? new RecognitionLimits();
 
@@ -18,6 +19,11 @@ public sealed class RecognitionModule(RecognitionLimits? limits = null) : IServe
         ArgumentNullException.ThrowIfNull(builder);
         builder.Services.AddRequestSigning(options);
         builder.Services.AddSingleton(_limits);
+        if (vocabularyProgress is not null)
+        {
+            builder.Services.AddSingleton(new VocabularyProgress(vocabularyProgress));
+        }
+
         builder.Services.AddSingleton<RecognitionService>();
     }
 

@@ -247,7 +247,7 @@ public sealed partial class RecognitionService
         }
 
         var features = _targetExtractor.Extract(gray, out var own);
-        var rating = TrackingRating.Compute(own, _targetExtractor.MaxFeatures);
+        var rating = _rating.Compute(gray, features, own);
         if (rating == 0)
         {
             return Outcome<PreparedImage>.Refuse(StatusCodes.Status422UnprocessableEntity, new ApiError("untrackable-image", $"The image has too few features to be recognised or tracked (rating {rating} of 5).") { Rating = rating });

@@ -30,15 +30,18 @@ public sealed partial class RecognitionService : IDisposable
     private readonly FeatureExtractor _targetExtractor = FeatureExtractor.ForTargets();
     private readonly FeatureExtractor _queryExtractor = FeatureExtractor.ForQueries();
     private readonly FeatureExtractor _secondLookExtractor = FeatureExtractor.ForSecondLook();
+    private readonly ViewRating _rating = new();
     private readonly SemaphoreSlim _writes = new(1, 1);
     private readonly Dictionary<string, TargetRecord> _targets = new(StringComparer.Ordinal);
     private readonly Lock _targetsLock = new();
     private readonly ILogger _log;
     private volatile bool _suspended;
+    private readonly VocabularyProgress? _vocabularyProgress;
     private volatile string? _minimumVersion;
 
-    public RecognitionService(ServerOptions options, RecognitionLimits limits, ILogger<RecognitionService> log)
+    public RecognitionService(ServerOptions options, RecognitionLimits limits, ILogger<RecognitionService> log, VocabularyProgress? vocabularyProgress = null)
     {
+        _vocabularyProgress = vocabularyProgress;
         ArgumentNullException.ThrowIfNull(options);
         Limits = limits ?? throw new ArgumentNullException(nameof(limits));
         _log = log ?? throw new ArgumentNullException(nameof(log));
@@ -124,7 +127,7 @@ public sealed partial class RecognitionService : IDisposable
         }
 
         _log.LogInformation("Training the recognition vocabulary on {Pages} generated pages (first start).", Limits.VocabularyPages);
-        var vocabulary = VocabularyTrainer.FromGeneratedPages(Limits.VocabularyPages, Limits.VocabularyBranching, Limits.VocabularyDepth);
+        var vocabulary = VocabularyTrainer.FromGeneratedPages(Limits.VocabularyPages, Limits.VocabularyBranching, Limits.VocabularyDepth, progress: _vocabularyProgress?.Progress);
         var temporary = path + ".tmp";
         File.WriteAllBytes(temporary, vocabulary.ToBytes());
         File.Move(temporary, path, overwrite: true);

@@ -1,88 +1,82 @@
 using System.CommandLine;
-using System.Text;
-using System.Text.Encodings.Web;
 using System.Text.Json;
 using Overprint.Engine.Contracts;
+using Overprint.Server.CommandLine;
 using Overprint.Server.Security;
 
 namespace Overprint.Server.Recognition;
 
 /// <summary>
-/// The operator's <c>targets</c> commands: add, list, get, update, delete and suspend targets of a
-/// running recognition service, signed with the server keys from the environment or the data folder.
+/// The operator's <c>targets</c> commands: add, list, get, update and delete the targets of a running
+/// recognition service, suspend or resume it and change its settings, signed with the server keys from
+/// the environment or the data folder.
 /// </summary>
 public static class TargetsCommand
 {
-    // Printed to a terminal, not embedded in a page: quotes and non-ASCII text stay readable.
-    private static readonly JsonSerializerOptions Pretty = new(JsonSerializerOptions.Web) { WriteIndented = true, Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
-
     public static Command Build()
     {
         var server = OperatorClient.ServerOption();
         var data = OperatorClient.DataOption();
         var targets = new Command("targets", "Manages the targets of the recognition service.") { server, data };
 
-        var name = new Option<string>("--name") { Description = "The target's unique name." };
-        var image = new Option<FileInfo>("--image") { Description = "A JPEG or PNG image of the page." };
-        var width = new Option<double?>("--width")
-        {
-            Description = "The printed width of the page, in scene units.",
-            CustomParser = result => double.TryParse(result.Tokens.Count == 1 ? result.Tokens[0].Value : null, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var value)
-                ? value
-                : Refuse(result, "--width must be a number, for example 0.21"),
-        };
-        var metadata = new Option<string>("--metadata") { Description = "The metadata text." };
-        var metadataFile = new Option<FileInfo>("--metadata-file") { Description = "A file whose text is the metadata." };
         var id = new Argument<string>("id") { Description = "The target's id." };
 
-        var add = new Command("add", "Adds a target.") { name, image, width, metadata, metadataFile };
+        var addFields = new TargetFields(required: true);
+        var add = new Command("add", "Adds a target.");
+        addFields.AddTo(add);
         add.SetAction((r, t) => Run(r, server, data, async client =>
         {
-            if (r.GetValue(name) is null || r.GetValue(image) is null || r.GetValue(width) is null)
-            {
-                return Fail(r, "add needs --name, --image and --width.");
-            }
-
-            var body = await TargetBody(r, name, image, width, metadata, metadataFile, t).ConfigureAwait(false);
-            return body is null ? 2 : await Print(r, await client.SendAsync(HttpMethod.Post, RecognitionApi.Prefix + "/targets", body, "application/json", t).ConfigureAwait(false), t).ConfigureAwait(false);
+            var body = await addFields.Body(r, t).ConfigureAwait(false);
+            return body is null ? ExitCodes.Usage : await Print(r, await client.SendAsync(HttpMethod.Post, RecognitionApi.Prefix + "/targets", body, "application/json", t).ConfigureAwait(false), t).ConfigureAwait(false);
         }));
 
-        var list = new Command("list", "Lists the targets.");
+        var list = new Command("list", "Lists the targets as JSON.");
         list.SetAction((r, t) => Run(r, server, data, async client =>
             await Print(r, await client.SendAsync(HttpMethod.Get, RecognitionApi.Prefix + "/targets", cancel: t).ConfigureAwait(false), t).ConfigureAwait(false)));
 
-        var get = new Command("get", "Shows one target.") { id };
+        var get = new Command("get", "Shows one target as JSON.") { id };
         get.SetAction((r, t) => Run(r, server, data, async client =>
             await Print(r, await client.SendAsync(HttpMethod.Get, TargetPath(r.GetValue(id)!), cancel: t).ConfigureAwait(false), t).ConfigureAwait(false)));
 
-        var update = new Command("update", "Changes a target's name, width, metadata or image.") { id, name, image, width, metadata, metadataFile };
+        var updateFields = new TargetFields(required: false);
+        var update = new Command("update", "Changes a target's name, width, metadata or image; what is left out keeps its value.") { id };
+        updateFields.AddTo(update);
         update.SetAction((r, t) => Run(r, server, data, async client =>
         {
-            var body = await TargetBody(r, name, image, width, metadata, metadataFile, t).ConfigureAwait(false);
-            return body is null ? 2 : await Print(r, await client.SendAsync(HttpMethod.Put, TargetPath(r.GetValue(id)!), body, "application/json", t).ConfigureAwait(false), t).ConfigureAwait(false);
+            var body = await updateFields.Body(r, t).ConfigureAwait(false);
+            return body is null ? ExitCodes.Usage : await Print(r, await client.SendAsync(HttpMethod.Put, TargetPath(r.GetValue(id)!), body, "application/json", t).ConfigureAwait(false), t).ConfigureAwait(false);
         }));
 
         var delete = new Command("delete", "Deletes a target.") { id };
         delete.SetAction((r, t) => Run(r, server, data, async client =>
             await Print(r, await client.SendAsync(HttpMethod.Delete, TargetPath(r.GetValue(id)!), cancel: t).ConfigureAwait(false), t).ConfigureAwait(false)));
 
-        var resume = new Option<bool>("--resume") { Description = "Takes queries again instead of suspending." };
-        var minimum = new Option<string>("--minimum-client-version") { Description = "Refuses clients older than this version (empty text: accept all)." };
-        var suspend = new Command("suspend", "Suspends the database (queries are refused) or resumes it; sets the minimum client version.") { resume, minimum };
-        suspend.SetAction((r, t) => Run(r, server, data, async client =>
-        {
-            var change = new DatabaseSettings(!r.GetValue(resume), r.GetValue(minimum));
-            var body = JsonSerializer.SerializeToUtf8Bytes(change, JsonSerializerOptions.Web);
-            return await Print(r, await client.SendAsync(HttpMethod.Put, RecognitionApi.Prefix + "/database", body, "application/json", t).ConfigureAwait(false), t).ConfigureAwait(false);
-        }));
+        // Kept for scripts written before "resume" was a command of its own.
+        var resumeFlag = new Option<bool>("--resume") { Description = "Resumes instead (the same as: targets resume).", Hidden = true };
+        var suspend = new Command("suspend", "Suspends the database: queries are refused until it is resumed. Prints the database settings.") { resumeFlag };
+        suspend.SetAction((r, t) => Run(r, server, data, client => ChangeSettings(r, client, new DatabaseSettings(!r.GetValue(resumeFlag), null), t)));
 
-        targets.Subcommands.Add(add);
-        targets.Subcommands.Add(list);
-        targets.Subcommands.Add(get);
-        targets.Subcommands.Add(update);
-        targets.Subcommands.Add(delete);
-        targets.Subcommands.Add(suspend);
+        var resume = new Command("resume", "Resumes a suspended database. Prints the database settings.");
+        resume.SetAction((r, t) => Run(r, server, data, client => ChangeSettings(r, client, new DatabaseSettings(false, null), t)));
+
+        var minimum = new Option<string>("--minimum-client-version") { Description = "Refuses queries from clients older than this version, such as 1.2.0; an empty text accepts all." };
+        var settings = new Command("settings", "Shows the database settings as JSON, or changes the minimum client version.") { minimum };
+        settings.SetAction((r, t) => Run(r, server, data, async client => r.GetResult(minimum) is { Implicit: false }
+            ? await ChangeSettings(r, client, new DatabaseSettings(null, r.GetValue(minimum) ?? string.Empty), t).ConfigureAwait(false)
+            : await Print(r, await client.SendAsync(HttpMethod.Get, RecognitionApi.Prefix + "/database", cancel: t).ConfigureAwait(false), t).ConfigureAwait(false)));
+
+        foreach (var command in new[] { add, list, get, update, delete, suspend, resume, settings })
+        {
+            targets.Subcommands.Add(command);
+        }
+
         return targets;
+    }
+
+    private static async Task<int> ChangeSettings(ParseResult r, SignedHttpClient client, DatabaseSettings change, CancellationToken cancel)
+    {
+        var body = JsonSerializer.SerializeToUtf8Bytes(change, JsonSerializerOptions.Web);
+        return await Print(r, await client.SendAsync(HttpMethod.Put, RecognitionApi.Prefix + "/database", body, "application/json", cancel).ConfigureAwait(false), cancel).ConfigureAwait(false);
     }
 
     private static string TargetPath(string id) => $"{RecognitionApi.Prefix}/targets/{Uri.EscapeDataString(id)}";
@@ -90,56 +84,5 @@ public static class TargetsCommand
     private static Task<int> Run(ParseResult r, Option<string> server, Option<string> data, Func<SignedHttpClient, Task<int>> action) =>
         OperatorClient.RunAsync(r, server, data, "recognition service", action);
 
-    private static double? Refuse(System.CommandLine.Parsing.ArgumentResult result, string message)
-    {
-        result.AddError(message);
-        return null;
-    }
-
-    private static async Task<byte[]?> TargetBody(ParseResult r, Option<string> name, Option<FileInfo> image, Option<double?> width, Option<string> metadata, Option<FileInfo> metadataFile, CancellationToken cancel)
-    {
-        string? imageBase64 = null;
-        if (r.GetValue(image) is { } imageFile)
-        {
-            if (!imageFile.Exists)
-            {
-                Fail(r, $"No such image file: {imageFile.FullName}");
-                return null;
-            }
-
-            imageBase64 = Convert.ToBase64String(await File.ReadAllBytesAsync(imageFile.FullName, cancel).ConfigureAwait(false));
-        }
-
-        var text = r.GetValue(metadata);
-        if (r.GetValue(metadataFile) is { } file)
-        {
-            if (!file.Exists)
-            {
-                Fail(r, $"No such metadata file: {file.FullName}");
-                return null;
-            }
-
-            text = await File.ReadAllTextAsync(file.FullName, Encoding.UTF8, cancel).ConfigureAwait(false);
-        }
-
-        return JsonSerializer.SerializeToUtf8Bytes(new AddTargetRequest(r.GetValue(name), r.GetValue(width), text, imageBase64), JsonSerializerOptions.Web);
-    }
-
-    /// <summary>Prints an answer: its JSON when accepted, the refusal's code and message otherwise.</summary>
-    private static async Task<int> Print(ParseResult r, HttpResponseMessage response, CancellationToken cancel)
-    {
-        using (response)
-        {
-            if (await OperatorClient.ReadAcceptedAsync(r, response, cancel).ConfigureAwait(false) is not { } text)
-            {
-                return OperatorClient.Refused;
-            }
-
-            using var document = JsonDocument.Parse(text);
-            await r.InvocationConfiguration.Output.WriteLineAsync(JsonSerializer.Serialize(document.RootElement, Pretty)).ConfigureAwait(false);
-            return 0;
-        }
-    }
-
-    private static int Fail(ParseResult r, string message) => OperatorClient.Fail(r, message);
+    private static Task<int> Print(ParseResult r, HttpResponseMessage response, CancellationToken cancel) => OperatorClient.PrintJsonAsync(r, response, cancel);
 }

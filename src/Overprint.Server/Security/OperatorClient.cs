@@ -1,5 +1,7 @@
 using System.CommandLine;
+using System.Text.Encodings.Web;
 using System.Text.Json;
+using Overprint.Server.CommandLine;
 
 namespace Overprint.Server.Security;
 
@@ -12,14 +14,8 @@ public static class OperatorClient
 {
     public const string DefaultServer = "http://127.0.0.1:5080/";
 
-    /// <summary>Exit code of a request the service refused.</summary>
-    public const int Refused = 1;
-
-    /// <summary>Exit code of a command that sent nothing: bad input, no keys.</summary>
-    public const int BadInput = 2;
-
-    /// <summary>Exit code when the service cannot be reached or does not answer in time.</summary>
-    public const int Unreachable = 3;
+    // Printed to a terminal, not embedded in a page: quotes and non-ASCII text stay readable.
+    private static readonly JsonSerializerOptions Pretty = new(JsonSerializerOptions.Web) { WriteIndented = true, Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
 
     public static Option<string> ServerOption() =>
         new("--server") { Description = "Address of the running service.", DefaultValueFactory = _ => DefaultServer, Recursive = true };
@@ -53,11 +49,11 @@ public static class OperatorClient
         }
         catch (HttpRequestException e)
         {
-            return Fail(r, $"Cannot reach the {service} at {address}: {e.Message}", Unreachable);
+            return Fail(r, $"Cannot reach the {service} at {address}: {e.Message}", ExitCodes.Unreachable);
         }
         catch (TaskCanceledException)
         {
-            return Fail(r, $"The {service} at {address} did not answer in time.", Unreachable);
+            return Fail(r, $"The {service} at {address} did not answer in time.", ExitCodes.Unreachable);
         }
     }
 
@@ -72,8 +68,25 @@ public static class OperatorClient
             return text;
         }
 
-        Fail(r, Describe((int)response.StatusCode, response.StatusCode.ToString(), text), Refused);
+        Fail(r, Describe((int)response.StatusCode, response.StatusCode.ToString(), text), ExitCodes.Failed);
         return null;
+    }
+
+    /// <summary>Prints an answer: its JSON, indented, when accepted; the refusal's code and message otherwise.</summary>
+    public static async Task<int> PrintJsonAsync(ParseResult r, HttpResponseMessage response, CancellationToken cancel)
+    {
+        ArgumentNullException.ThrowIfNull(r);
+        using (response)
+        {
+            if (await ReadAcceptedAsync(r, response, cancel).ConfigureAwait(false) is not { } text)
+            {
+                return ExitCodes.Failed;
+            }
+
+            using var document = JsonDocument.Parse(text);
+            await r.InvocationConfiguration.Output.WriteLineAsync(JsonSerializer.Serialize(document.RootElement, Pretty)).ConfigureAwait(false);
+            return ExitCodes.Ok;
+        }
     }
 
     /// <summary>A refusal as the operator reads it, with what to do about it when the cause is on the operator's side.</summary>
@@ -112,10 +125,5 @@ public static class OperatorClient
         return $"Refused ({status} {reason}) {message}{hint}";
     }
 
-    public static int Fail(ParseResult r, string message, int code = BadInput)
-    {
-        ArgumentNullException.ThrowIfNull(r);
-        r.InvocationConfiguration.Error.WriteLine(message);
-        return code;
-    }
+    public static int Fail(ParseResult r, string message, int code = ExitCodes.Usage) => CommandErrors.Fail(r, message, code);
 }

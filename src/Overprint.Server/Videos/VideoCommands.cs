@@ -2,6 +2,7 @@ using System.CommandLine;
 using System.Globalization;
 using System.Text.Json;
 using Overprint.Engine.Contracts;
+using Overprint.Server.CommandLine;
 using Overprint.Server.Security;
 
 namespace Overprint.Server.Videos;
@@ -68,7 +69,7 @@ public static class VideoCommands
         var video = await UploadAsync(r, client, query, files[0], cancel).ConfigureAwait(false);
         if (video is null)
         {
-            return OperatorClient.Refused;
+            return ExitCodes.Failed;
         }
 
         foreach (var file in files.Skip(1))
@@ -80,7 +81,7 @@ public static class VideoCommands
                 OperatorClient.Fail(r, undo.IsSuccessStatusCode
                     ? $"Not added: video {video.Id} was removed again, since not all of its files were accepted."
                     : $"Video {video.Id} is left with only some of its files: removing it was refused ({(int)undo.StatusCode}).");
-                return OperatorClient.Refused;
+                return ExitCodes.Failed;
             }
 
             video = updated;
@@ -114,28 +115,9 @@ public static class VideoCommands
 
     private static Command List(Option<string> server, Option<string> data)
     {
-        var list = new Command("list", "Lists the videos.");
+        var list = new Command("list", "Lists the videos as JSON: id, title, duration and files.");
         list.SetAction((r, cancel) => OperatorClient.RunAsync(r, server, data, Service, async client =>
-        {
-            using var response = await client.SendAsync(HttpMethod.Get, "/videos", cancel: cancel).ConfigureAwait(false);
-            if (await OperatorClient.ReadAcceptedAsync(r, response, cancel).ConfigureAwait(false) is not { } text)
-            {
-                return OperatorClient.Refused;
-            }
-
-            var videos = Read<List<VideoDescription>>(text) ?? [];
-            if (videos.Count == 0)
-            {
-                await r.InvocationConfiguration.Output.WriteLineAsync("No videos yet (add one with: videos add FILE --title TITLE).").ConfigureAwait(false);
-            }
-
-            foreach (var video in videos)
-            {
-                await r.InvocationConfiguration.Output.WriteLineAsync(Line(video)).ConfigureAwait(false);
-            }
-
-            return 0;
-        }));
+            await OperatorClient.PrintJsonAsync(r, await client.SendAsync(HttpMethod.Get, "/videos", cancel: cancel).ConfigureAwait(false), cancel).ConfigureAwait(false)));
         return list;
     }
 
@@ -149,7 +131,7 @@ public static class VideoCommands
             using var response = await client.SendAsync(HttpMethod.Delete, $"/videos/{which.ToString(CultureInfo.InvariantCulture)}", cancel: cancel).ConfigureAwait(false);
             if (await OperatorClient.ReadAcceptedAsync(r, response, cancel).ConfigureAwait(false) is null)
             {
-                return OperatorClient.Refused;
+                return ExitCodes.Failed;
             }
 
             await r.InvocationConfiguration.Output.WriteLineAsync($"Removed video {which}.").ConfigureAwait(false);

@@ -250,7 +250,7 @@ public sealed class RecognitionIndex : IDisposable
                 if (verification is not null)
                 {
                     var corners = verification.Corners.Select(p => new PointF2(p.X / query.Scale, p.Y / query.Scale)).ToArray();
-                    return new RecognitionMatch(_ids[candidate.Slot]!, verification.Inliers, candidate.Score, corners);
+                    return new RecognitionMatch(_ids[candidate.Slot]!, verification.Inliers, candidate.Score, corners, verification.Confidence);
                 }
             }
 

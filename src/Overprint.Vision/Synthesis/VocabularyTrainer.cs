@@ -13,15 +13,21 @@ public static class VocabularyTrainer
     /// <summary>Seeds of training pages start here, away from seeds used for anything else.</summary>
     public const int SeedBase = 1_900_000_000;
 
-    public static BinaryVocabulary FromGeneratedPages(int pages, int branching, int depth, int seed = 0)
+    /// <summary>Share of the work that drawing the pages and extracting their features takes; clustering takes the rest.</summary>
+    private const double DrawingShare = 0.8;
+
+    /// <param name="progress">Told the fraction done, from 0 to 1, from worker threads.</param>
+    public static BinaryVocabulary FromGeneratedPages(int pages, int branching, int depth, int seed = 0, IProgress<double>? progress = null)
     {
         ArgumentOutOfRangeException.ThrowIfLessThan(pages, 1);
         var extractor = FeatureExtractor.ForTargets();
         var parts = new byte[pages][];
+        var drawn = 0;
         Parallel.For(0, pages, i =>
         {
             using var page = PageGenerator.Generate(SeedBase + seed + i);
             parts[i] = extractor.Extract(page).Descriptors;
+            progress?.Report(DrawingShare * Interlocked.Increment(ref drawn) / pages);
         });
 
         var all = new byte[parts.Sum(p => (long)p.Length)];
@@ -32,6 +38,8 @@ public static class VocabularyTrainer
             offset += part.Length;
         }
 
-        return BinaryVocabulary.Train(all, branching, depth, seed);
+        var vocabulary = BinaryVocabulary.Train(all, branching, depth, seed);
+        progress?.Report(1);
+        return vocabulary;
     }
 }

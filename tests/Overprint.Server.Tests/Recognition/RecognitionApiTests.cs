@@ -90,6 +90,34 @@ public sealed class RecognitionApiTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task A_query_answer_says_how_sure_the_match_is_and_how_long_the_service_took()
+    {
+        await _service.AddTargetAsync("poster", 4);
+
+        async Task<(JsonElement Answer, double Milliseconds)> Query(byte[] frame)
+        {
+            using var request = _service.Signed(HttpMethod.Post, RecognitionApi.Prefix + RecognitionApi.Query, frame, RecognitionHarness.ClientKeys, clientVersion: "1.0.0");
+            using var http = new HttpClient();
+            using var response = await http.SendAsync(request);
+            Assert.Equal(200, (int)response.StatusCode);
+            var header = Assert.Single(response.Headers.GetValues(RecognitionApi.QueryTimeHeader));
+            var milliseconds = double.Parse(header, System.Globalization.CultureInfo.InvariantCulture);
+            return (JsonDocument.Parse(await response.Content.ReadAsStringAsync()).RootElement.Clone(), milliseconds);
+        }
+
+        var (near, nearTime) = await Query(RecognitionHarness.FrameJpeg(4, scale: 1.0, tilt: 5));
+        var (steep, _) = await Query(RecognitionHarness.FrameJpeg(4, scale: 0.45, tilt: 55));
+        var (none, noneTime) = await Query(RecognitionHarness.FrameJpeg(778));
+
+        Assert.True(near.GetProperty("match").GetBoolean() && steep.GetProperty("match").GetBoolean());
+        Assert.InRange(near.GetProperty("score").GetDouble(), 0.6, 1.0);
+        Assert.InRange(steep.GetProperty("score").GetDouble(), 0.05, near.GetProperty("score").GetDouble() - 0.01);
+        Assert.False(none.GetProperty("match").GetBoolean());
+        Assert.Equal(0, none.GetProperty("score").GetDouble());
+        Assert.True(nearTime > 0 && noneTime > 0, $"{nearTime} ms, {noneTime} ms");
+    }
+
+    [Fact]
     public async Task A_frame_of_an_unregistered_page_answers_no_match()
     {
         await _service.AddTargetAsync("one", 5);

@@ -1,6 +1,7 @@
 using System.CommandLine;
 using System.Text.Json;
 using Overprint.Engine.Contracts;
+using Overprint.Server.CommandLine;
 using Overprint.Server.Recognition;
 using Overprint.Server.Security;
 using Overprint.Server.Tests.Support;
@@ -28,7 +29,7 @@ public sealed class TargetsCommandTests : IAsyncLifetime
         using var output = new StringWriter();
         using var error = new StringWriter();
         var all = args.Concat(["--server", _service.BaseAddress.ToString(), "--data", _service.DataFolder]).ToArray();
-        var code = await root.Parse(all).InvokeAsync(new InvocationConfiguration { Output = output, Error = error });
+        var code = await CommandErrors.InvokeAsync(root, all, new InvocationConfiguration { Output = output, Error = error });
         return (code, output.ToString(), error.ToString());
     }
 
@@ -83,11 +84,66 @@ public sealed class TargetsCommandTests : IAsyncLifetime
         Assert.True(JsonDocument.Parse(output).RootElement.GetProperty("suspended").GetBoolean());
         Assert.Equal(403, (await _service.QueryAsync(RecognitionHarness.FrameJpeg(40))).Status);
 
-        (code, output, _) = await Run("targets", "suspend", "--resume", "--minimum-client-version", "1.2");
+        (code, output, _) = await Run("targets", "resume");
         Assert.Equal(0, code);
-        var settings = JsonDocument.Parse(output).RootElement;
-        Assert.False(settings.GetProperty("suspended").GetBoolean());
-        Assert.Equal("1.2", settings.GetProperty("minimumClientVersion").GetString());
+        Assert.False(JsonDocument.Parse(output).RootElement.GetProperty("suspended").GetBoolean());
+        Assert.NotEqual(403, (await _service.QueryAsync(RecognitionHarness.FrameJpeg(40))).Status);
+    }
+
+    [Fact]
+    public async Task Settings_show_and_change_the_minimum_client_version_without_suspending()
+    {
+        var (code, output, _) = await Run("targets", "settings", "--minimum-client-version", "1.2");
+        Assert.Equal(0, code);
+        var changed = JsonDocument.Parse(output).RootElement;
+        Assert.Equal("1.2", changed.GetProperty("minimumClientVersion").GetString());
+        Assert.False(changed.GetProperty("suspended").GetBoolean());
+
+        (code, output, _) = await Run("targets", "settings");
+        Assert.Equal(0, code);
+        var shown = JsonDocument.Parse(output).RootElement;
+        Assert.Equal("1.2", shown.GetProperty("minimumClientVersion").GetString());
+        Assert.False(shown.GetProperty("suspended").GetBoolean());
+
+        (code, output, _) = await Run("targets", "settings", "--minimum-client-version", "");
+        Assert.Equal(0, code);
+        Assert.Equal(JsonValueKind.Null, JsonDocument.Parse(output).RootElement.GetProperty("minimumClientVersion").ValueKind);
+    }
+
+    [Theory]
+    [InlineData("--metadata", "not json")]
+    [InlineData("--metadata", "{\"Type\":")]
+    [InlineData("--metadata-file", "{bad}")]
+    public async Task Metadata_that_is_not_json_is_refused_before_anything_is_sent(string option, string metadata)
+    {
+        var value = metadata;
+        if (option == "--metadata-file")
+        {
+            value = Path.Combine(_service.DataFolder, "bad.json");
+            await File.WriteAllTextAsync(value, metadata);
+        }
+
+        var (code, _, error) = await Run("targets", "add", "--name", "x", "--image", _image, "--width", "1", option, value);
+
+        Assert.Equal(ExitCodes.Usage, code);
+        Assert.StartsWith("error: The metadata of ", error, StringComparison.Ordinal);
+        Assert.Contains("is not JSON", error, StringComparison.Ordinal);
+        Assert.Empty((await _service.ManageAsync(HttpMethod.Get, "/targets")).Body.EnumerateArray());
+    }
+
+    [Theory]
+    [InlineData("add", "--name", "x", "--image", "{image}", "--width", "1")]
+    [InlineData("update", "some-id")]
+    public async Task Metadata_given_both_ways_is_refused_as_a_conflict(params string[] args)
+    {
+        var file = Path.Combine(_service.DataFolder, "meta.json");
+        await File.WriteAllTextAsync(file, "{}");
+
+        var (code, _, error) = await Run(["targets", .. args.Select(a => a.Replace("{image}", _image, StringComparison.Ordinal)), "--metadata", "{}", "--metadata-file", file]);
+
+        Assert.Equal(ExitCodes.Usage, code);
+        Assert.Contains("error: --metadata and --metadata-file cannot be used together", error, StringComparison.Ordinal);
+        Assert.Empty((await _service.ManageAsync(HttpMethod.Get, "/targets")).Body.EnumerateArray());
     }
 
     [Theory]
@@ -109,7 +165,7 @@ public sealed class TargetsCommandTests : IAsyncLifetime
         using var error = new StringWriter();
         var empty = Path.Combine(Path.GetTempPath(), "overprint-nokeys-" + Guid.NewGuid().ToString("N"));
 
-        var code = await root.Parse(["targets", "list", "--server", _service.BaseAddress.ToString(), "--data", empty]).InvokeAsync(new InvocationConfiguration { Error = error, Output = TextWriter.Null });
+        var code = await CommandErrors.InvokeAsync(root, ["targets", "list", "--server", _service.BaseAddress.ToString(), "--data", empty], new InvocationConfiguration { Error = error, Output = TextWriter.Null });
 
         Assert.Equal(2, code);
         Assert.Contains("OVERPRINT_SERVER_ACCESS_KEY", error.ToString(), StringComparison.Ordinal);
@@ -124,7 +180,7 @@ public sealed class TargetsCommandTests : IAsyncLifetime
 
         var root = new RootCommand { TargetsCommand.Build() };
         using var error = new StringWriter();
-        var code = await root.Parse(["targets", "list", "--server", $"http://127.0.0.1:{port}/", "--data", folder]).InvokeAsync(new InvocationConfiguration { Error = error, Output = TextWriter.Null });
+        var code = await CommandErrors.InvokeAsync(root, ["targets", "list", "--server", $"http://127.0.0.1:{port}/", "--data", folder], new InvocationConfiguration { Error = error, Output = TextWriter.Null });
 
         Assert.Equal(3, code);
         Assert.Contains("Cannot reach the recognition service", error.ToString(), StringComparison.Ordinal);

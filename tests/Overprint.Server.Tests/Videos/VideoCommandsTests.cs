@@ -1,5 +1,6 @@
 using System.CommandLine;
 using System.Text.Json;
+using Overprint.Server.CommandLine;
 using Overprint.Server.Security;
 using Overprint.Server.Tests.Support;
 using Overprint.Server.Videos;
@@ -49,7 +50,10 @@ public sealed class VideoCommandsTests : IAsyncLifetime
 
         (code, output, _) = await Run("videos", "list");
         Assert.Equal(0, code);
-        Assert.StartsWith("123\tHarbour at dusk\t1 s", output, StringComparison.Ordinal);
+        var listed = Assert.Single(JsonDocument.Parse(output).RootElement.EnumerateArray());
+        Assert.Equal(123, listed.GetProperty("id").GetInt32());
+        Assert.Equal("Harbour at dusk", listed.GetProperty("title").GetString());
+        Assert.Equal(2, listed.GetProperty("files").GetArrayLength());
 
         (code, _, error) = await Run("videos", "add", _small, "--title", "Again", "--id", "123");
         Assert.Equal(1, code);
@@ -66,7 +70,7 @@ public sealed class VideoCommandsTests : IAsyncLifetime
 
         (code, output, _) = await Run("videos", "list");
         Assert.Equal(0, code);
-        Assert.StartsWith("No videos yet", output, StringComparison.Ordinal);
+        Assert.Equal(0, JsonDocument.Parse(output).RootElement.GetArrayLength());
     }
 
     [Fact]
@@ -110,10 +114,10 @@ public sealed class VideoCommandsTests : IAsyncLifetime
     }
 
     [Theory]
-    [InlineData(1, "videos", "add", "--title", "No file")]
+    [InlineData(2, "videos", "add", "--title", "No file")]
     [InlineData(2, "videos", "add", "{missing}", "--title", "Gone")] // checked before anything is sent
-    [InlineData(1, "videos", "add", "{small}")]                     // no title
-    [InlineData(1, "videos", "remove", "seven")]
+    [InlineData(2, "videos", "add", "{small}")]                     // no title
+    [InlineData(2, "videos", "remove", "seven")]
     public async Task IncompleteCommandsAreRefused(int expected, params string[] args)
     {
         var (code, _, error) = await Run(args.Select(a => a.Replace("{missing}", Path.Combine(_dir.FullName, "x.mp4"), StringComparison.Ordinal).Replace("{small}", _small, StringComparison.Ordinal)).ToArray());
@@ -195,7 +199,7 @@ public sealed class VideoCommandsTests : IAsyncLifetime
         var root = new RootCommand { VideoCommands.Build() };
         using var output = new StringWriter();
         using var error = new StringWriter();
-        var code = await root.Parse([.. args, "--server", _address, "--data", keysFolder]).InvokeAsync(new InvocationConfiguration { Output = output, Error = error });
+        var code = await CommandErrors.InvokeAsync(root, [.. args, "--server", _address, "--data", keysFolder], new InvocationConfiguration { Output = output, Error = error });
         return (code, output.ToString(), error.ToString());
     }
 }

@@ -1,5 +1,7 @@
 using System.CommandLine;
 using System.Reflection;
+using Overprint.Server.CommandLine;
+using Overprint.Engine.Contracts;
 using Overprint.Engine.Platform;
 
 namespace Overprint.Server.Bundles.Builder;
@@ -10,7 +12,12 @@ public static class BundleBuildCommand
     public static Command Create()
     {
         var source = new Argument<string>("source") { Description = "The source folder, with one sub-folder per bundle." };
-        var platform = new Option<string>("--platform") { Description = "The platform to build for (for example LinuxPlayer); also the root manifest bundle's name.", Required = true };
+        var platform = new Option<string>("--platform")
+        {
+            Description = "The platform to build for, also the root manifest bundle's name: " + string.Join(", ", BundleFolder.Platforms) + " (Android is also the editor's).",
+            Required = true,
+        };
+        platform.AcceptOnlyFromAmong([.. BundleFolder.Platforms]);
         var output = new Option<string>("--out") { Description = "The root of the bundle server layout.", Required = true };
         var appVersion = new Option<string>("--app-version")
         {
@@ -45,18 +52,16 @@ public static class BundleBuildCommand
                 }
 
                 result.InvocationConfiguration.Output.WriteLine($"{built.Root.Name}: root manifest of {Count(built.Bundles.Count, "bundle")}, written to {built.PlatformFolder}");
-                result.InvocationConfiguration.Output.WriteLine($"Publish it with: overprint-server bundles publish {Path.GetFullPath(result.GetValue(output)!)} --data DIR");
-                return 0;
+                result.InvocationConfiguration.Output.WriteLine($"Publish it with: overprint-server bundles publish {Path.GetFullPath(result.GetValue(output)!)}");
+                return ExitCodes.Ok;
             }
             catch (BundleBuildException e)
             {
-                result.InvocationConfiguration.Error.WriteLine("Cannot build the bundles: " + e.Message);
-                return 1;
+                return CommandErrors.Fail(result, "Cannot build the bundles: " + e.Message, ExitCodes.Failed);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                result.InvocationConfiguration.Error.WriteLine("Cannot write the bundles: " + e.Message);
-                return 1;
+                return CommandErrors.Fail(result, "Cannot write the bundles: " + e.Message, ExitCodes.Failed);
             }
         });
         return command;

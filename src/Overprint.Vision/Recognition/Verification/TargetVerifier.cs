@@ -240,7 +240,8 @@ public sealed class TargetVerifier
         }
 
         var inliers = CountRepeatsOnce ? DistinctInliers(query, target, matches, mask) : Cv2.CountNonZero(mask);
-        if (inliers < MinInliers || InlierCells(target, matches, mask) < MinInlierCells)
+        var cells = InlierCells(target, matches, mask);
+        if (inliers < MinInliers || cells < MinInlierCells)
         {
             return null;
         }
@@ -260,7 +261,7 @@ public sealed class TargetVerifier
             return null;
         }
 
-        return new VerificationResult(matches.Count, inliers, h, corners);
+        return new VerificationResult(matches.Count, inliers, h, corners, cells);
     }
 
     /// <summary>

@@ -1,5 +1,6 @@
 using System.CommandLine;
 using Overprint.Server.Bundles.Builder;
+using Overprint.Server.CommandLine;
 using Xunit;
 
 namespace Overprint.Server.Tests.Bundles.Builder;
@@ -11,7 +12,7 @@ public sealed class BundleBuildCommandTests
         var root = new RootCommand { BundleBuildCommand.Create() };
         using var output = new StringWriter();
         using var error = new StringWriter();
-        var code = root.Parse(args).Invoke(new InvocationConfiguration { Output = output, Error = error });
+        var code = CommandErrors.InvokeAsync(root, args, new InvocationConfiguration { Output = output, Error = error }).GetAwaiter().GetResult();
         return (code, output.ToString(), error.ToString());
     }
 
@@ -74,9 +75,23 @@ public sealed class BundleBuildCommandTests
     {
         using var folder = SourceFolder.TwoDependentBundles();
 
-        var (code, _, _) = Run("build", folder.Source);
+        var (code, _, error) = Run("build", folder.Source);
 
-        Assert.NotEqual(0, code);
+        Assert.Equal(ExitCodes.Usage, code);
+        Assert.Contains("error: Option '--platform' is required.", error, StringComparison.Ordinal);
+        Assert.False(Directory.Exists(folder.Output));
+    }
+
+    [Fact]
+    public void A_platform_no_app_asks_for_is_refused_with_the_valid_names()
+    {
+        using var folder = SourceFolder.TwoDependentBundles();
+
+        var (code, _, error) = Run("build", folder.Source, "--platform", "Linux", "--out", folder.Output);
+
+        Assert.Equal(ExitCodes.Usage, code);
+        Assert.Contains("LinuxPlayer", error, StringComparison.Ordinal);
+        Assert.Contains("IPhonePlayer", error, StringComparison.Ordinal);
         Assert.False(Directory.Exists(folder.Output));
     }
 }

@@ -1,0 +1,89 @@
+using Overprint.Engine.Core;
+using Overprint.Server.Bundles;
+using Overprint.Server.Recognition;
+
+namespace Overprint.Desktop.Embedded;
+
+/// <summary>
+/// Brings up embedded mode: the sample content in the data folder (pages, video, bundles), the
+/// services with their recognition vocabulary, and the sample pages as targets. Every step is
+/// skipped when its result is already there, so only a first start takes long. Runs off the main
+/// thread and tells <see cref="Progress"/> what it does.
+/// </summary>
+internal sealed class EmbeddedStart
+{
+    private readonly string _dataFolder;
+    private readonly int _port;
+
+    public EmbeddedStart(string dataFolder, int port) => (_dataFolder, _port) = (Path.GetFullPath(dataFolder), port);
+
+    public StartupProgress Progress { get; } = new();
+
+    /// <summary>What stops content from showing, as the window says it; null when all went well.</summary>
+    public string? Problem { get; private set; }
+
+    public string MarkersFolder => Path.Combine(_dataFolder, BundlesModule.MarkersFolderName);
+
+    /// <summary>The running services, or null (with <see cref="Problem"/> set) when they cannot run.</summary>
+    public EmbeddedServices? Run()
+    {
+        Log.Info("Starting the embedded services on 127.0.0.1:{0} with data in {1} (a first start makes the sample content and the recognition vocabulary, which takes a while)", _port, _dataFolder);
+        try
+        {
+            Directory.CreateDirectory(_dataFolder);
+
+            var pages = Progress.Begin("Drawing the sample pages", 0.08);
+            SamplePages.Ensure(MarkersFolder, pages);
+            pages.Done();
+
+            var video = Progress.Begin("Making the sample video (ffmpeg)", 0.25);
+            if (!SampleContent.EnsureSampleVideo(_dataFolder))
+            {
+                Problem = "The sample video could not be made (see the log): its page shows no video.";
+            }
+
+            video.Done();
+
+            var bundles = Progress.Begin("Building the sample bundles", 0.35);
+            if (!SampleBundles.Ensure(_dataFolder, bundles))
+            {
+                Problem ??= "The sample bundles could not be built (see the log): their pages show no objects.";
+            }
+
+            bundles.Done();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.Data.Common.DbException)
+        {
+            Problem = $"The data folder {_dataFolder} cannot be used ({e.Message}): the app runs without its services. Choose another with --data DIR.";
+            Log.Error("The embedded services cannot use the data folder {0} ({1}); the app runs without them (choose another folder with --data)", _dataFolder, e.Message);
+            return null;
+        }
+
+        var vocabulary = Progress.Begin("Starting the services (a first start trains the recognition vocabulary)", 0.92);
+        var services = EmbeddedServices.Start(_dataFolder, _port, vocabulary, out var problem);
+        vocabulary.Done();
+        if (services is null)
+        {
+            Problem = problem;
+            return null;
+        }
+
+        var targets = Progress.Begin("Registering the sample pages as targets", 1.0);
+        try
+        {
+            if (!SampleTargets.Ensure(services.Service<RecognitionService>(), MarkersFolder, targets))
+            {
+                Problem ??= "Some sample pages could not be registered as targets (see the log).";
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Problem ??= $"The sample pages could not be registered as targets ({e.Message}).";
+            Log.Error("The sample pages could not be registered as targets: {0}", e.Message);
+        }
+
+        targets.Done();
+        services.PointConfigurationAtServices();
+        return services;
+    }
+}

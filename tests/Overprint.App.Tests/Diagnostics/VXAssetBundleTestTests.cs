@@ -1,0 +1,211 @@
+using Overprint.App.Bundles;
+using Overprint.App.Diagnostics;
+using Overprint.App.Tests.Support;
+using Overprint.Engine.Caching;
+using Overprint.Engine.Core;
+using Xunit;
+
+namespace Overprint.App.Tests.Diagnostics;
+
+public sealed class VXAssetBundleTestTests : IDisposable
+{
+    private const string Invalid = "Invalid bundle. At least one among BundleUri, BundleBytes or BundleStream has to be defined";
+
+    private readonly ManagerScene _scene = ManagerScene.Offline();
+    private readonly VXAssetBundleTest _console;
+
+    public VXAssetBundleTestTests()
+    {
+        _console = _scene.Host.Add<VXAssetBundleTest>("Console");
+        _scene.Host.RunFrame();
+        _scene.Host.ClearLog();
+    }
+
+    public void Dispose() => _scene.Dispose();
+
+    private IEnumerable<string> Info => _scene.Logged(LogType.Log);
+
+    private VXAssetBundle? Registered(string name) => _scene.Manager.RegisteredBundles.FirstOrDefault(b => b.BundleName == name);
+
+    [Theory]
+    [InlineData("a/b/c.bundle", "c.bundle")]
+    [InlineData("c.bundle", "c.bundle")]
+    [InlineData("http://host/bundles/", "")]
+    [InlineData("", "")]
+    [InlineData(null, "")]
+    public void Requests_by_address_or_path_take_the_name_after_the_last_slash(string? text, string name) =>
+        Assert.Equal(name, VXAssetBundleTest.DeriveBundleName(text));
+
+    [Fact]
+    public void A_ticked_box_is_performed_once_in_the_next_frame_and_cleared()
+    {
+        _console.localBundleFilename = _scene.WriteFile("props", TestArchives.Sample("props"));
+        var before = _scene.Manager.LoadRequests;
+        _console.loadFromFile = true;
+
+        _scene.Host.RunFrame();
+
+        Assert.False(_console.loadFromFile);
+        Assert.Equal(before + 1, _scene.Manager.LoadRequests);
+        Assert.True(Registered("props")!.IsLoaded);
+        _scene.Host.RunFrame();
+        Assert.Equal(before + 1, _scene.Manager.LoadRequests);
+
+        _console.loadFromFile = true;
+        _scene.Host.RunFrame();
+        Assert.Equal(before + 2, _scene.Manager.LoadRequests);
+    }
+
+    [Fact]
+    public void Boxes_ticked_in_one_frame_run_in_their_order_asset_requests_first()
+    {
+        _console.localBundleFilename = _scene.WriteFile("props", TestArchives.Sample("props"));
+        _console.assetBundleName = "props";
+        _console.assetName = "Readme";
+        _console.loadFromFile = true;
+        _console.getAsset = true;
+
+        _scene.Host.RunFrame();
+
+        // The asset request comes first, so it finds no bundle yet.
+        var lines = _scene.Host.Messages().ToList();
+        var noAsset = lines.IndexOf("No asset found for the given bundle and asset name");
+        var loaded = lines.IndexOf("Successfully loaded bundle props");
+        Assert.InRange(noAsset, 0, loaded - 1);
+        Assert.DoesNotContain("Done loading obj", lines);
+    }
+
+    [Fact]
+    public void A_memory_load_of_a_missing_file_asks_the_manager_without_bytes()
+    {
+        _console.localBundleFilename = Path.Combine(_scene.Folder, "nothing-here");
+        _console.loadFromMemory = true;
+        _console.loadFromStream = true;
+
+        _scene.Host.RunFrame();
+
+        Assert.Equal([Invalid, Invalid], _scene.Logged(LogType.Error));
+    }
+
+    [Fact]
+    public void Each_completed_load_unloads_the_bundle_remembered_before()
+    {
+        _console.localBundleFilename = _scene.WriteFile("A", TestArchives.Sample("A"));
+        _console.loadFromFile = true;
+        _scene.Host.RunFrame();
+        var a = Registered("A")!;
+        Assert.Same(a, _console.BundleInstance);
+        Assert.Equal(VXAssetBundle.DEFAULT_BundleHash, _console.bundleHash);
+
+        _console.localBundleFilename = _scene.WriteFile("B", TestArchives.Sample("B"));
+        _console.loadFromMemory = true;
+        _scene.Host.RunFrame();
+
+        Assert.False(a.IsLoaded);
+        Assert.Null(Registered("A"));
+        Assert.Same(Registered("B"), _console.BundleInstance);
+    }
+
+    [Fact]
+    public void Loading_the_remembered_bundle_again_unloads_it_and_remembers_nothing()
+    {
+        _console.localBundleFilename = _scene.WriteFile("A", TestArchives.Sample("A"));
+        _console.loadFromFile = true;
+        _scene.Host.RunFrame();
+        var a = _console.BundleInstance!;
+
+        _console.loadFromFile = true;
+        _scene.Host.RunFrame();
+
+        Assert.False(a.IsLoaded);
+        Assert.Null(_console.BundleInstance);
+    }
+
+    [Fact]
+    public void A_failed_load_unloads_the_remembered_bundle_and_keeps_the_hash()
+    {
+        _console.localBundleFilename = _scene.WriteFile("A", TestArchives.Sample("A"));
+        _console.loadFromFile = true;
+        _scene.Host.RunFrame();
+        var a = _console.BundleInstance!;
+        _console.bundleHash = new Engine.Assets.BundleHash(1, 2, 3, 4);
+
+        _console.localBundleFilename = _scene.WriteFile("broken", [1, 2, 3]);
+        _console.loadFromFile = true;
+        _scene.Host.RunFrame();
+
+        Assert.False(a.IsLoaded);
+        Assert.Null(_console.BundleInstance);
+        Assert.Equal(new Engine.Assets.BundleHash(1, 2, 3, 4), _console.bundleHash);
+    }
+
+    [Fact]
+    public void Clearing_the_cache_empties_it_and_says_so()
+    {
+        var path = BundleCacheRegistry.CurrentCache.Path;
+        Directory.CreateDirectory(Path.Combine(path, "props", "abc"));
+
+        _console.clearCache = true;
+        _scene.Host.RunFrame();
+
+        Assert.Equal(["Cache cleared"], Info);
+        Assert.False(Directory.Exists(Path.Combine(path, "props")));
+    }
+
+    [Fact]
+    public void The_cache_listing_of_an_empty_cache_is_its_header_and_each_cache_folder()
+    {
+        BundleCacheRegistry.ClearCache();
+        var expected = "----- Cache contents -----\n" + string.Concat(Enumerable.Range(0, BundleCacheRegistry.CacheCount).Select(i => BundleCacheRegistry.GetCacheAt(i).Path + "\n"));
+
+        _console.printCacheContents = true;
+        _scene.Host.RunFrame();
+
+        Assert.Equal([expected], Info);
+    }
+
+    [Fact]
+    public void The_cache_listing_names_every_file_under_each_cache_folder_with_a_tab()
+    {
+        var path = BundleCacheRegistry.CurrentCache.Path;
+        Directory.CreateDirectory(Path.Combine(path, "props", "abc"));
+        File.WriteAllText(Path.Combine(path, "props", "abc", "__data"), "x");
+
+        var listing = VXAssetBundleTest.DescribeCacheContents();
+
+        Assert.StartsWith("----- Cache contents -----\n", listing, StringComparison.Ordinal);
+        Assert.Contains(path + "\n\t" + Path.Combine(path, "props", "abc", "__data") + "\n", listing, StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData(0.456f, "46%")]
+    [InlineData(0f, "0%")]
+    [InlineData(1f, "100%")]
+    public void Progress_is_logged_as_a_whole_percentage(float progress, string shown)
+    {
+        var bundle = new VXAssetBundle("props", TestArchives.Sample("props"), _scene.Manager);
+        bundle.LoadBundle();
+        _scene.Host.ClearLog();
+
+        _console.OnLoadProgress("props", progress);
+        _console.OnAssetLoadProgress(bundle, "Cube", progress);
+
+        Assert.Equal(["Loading props: >> " + shown, "Loading Cube from props: >> " + shown], Info);
+    }
+
+    [Fact]
+    public void Instantiations_and_asset_progress_are_logged_with_the_names()
+    {
+        _console.localBundleFilename = _scene.WriteFile("props", TestArchives.Sample("props"));
+        _console.loadFromFile = true;
+        _scene.Host.RunFrame();
+        _scene.Host.ClearLog();
+        _console.assetBundleName = "props";
+        _console.assetName = "Cube";
+        _console.getAssetInstance = true;
+
+        _scene.Host.RunFrame();
+
+        Assert.Equal(["Instantiated \"Cube\" from bundle \"props\" as \"Cube(Clone)\"", "Done loading obj"], Info);
+    }
+}
