@@ -14,6 +14,8 @@ internal static class DesktopHost
 {
     public static int Run(DesktopOptions options)
     {
+        // Taken first, so that Ctrl+C or SIGTERM during the start still ends the app cleanly.
+        using var signals = new StopSignals();
         var console = new ConsoleLogSink();
         Log.AddSink(console);
         using var file = OpenLogFile(options.LogPath ?? DefaultLogPath());
@@ -23,17 +25,14 @@ internal static class DesktopHost
         }
         ApplicationInfo.IsEditor = options.Editor;
 
-        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
-            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+        if (WindowSetup.DisplayProblem() is { } problemWithDisplay)
         {
-            Log.Error("Could not open a window: no display is available (run under a desktop session or xvfb-run -a)");
+            Log.Error(problemWithDisplay);
             return 1;
         }
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
-        Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint | ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
-        Raylib.InitWindow(options.Width, options.Height, "Overprint");
-        if (!Raylib.IsWindowReady())
+        if (!WindowSetup.Open(options.Width, options.Height, options.AntiAliasing, out var antiAliasing))
         {
             Log.Error("Could not open a window: no display is available (run under a desktop session or xvfb-run)");
             return 1;
@@ -58,9 +57,11 @@ internal static class DesktopHost
             VideoPlayer.BackendFactory = LibVlcVideoBackend.CreateOrNull;
             Log.Info("Overprint {0} (engine {1}) on {2}{3}", ApplicationInfo.Version, ApplicationInfo.EngineVersion, ApplicationInfo.Platform, options.Editor ? ", editor mode" : "");
             DeskScene.Build(services?.BaseAddress, problem);
+            Log.Info("Drawing with {0}", antiAliasing);
 
             var frame = 0;
-            while (!Raylib.WindowShouldClose())
+            var meter = FrameMeter.Start();
+            while (signals.ExitCode is null && !Raylib.WindowShouldClose())
             {
                 frame++;
                 var last = options.Frames > 0 && frame >= options.Frames;
@@ -88,11 +89,25 @@ internal static class DesktopHost
                 exitCode = 1;
             }
 
-            Log.Info("Overprint stopped after {0} frames", frame);
+            Log.Info(meter.Report(frame));
+            if (signals.ExitCode is { } code)
+            {
+                Log.Info("Overprint stopped by {0} after {1} frames", signals.Signal, frame);
+                exitCode = code;
+            }
+            else
+            {
+                Log.Info("Overprint stopped after {0} frames", frame);
+            }
         }
         finally
         {
-            services?.DisposeAsync().AsTask().GetAwaiter().GetResult();
+            if (services is not null)
+            {
+                services.DisposeAsync().AsTask().GetAwaiter().GetResult();
+                Log.Info("Embedded services stopped");
+            }
+
             Raylib.CloseWindow();
             if (file is not null)
             {

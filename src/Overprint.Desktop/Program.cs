@@ -14,9 +14,10 @@ internal static class Program
         var log = new Option<FileInfo?>("--log") { Description = "Write the log to this file (default ~/.local/state/overprint/overprint.log, rolled over at 4 MB)." };
         var data = new Option<DirectoryInfo?>("--data") { Description = "The embedded services' data folder (default ~/.local/share/overprint/embedded)." };
         var port = new Option<int>("--port") { Description = "The loopback port of the embedded services; 0 runs without them.", DefaultValueFactory = _ => 5080 };
+        var antialias = new Option<Rendering.AntiAliasing>("--antialias") { Description = "Edge smoothing: auto (4x multisampling on a GPU, none on a software renderer), msaa or off.", DefaultValueFactory = _ => Rendering.AntiAliasing.Auto };
         var root = new RootCommand("Overprint: point a camera at a printed page and see its video or 3D object on it.")
         {
-            frames, screenshot, width, height, editor, log, data, port,
+            frames, screenshot, width, height, editor, log, data, port, antialias,
         };
         frames.Validators.Add(r => InRange(r, 0, int.MaxValue, "--frames must be a whole number, 0 or more."));
         width.Validators.Add(r => InRange(r, 160, 16384, "--width must be a whole number from 160 to 16384."));
@@ -40,6 +41,7 @@ internal static class Program
             LogPath = result.GetValue(log)?.FullName,
             DataFolder = result.GetValue(data)?.FullName,
             Port = result.GetValue(port),
+            AntiAliasing = result.GetValue(antialias),
         }));
 
         var parsed = root.Parse(args);
@@ -51,7 +53,7 @@ internal static class Program
             }
 
             Console.Error.WriteLine();
-            Console.Error.WriteLine("Usage: overprint [--frames N] [--screenshot FILE] [--width W] [--height H] [--editor] [--log FILE] [--data DIR] [--port N]");
+            Console.Error.WriteLine("Usage: overprint [--frames N] [--screenshot FILE] [--width W] [--height H] [--editor] [--log FILE] [--data DIR] [--port N] [--antialias auto|msaa|off]");
             Console.Error.WriteLine("Run 'overprint --help' for more.");
             return 2;
         }

@@ -63,6 +63,11 @@ public sealed class OverprintServer : IAsyncDisposable
         }
 
         builder.Services.AddSingleton(options);
+        if (!options.HandlesConsoleSignals)
+        {
+            builder.Services.AddSingleton<IHostLifetime, HostedLifetime>();
+        }
+
         foreach (var module in chosen)
         {
             module.ConfigureServices(builder, options);

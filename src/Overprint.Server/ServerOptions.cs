@@ -25,6 +25,12 @@ public sealed class ServerOptions
     /// <summary>Most signed requests the replay guard remembers for one access key; past it, that key's requests are refused until older ones expire.</summary>
     public int ReplayNoncesPerKey { get; init; } = Security.ReplayCache.DefaultCapacityPerKey;
 
+    /// <summary>
+    /// Whether Ctrl+C and SIGTERM stop the server (as for <c>serve</c>); false when it runs inside a
+    /// program that handles them and stops the server itself.
+    /// </summary>
+    public bool HandlesConsoleSignals { get; init; } = true;
+
     public bool Runs(string service) => Services.Count == 0 || Services.Contains(service);
 
     /// <summary>
