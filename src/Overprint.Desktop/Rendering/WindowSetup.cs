@@ -1,3 +1,6 @@
+using System.Globalization;
+using System.Net;
+using System.Net.Sockets;
 using System.Runtime.InteropServices;
 using Raylib_cs;
 
@@ -38,22 +41,60 @@ internal static class WindowSetup
                 : null;
         }
 
+        return XServerAnswers(display)
+            ? null
+            : $"Could not open a window on display {display}: no X server answers there (check DISPLAY, or run under xvfb-run -a)";
+    }
+
+    /// <summary>
+    /// Whether something listens where DISPLAY points: the display's local socket, or its TCP port on
+    /// a named host. Checked with a plain connection: an Xlib connection opened before the window
+    /// library's own makes that library crash now and then.
+    /// </summary>
+    private static bool XServerAnswers(string display)
+    {
+        var colon = display.LastIndexOf(':');
+        var numberText = colon < 0 ? string.Empty : display[(colon + 1)..].Split('.')[0];
+        if (!int.TryParse(numberText, NumberStyles.None, CultureInfo.InvariantCulture, out var number))
+        {
+            return true; // a form this check does not know is left to the window library
+        }
+
+        var host = display[..colon];
+        if (host.StartsWith("unix/", StringComparison.Ordinal))
+        {
+            host = "unix";
+        }
+
         try
         {
-            var connection = XOpenDisplay(IntPtr.Zero);
-            if (connection == IntPtr.Zero)
+            if (host.Length == 0 || host == "unix")
             {
-                return $"Could not open a window on display {display}: no X server answers there, or it refuses this user (check DISPLAY, or run under xvfb-run -a)";
+                var path = $"/tmp/.X11-unix/X{number}";
+                return Connects(new UnixDomainSocketEndPoint(path)) || Connects(new UnixDomainSocketEndPoint("\0" + path));
             }
 
-            _ = XCloseDisplay(connection);
+            using var tcp = new TcpClient();
+            return tcp.ConnectAsync(host, 6000 + number).Wait(TimeSpan.FromSeconds(3)) && tcp.Connected;
         }
-        catch (DllNotFoundException)
+        catch (Exception e) when (e is SocketException or AggregateException or ArgumentException)
         {
-            // Without Xlib the window library fails too; it reports that itself.
+            return false;
         }
+    }
 
-        return null;
+    private static bool Connects(EndPoint endPoint)
+    {
+        using var socket = new Socket(AddressFamily.Unix, SocketType.Stream, ProtocolType.Unspecified);
+        try
+        {
+            socket.Connect(endPoint);
+            return true;
+        }
+        catch (SocketException)
+        {
+            return false;
+        }
     }
 
     /// <summary>Opens the window; false when it could not be. <paramref name="chosen"/> says what anti-aliasing it has and why.</summary>
@@ -104,12 +145,6 @@ internal static class WindowSetup
             return null;
         }
     }
-
-    [DllImport("libX11.so.6")]
-    private static extern IntPtr XOpenDisplay(IntPtr name);
-
-    [DllImport("libX11.so.6")]
-    private static extern int XCloseDisplay(IntPtr display);
 
     [DllImport("libGL.so.1", EntryPoint = "glGetString")]
     private static extern IntPtr GetString(uint name);
