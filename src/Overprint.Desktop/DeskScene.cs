@@ -11,7 +11,7 @@ namespace Overprint.Desktop;
 /// <summary>The scene the host shows: a desk with a printed page under the camera, and a textured cube standing on the page.</summary>
 internal static class DeskScene
 {
-    /// <param name="problem">What keeps content from showing, said in a band along the bottom of the window; null for none.</param>
+    /// <param name="problem">What keeps content from showing, said in a band along the bottom of the window for good; null for none.</param>
     public static void Build(Uri? services, string? problem = null)
     {
         var camera = new SceneObject("Main Camera").AddComponent<Camera>();
@@ -32,11 +32,7 @@ internal static class DeskScene
         cube.SceneObject.AddComponent<Spin>();
 
         new SceneObject("EventSystem").AddComponent<EventSystem>();
-        var overlay = BuildOverlay();
-        if (problem is not null)
-        {
-            AddBand(overlay, "Problem", edge: 0, height: 48, new Color(0.55f, 0.1f, 0.08f, 0.9f), "Problem text", problem, fontSize: 20);
-        }
+        ProblemBanner.Build(BuildOverlay(), problem);
 
         if (services is not null)
         {

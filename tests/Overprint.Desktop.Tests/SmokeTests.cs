@@ -231,6 +231,31 @@ public sealed class SmokeTests(SharedDataFolder shared) : IDisposable, IClassFix
         Assert.Equal(0, kill.ExitCode);
     }
 
+    [Fact]
+    public void APortTakenByAnotherProgramIsSaidInTheWindowAndTheAppRunsOn()
+    {
+        var shot = Path.Combine(_dir.FullName, "clash.png");
+        var other = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        other.Start();
+        try
+        {
+            var port = ((System.Net.IPEndPoint)other.LocalEndpoint).Port.ToString(System.Globalization.CultureInfo.InvariantCulture);
+
+            var (exitCode, output) = RunApp("--frames", "10", "--screenshot", shot, "--log", Path.Combine(_dir.FullName, "overprint.log"), "--data", Path.Combine(_dir.FullName, "data"), "--port", port);
+
+            Assert.True(exitCode == 0, output);
+            Assert.Contains($"port {port} on 127.0.0.1 is taken by another program", output, StringComparison.Ordinal);
+            // The band along the bottom of the window that says so.
+            var image = ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlue);
+            var bottom = new ImageResult { Width = image.Width, Height = 40, Data = image.Data[(image.Width * (image.Height - 40) * 3)..] };
+            Assert.True(CountPixels(bottom, (r, g, b) => r > 110 && r < 170 && g < 50 && b < 50) > image.Width * 20, "no problem band at the bottom of the window");
+        }
+        finally
+        {
+            other.Stop();
+        }
+    }
+
     private static int CountPixels(ImageResult image, Func<byte, byte, byte, bool> match)
     {
         var count = 0;

@@ -1,4 +1,3 @@
-#pragma warning disable IDE1006 // member names follow the bundle layer's established vocabulary
 
 using System.Collections;
 using Overprint.Engine.Assets;

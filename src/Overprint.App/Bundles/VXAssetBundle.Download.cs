@@ -1,5 +1,4 @@
 // The download's members keep the bundle record's own field names.
-#pragma warning disable IDE1006
 
 using System.Collections;
 using Overprint.App.Manager;

@@ -1,4 +1,3 @@
-#pragma warning disable IDE1006 // member names follow the bundle layer's established vocabulary
 
 using System.Collections;
 using System.Globalization;
@@ -18,7 +17,7 @@ public sealed partial class VXAssetBundle
     private static readonly string[] MemoryUnits = ["B", "KB", "MB", "GB"];
 
     /// <summary>The running routine load, if any: its log handler stands down once it has stopped.</summary>
-    private Coroutine? loadRoutine;
+    private Coroutine? _loadRoutine;
 
     /// <summary>
     /// Starts loading from the bundle's source and returns at once: bytes first, then a readable stream,
@@ -272,8 +271,8 @@ public sealed partial class VXAssetBundle
             return;
         }
 
-        loadRoutine = null;
-        loadRoutine = CoroutineHolder.StartCoroutine(routine());
+        _loadRoutine = null;
+        _loadRoutine = CoroutineHolder.StartCoroutine(routine());
     }
 
     private IEnumerator LoadFromFileCoroutine()
@@ -307,7 +306,7 @@ public sealed partial class VXAssetBundle
         var currentStep = new Ref<int>(0);
         var receivedErrorMessage = false;
         // The handle is known once the first step has returned; until then the routine is running.
-        var onExceptionCallback = SubscribeLoadErrorWatch(() => receivedErrorMessage = true, () => loadRoutine is { IsRunning: false });
+        var onExceptionCallback = SubscribeLoadErrorWatch(() => receivedErrorMessage = true, () => _loadRoutine is { IsRunning: false });
         try
         {
             var bundleState = open();

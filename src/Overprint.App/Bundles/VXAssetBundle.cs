@@ -1,4 +1,3 @@
-#pragma warning disable IDE1006 // field and member names follow the bundle layer's established vocabulary
 
 using System.Buffers.Binary;
 using System.Text;
@@ -27,6 +26,7 @@ public sealed partial class VXAssetBundle
     /// <summary>The hash of every bundle given none; it depends only on the first four characters of <see cref="VERSION_STRING"/>.</summary>
     public static readonly BundleHash DEFAULT_BundleHash = ComputeDefaultBundleHash(VERSION_STRING);
 
+#pragma warning disable IDE1006 // the product's own names
     private readonly List<Action> OnInit = [];
     private Uri? bundleUri;
     private BundleHash bundleHash;
@@ -42,6 +42,7 @@ public sealed partial class VXAssetBundle
     private bool isRootBundle;
     private bool isInit;
     private readonly WaitForEndOfFrame waitOneFrame;
+#pragma warning restore IDE1006
 
     public VXAssetBundle(string? bundleName, Behaviour? coroutineHolder)
     {
@@ -146,23 +147,6 @@ public sealed partial class VXAssetBundle
         var bytes = Encoding.ASCII.GetBytes(versionText ?? "");
         bytes.AsSpan(0, Math.Min(4, bytes.Length)).CopyTo(head);
         return new BundleHash(0, 0, 0, BinaryPrimitives.ReadUInt32LittleEndian(head));
-    }
-
-    /// <summary>How many handlers <see cref="OnAssetObtained"/> holds, for tests of the one-shot handler.</summary>
-    internal static int AssetObtainedHandlerCount => OnAssetObtained?.GetInvocationList().Length ?? 0;
-
-    /// <summary>Removes every handler of the nine events, so that tests start from a clean process.</summary>
-    internal static void ClearEventsForTests()
-    {
-        OnLoadError = null;
-        OnLoadProgress = null;
-        OnLoadComplete = null;
-        OnUnloadStart = null;
-        OnAssetLoadError = null;
-        OnAssetLoadProgress = null;
-        OnAssetLoadComplete = null;
-        OnAssetInstantiated = null;
-        OnAssetObtained = null;
     }
 
     /// <summary>

@@ -1,5 +1,4 @@
 // The console's fields are its inspector keys and keep their names.
-#pragma warning disable IDE1006
 
 using System.Globalization;
 using System.Text;
@@ -83,8 +82,10 @@ public sealed class VXAssetBundleTest : Behaviour
     public bool clearCache;
     public bool printCacheContents;
 
+#pragma warning disable IDE1006 // the product's own names
     private VXBundleManager? bundleManager;
     private VXAssetBundle? bundleInstance;
+#pragma warning restore IDE1006
 
     /// <summary>The bundle that completed loading last and is still remembered, or null.</summary>
     internal VXAssetBundle? BundleInstance => bundleInstance;

@@ -1,5 +1,4 @@
 // The manager's fields keep the names of its stored configuration keys.
-#pragma warning disable IDE1006
 
 using System.Collections;
 using Overprint.Engine.Networking;

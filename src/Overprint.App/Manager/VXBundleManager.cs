@@ -1,5 +1,4 @@
 // The manager's fields keep the names of its stored configuration keys.
-#pragma warning disable IDE1006
 
 using System.Collections;
 using Overprint.App.Bundles;
@@ -23,6 +22,7 @@ public sealed partial class VXBundleManager : Behaviour
 
     private static VXBundleManager? _instance;
 
+#pragma warning disable IDE1006 // the product's own names
     private List<string> pingAddresses = [];
     private float connectionTestPingTimeout;
     private string androidTestUrl = "";
@@ -34,6 +34,7 @@ public sealed partial class VXBundleManager : Behaviour
     private bool debug_disableNetwork;
     private VXAssetBundle? rootBundle;
     private bool canConnect;
+#pragma warning restore IDE1006
 
     /// <summary>The one manager: the known one, else an active one in the scene, else a new one on its own object.</summary>
     public static VXBundleManager Instance

@@ -1,5 +1,4 @@
 // The public fields are the keys of the stored configuration and keep their stored names.
-#pragma warning disable IDE1006
 
 namespace Overprint.App.Manager;
 

@@ -1,5 +1,4 @@
 // The presentation's own vocabulary names these members; they stay as written.
-#pragma warning disable IDE1006
 
 using System.Globalization;
 using System.Numerics;
@@ -30,6 +29,7 @@ public sealed class CorvaneSliderButtonController : Behaviour, IPointerDownHandl
     /// <summary>The player that is sought; optional.</summary>
     public VideoPlayer? mediaPlayer;
 
+#pragma warning disable IDE1006 // the product's own names
     private float totalTimeInMillis;
 
     private Canvas? rootSeekbarCanvas;
@@ -37,6 +37,7 @@ public sealed class CorvaneSliderButtonController : Behaviour, IPointerDownHandl
     private RectTransform? seekbarSliderXForm;
 
     private bool isSeeking;
+#pragma warning restore IDE1006
 
     /// <summary>The video's duration in milliseconds; writing it shows it on the total-time label.</summary>
     public float TotalTimeInMilliseconds

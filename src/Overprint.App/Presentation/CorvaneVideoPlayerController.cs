@@ -1,5 +1,4 @@
 // The presentation's own vocabulary names these members; they stay as written.
-#pragma warning disable IDE1006
 
 using System.Collections;
 using System.Numerics;
@@ -43,6 +42,7 @@ public sealed class CorvaneVideoPlayerController : Behaviour
     /// <summary>Shown while the video is awaited; optional.</summary>
     public SceneObject? bufferingPlaceholder;
 
+#pragma warning disable IDE1006 // the product's own names
     private IVideoControl? videoPlayerControls;
 
     private IVideoInfo? videoInfo;
@@ -66,8 +66,9 @@ public sealed class CorvaneVideoPlayerController : Behaviour
     private Vector2 originalCanvasSize;
 
     private Coroutine? stopVideoIfNotSeekingCoroutine;
+#pragma warning restore IDE1006
 
-    private bool subscribed;
+    private bool _subscribed;
 
     /// <summary>The screen is shown as a fullscreen overlay.</summary>
     public bool IsFullscreen => Interlocked.CompareExchange(ref isFullscreen, false, false);
@@ -215,7 +216,7 @@ public sealed class CorvaneVideoPlayerController : Behaviour
 
         CorvaneTrackableEventHandler.OnTrackableObjectFound += OnTrackableFound;
         CorvaneTrackableEventHandler.OnTrackableObjectLost += OnTrackableLost;
-        subscribed = true;
+        _subscribed = true;
     }
 
     protected override void Update()
@@ -238,12 +239,12 @@ public sealed class CorvaneVideoPlayerController : Behaviour
     // The subscriptions live as long as the controller.
     protected override void OnDestroy()
     {
-        if (!subscribed)
+        if (!_subscribed)
         {
             return;
         }
 
-        subscribed = false;
+        _subscribed = false;
         if (mediaPlayer is not null)
         {
             mediaPlayer.Events -= OnMediaPlayerEvent;

@@ -1,5 +1,4 @@
 // The display's own vocabulary names these members; they stay as written.
-#pragma warning disable IDE1006
 
 using System.Numerics;
 using Overprint.Engine.Scene;
@@ -18,9 +17,11 @@ public sealed class SillyRotator : Behaviour
     /// <summary>How fast each Euler angle turns relative to <see cref="rotationSpeed"/>; each component within -1 to 1.</summary>
     public Vector3 rotationAxis;
 
+#pragma warning disable IDE1006 // the product's own names
     private Transform? xform;
     private Vector3 zeroEuler;
     private Vector3 backingEuler;
+#pragma warning restore IDE1006
 
     /// <summary>The accumulated local Euler angles, in degrees.</summary>
     public Vector3 BackingEuler => backingEuler;

@@ -1,5 +1,4 @@
 // The placement's own vocabulary names these members; they stay as written.
-#pragma warning disable IDE1006
 
 using System.Globalization;
 using Overprint.App.Bundles;
@@ -33,10 +32,12 @@ public sealed class VXBMInstantiateObject : Behaviour
     /// <summary>Shows the asset's load progress, 0 to 1; optional.</summary>
     public Slider? loadingBar;
 
+#pragma warning disable IDE1006 // the product's own names
     private string? bundleName;
     private string? assetName;
     private SceneObject? go;
     private bool isLoading;
+#pragma warning restore IDE1006
 
     /// <summary>A placement is under way.</summary>
     public bool IsLoading => Interlocked.CompareExchange(ref isLoading, false, false);

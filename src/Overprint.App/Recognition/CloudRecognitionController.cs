@@ -2,7 +2,6 @@ using Overprint.Engine.Core;
 using Overprint.Engine.Recognition;
 using Overprint.Engine.Scene;
 
-#pragma warning disable IDE1006 // Field and handler names follow the product's vocabulary.
 
 namespace Overprint.App.Recognition;
 
@@ -31,12 +30,14 @@ public sealed class CloudRecognitionController : Behaviour, ICloudRecoEventHandl
     [SerializeField]
     internal CorvaneTrackableEventHandler? assetBundleTracker;
 
+#pragma warning disable IDE1006 // the product's own names
     private CloudRecoBehaviour? cloudRecoBehaviour;
     private CloudUpdateState lastUpdateState;
     private bool isInitialized;
     private bool isScanning;
     private bool firstUpdateErrorShown;
     private bool outdatedVersionWarningShown;
+#pragma warning restore IDE1006
 
     internal static Delegate[] VimeoVideoFoundSubscribers => OnVimeoVideoFound?.GetInvocationList() ?? [];
 

@@ -4,7 +4,6 @@ using Overprint.Engine.Core;
 using Overprint.Engine.Recognition;
 using Overprint.Engine.Scene;
 
-#pragma warning disable IDE1006 // Field names follow the product's vocabulary.
 
 namespace Overprint.App.Recognition;
 
@@ -30,9 +29,11 @@ public sealed class CorvaneTrackableEventHandler : DefaultTrackableEventHandler
     [SerializeField]
     internal CorvaneVideoPlayerController? videoPlayerController;
 
+#pragma warning disable IDE1006 // the product's own names
     private string? activeTrackableName;
     private readonly WaitForEndOfFrame waitOneFrame = new();
     private Coroutine? onTrackingLostCoroutine;
+#pragma warning restore IDE1006
 
     /// <summary>The record of the target bound to this handler; null when none is.</summary>
     public MetadataEntity? LoadedMetadata { get; set; }

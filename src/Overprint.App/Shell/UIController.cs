@@ -1,5 +1,4 @@
 // The shell's own vocabulary names these members; they stay as written.
-#pragma warning disable IDE1006
 
 using System.Collections;
 using System.Globalization;
@@ -42,7 +41,9 @@ public sealed class UIController : Behaviour
     /// <summary>Places "AssetBundle" content; optional.</summary>
     public VXBMInstantiateObject? assetBundleInstanceController;
 
+#pragma warning disable IDE1006 // the product's own names
     private WaitForEndOfFrame? waitOneFrame;
+#pragma warning restore IDE1006
 
     public void ShowInfoPanel() => SetPanelActive(infoPanel, true);
 

@@ -16,8 +16,6 @@ internal sealed class EmbeddedServices : IAsyncDisposable
 
     public Uri BaseAddress => _server.BaseAddress;
 
-    public string DataFolder => _server.Options.DataFolder;
-
     /// <summary>The data folder of the embedded services: the one the operator's commands use by default.</summary>
     public static string DefaultDataFolder() => ServerOptions.DefaultDataFolder();
 
@@ -36,8 +34,7 @@ internal sealed class EmbeddedServices : IAsyncDisposable
         }
         catch (Exception e) when (IsAddressInUse(e))
         {
-            problem = $"Port {port} on 127.0.0.1 is taken by another program (perhaps overprint-server): the sample pages cannot be recognised. Stop it, or start the app with --port N.";
-            Log.Error("The embedded services could not start: port {0} on 127.0.0.1 is taken by another program; the app runs without them (choose another port with --port)", port);
+            problem = PortTaken(port);
             return null;
         }
         catch (Exception e) when (e is IOException or SocketException or UnauthorizedAccessException or InvalidOperationException or System.Data.Common.DbException)
@@ -48,7 +45,30 @@ internal sealed class EmbeddedServices : IAsyncDisposable
         }
     }
 
-    /// <summary>The service of <paramref name="type"/> the running services hold.</summary>
+    /// <summary>Null when <paramref name="port"/> of 127.0.0.1 is free now; else what the user is told, also written to the log.</summary>
+    public static string? CheckPort(int port)
+    {
+        try
+        {
+            var probe = new TcpListener(IPAddress.Loopback, port);
+            probe.Start();
+            probe.Stop();
+            return null;
+        }
+        catch (SocketException e) when (e.SocketErrorCode == SocketError.AddressAlreadyInUse)
+        {
+            return PortTaken(port);
+        }
+    }
+
+    private static string PortTaken(int port)
+    {
+        var holder = RunningService.Describe(new Uri($"http://127.0.0.1:{port}/")) is null ? "another program" : "an overprint-server with another data folder";
+        Log.Error("The embedded services could not start: port {0} on 127.0.0.1 is taken by {1}; the app runs without them (choose another port with --port)", port, holder);
+        return $"Port {port} on 127.0.0.1 is taken by {holder}, so the services cannot start and no page is recognised. Stop it, or start the app with --port N.";
+    }
+
+    /// <summary>The service of type <typeparamref name="T"/> that the running services hold.</summary>
     public T Service<T>() where T : class => (T)(_server.Services.GetService(typeof(T)) ?? throw new InvalidOperationException($"The embedded services hold no {typeof(T).Name}."));
 
     private static bool IsAddressInUse(Exception e)
@@ -68,25 +88,26 @@ internal sealed class EmbeddedServices : IAsyncDisposable
     /// The shipped configuration assets name the services at their default address; when they run
     /// elsewhere, the assets are read from a copy in the data folder that names the address they have.
     /// </summary>
-    public void PointConfigurationAtServices()
+    public static void PointConfigurationAt(Uri address, string dataFolder)
     {
+        ArgumentNullException.ThrowIfNull(address);
         const string DefaultAddress = "http://127.0.0.1:5080/";
-        if (BaseAddress.AbsoluteUri == DefaultAddress)
+        if (address.AbsoluteUri == DefaultAddress)
         {
             return;
         }
 
         var shipped = Path.Combine(Resources.Root, "Resources");
-        var copy = Path.Combine(DataFolder, "app-resources");
+        var copy = Path.Combine(dataFolder, "app-resources");
         foreach (var file in Directory.EnumerateFiles(shipped, "*.json", SearchOption.AllDirectories))
         {
             var target = Path.Combine(copy, "Resources", Path.GetRelativePath(shipped, file));
             Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-            File.WriteAllText(target, File.ReadAllText(file).Replace(DefaultAddress, BaseAddress.AbsoluteUri, StringComparison.Ordinal));
+            File.WriteAllText(target, File.ReadAllText(file).Replace(DefaultAddress, address.AbsoluteUri, StringComparison.Ordinal));
         }
 
         Resources.Root = copy;
-        Log.Info("Configuration assets point at the services on {0}", BaseAddress);
+        Log.Info("Configuration assets point at the services on {0}", address);
     }
 
     public async ValueTask DisposeAsync()

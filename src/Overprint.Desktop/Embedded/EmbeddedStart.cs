@@ -1,4 +1,5 @@
 using Overprint.Engine.Core;
+using Overprint.Server;
 using Overprint.Server.Bundles;
 using Overprint.Server.Recognition;
 
@@ -24,9 +25,28 @@ internal sealed class EmbeddedStart
 
     public string MarkersFolder => Path.Combine(_dataFolder, BundlesModule.MarkersFolderName);
 
-    /// <summary>The running services, or null (with <see cref="Problem"/> set) when they cannot run.</summary>
+    /// <summary>Where the app finds its services: its own, or an <c>overprint-server</c> that already serves this data folder; null when there are none.</summary>
+    public Uri? Address { get; private set; }
+
+    /// <summary>
+    /// Brings the services up; the ones it started itself are answered (the caller stops them),
+    /// null when it uses another server's or has none (<see cref="Problem"/> then says why).
+    /// </summary>
     public EmbeddedServices? Run()
     {
+        if (HeldByAnotherServer())
+        {
+            UseRunningServer();
+            return null;
+        }
+
+        // Said before the long first-start work, which would be for nothing.
+        if (EmbeddedServices.CheckPort(_port) is { } taken)
+        {
+            Problem = taken;
+            return null;
+        }
+
         Log.Info("Starting the embedded services on 127.0.0.1:{0} with data in {1} (a first start makes the sample content and the recognition vocabulary, which takes a while)", _port, _dataFolder);
         try
         {
@@ -83,7 +103,51 @@ internal sealed class EmbeddedStart
         }
 
         targets.Done();
-        services.PointConfigurationAtServices();
+        Address = services.BaseAddress;
+        EmbeddedServices.PointConfigurationAt(Address, _dataFolder);
         return services;
+    }
+
+    private bool HeldByAnotherServer()
+    {
+        if (!Directory.Exists(_dataFolder))
+        {
+            return false;
+        }
+
+        try
+        {
+            using var held = DataFolderLock.Take(_dataFolder);
+            return false;
+        }
+        catch (InvalidOperationException)
+        {
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Not ours to judge here: starting the services reports what is wrong with the folder.
+            return false;
+        }
+    }
+
+    // The operator's server runs on this data folder: its targets, videos and bundles are the app's too.
+    private void UseRunningServer()
+    {
+        var step = Progress.Begin("Connecting to the overprint-server that holds the data folder", 1.0);
+        var address = new Uri($"http://127.0.0.1:{_port}/");
+        if (RunningService.Describe(address) is { } status)
+        {
+            Address = address;
+            Log.Info("The data folder {0} is held by the overprint-server on {1} ({2} targets); the app uses its services", _dataFolder, address, status.Targets);
+            EmbeddedServices.PointConfigurationAt(address, _dataFolder);
+        }
+        else
+        {
+            Problem = $"Another overprint-server holds the data folder {_dataFolder} but does not answer on port {_port}: start the app with its --port, or with another --data folder.";
+            Log.Error("The data folder {0} is held by another overprint-server that does not answer on {1}; the app runs without services", _dataFolder, address);
+        }
+
+        step.Done();
     }
 }

@@ -97,7 +97,7 @@ internal static class SampleBundles
             Path.Combine(shapes, AssetName + ".prefab.json"),
             """
             {"name":"Sample Cube","components":[{"type":"Overprint.Engine.Rendering.MeshRenderer",
-              "fields":{"Mesh":{"asset":"Cube"},"Material":{"asset":"materials/Crate"}}}]}
+              "fields":{"Mesh":{"asset":"Cube#mesh.Cube"},"Material":{"asset":"materials/Crate"}}}]}
             """);
         File.WriteAllText(
             Path.Combine(shapes, SpinningAssetName + ".prefab.json"),

@@ -53,7 +53,7 @@ public sealed partial class LibVlcVideoBackend : IVideoBackend
 
     public VideoFrameExchange Frames { get; } = new();
 
-    /// <summary>A back end on the shared LibVLC instance, or null (with the reason logged) when libvlc is not installed; fits <see cref="VideoPlayer.BackendFactory"/>.</summary>
+    /// <summary>A back end on the shared LibVLC instance, or null (with the reason logged) when libvlc is not installed; what <see cref="LibVlcVideoBackendFactory"/> hands out.</summary>
     public static LibVlcVideoBackend? CreateOrNull() => LibVlcRuntime.TryInitialize() ? new LibVlcVideoBackend() : null;
 
     public bool IsPlaying => State == LibVlcPlayState.Playing;

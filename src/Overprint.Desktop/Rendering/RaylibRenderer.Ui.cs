@@ -7,14 +7,20 @@ namespace Overprint.Desktop.Rendering;
 
 internal sealed partial class RaylibRenderer
 {
+    /// <summary>Text smaller than this on the screen is not drawn.</summary>
+    private const float MinTextPixels = 4;
+
     /// <summary>Draws the user interface commands of one space, in order: fills and textures as quads, texts with the system font.</summary>
     private void DrawUi(IReadOnlyList<UiDrawCommand> commands, UiSpace space, EngineCamera? camera)
     {
         Rlgl.DisableBackfaceCulling();
         if (space == UiSpace.World)
         {
-            // Widgets on a page lie on it: draw them in order over the page, not into it.
-            Rlgl.DisableDepthTest();
+            // Widgets on a page lie on it and over one another in order, so they write no depth; they are
+            // still tested against it, so an object standing in front of the page hides what is behind it.
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableDepthTest();
+            Rlgl.DisableDepthMask();
         }
 
         foreach (var command in commands)
@@ -32,8 +38,8 @@ internal sealed partial class RaylibRenderer
                 case UiFillCommand or UiTextureCommand:
                     DrawQuad(command.Quad, ToRaylib(command.Color), 0, new Overprint.Engine.Scene.Rect(0, 0, 1, 1));
                     break;
-                case UiTextCommand text when space == UiSpace.Screen:
-                    DrawUiText(text, text.Quad, text.FontSize);
+                case UiTextCommand text when space == UiSpace.Screen && text.FontSize >= MinTextPixels:
+                    DrawUiText(text, text.Quad, text.FontSize, FontFor(text.FontSize));
                     break;
                 case UiTextCommand text when camera is not null:
                     DrawWorldText(text, camera);
@@ -44,7 +50,7 @@ internal sealed partial class RaylibRenderer
         if (space == UiSpace.World)
         {
             Rlgl.DrawRenderBatchActive();
-            Rlgl.EnableDepthTest();
+            Rlgl.EnableDepthMask();
         }
 
         Rlgl.EnableBackfaceCulling();
@@ -69,44 +75,59 @@ internal sealed partial class RaylibRenderer
         }
     }
 
-    /// <summary>Text on a world-space canvas: drawn upright at the projection of its rectangle, sized to its projected height.</summary>
+    /// <summary>
+    /// Text on a world-space canvas, drawn in the canvas's plane (so depth applies to it) with glyphs
+    /// rasterised for the size its rectangle has on the screen.
+    /// </summary>
     private void DrawWorldText(UiTextCommand text, EngineCamera camera)
     {
-        var corners = new[] { text.Quad.BottomLeft, text.Quad.TopLeft, text.Quad.TopRight, text.Quad.BottomRight }
-            .Select(camera.WorldToScreenPoint).ToArray();
-        if (corners.Any(c => c.Z <= 0 || float.IsNaN(c.X)))
+        var quad = text.Quad;
+        var top = camera.WorldToScreenPoint(quad.TopLeft);
+        var bottom = camera.WorldToScreenPoint(quad.BottomLeft);
+        var height = quad.Height;
+        var width = Vector3.Distance(quad.TopLeft, quad.TopRight);
+        if (top.Z <= 0 || bottom.Z <= 0 || float.IsNaN(top.X) || height <= 0 || width <= 0)
         {
             return;
         }
 
-        var scale = Vector2.Distance(new Vector2(corners[0].X, corners[0].Y), new Vector2(corners[1].X, corners[1].Y)) / MathF.Max(text.Quad.Height, 1e-6f);
-        var screenQuad = new UiQuad(
-            new Vector3(corners[0].X, corners[0].Y, 0),
-            new Vector3(corners[1].X, corners[1].Y, 0),
-            new Vector3(corners[2].X, corners[2].Y, 0),
-            new Vector3(corners[3].X, corners[3].Y, 0));
+        var pixelsPerUnit = Vector2.Distance(new Vector2(top.X, top.Y), new Vector2(bottom.X, bottom.Y)) / height;
+        if (text.FontSize * pixelsPerUnit < MinTextPixels)
+        {
+            return;
+        }
 
-        // The 3D pass is open: leave it for the text, then come back.
+        // Text space: x along the rectangle's top edge, y down its side, one unit per world unit.
+        var x = (quad.TopRight - quad.TopLeft) / width;
+        var y = (quad.BottomLeft - quad.TopLeft) / height;
+        var z = Vector3.Cross(x, y);
+        var toWorld = new Matrix4x4(
+            x.X, x.Y, x.Z, 0,
+            y.X, y.Y, y.Z, 0,
+            z.X, z.Y, z.Z, 0,
+            quad.TopLeft.X, quad.TopLeft.Y, quad.TopLeft.Z, 1);
         Rlgl.DrawRenderBatchActive();
-        Raylib.EndMode3D();
-        DrawUiText(text, screenQuad, text.FontSize * scale);
-        var t = camera.Transform;
-        Raylib.BeginMode3D(new Camera3D(t.Position, t.Position + t.Forward, t.Up, camera.FieldOfView, CameraProjection.Perspective));
-        Rlgl.DisableBackfaceCulling();
-        Rlgl.DisableDepthTest();
+        Rlgl.PushMatrix();
+        Rlgl.MultMatrixf(Matrix4x4.Transpose(toWorld));
+        var local = new UiQuad(Vector3.Zero, new Vector3(0, height, 0), new Vector3(width, height, 0), new Vector3(width, 0, 0));
+        DrawUiText(text, local, text.FontSize, FontFor(text.FontSize * pixelsPerUnit));
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.PopMatrix();
     }
 
-    private void DrawUiText(UiTextCommand text, UiQuad quad, float pixels)
+    /// <summary>Lays out and draws a text block in <paramref name="quad"/>, in its units: <paramref name="size"/> is the line height in them.</summary>
+    private static void DrawUiText(UiTextCommand text, UiQuad quad, float size, Font font)
     {
-        if (pixels < 4 || string.IsNullOrEmpty(text.Text) && text.CaretIndex < 0)
+        if (string.IsNullOrEmpty(text.Text) && text.CaretIndex < 0)
         {
             return;
         }
 
-        var size = pixels;
+        var pixels = size;
+
         var bounds = quad.Bounds;
         var lines = text.Text.Split('\n');
-        var measured = lines.Select(l => MeasureText(l, size)).ToArray();
+        var measured = lines.Select(l => Raylib.MeasureTextEx(font, l, size, 0)).ToArray();
         var lineHeight = measured.Length > 0 ? measured.Max(m => m.Y) : pixels;
         var blockHeight = lineHeight * lines.Length;
         var (horizontal, vertical) = Split(text.Alignment);
@@ -116,10 +137,10 @@ internal sealed partial class RaylibRenderer
         for (var i = 0; i < lines.Length; i++)
         {
             var x = bounds.X + (horizontal * (bounds.Width - measured[i].X));
-            DrawText(lines[i], new Vector2(x, y), size, color);
+            Raylib.DrawTextEx(font, lines[i], new Vector2(x, y), size, 0, color);
             if (text.CaretIndex >= consumed && text.CaretIndex <= consumed + lines[i].Length)
             {
-                var before = MeasureText(lines[i][..(text.CaretIndex - consumed)], size).X;
+                var before = Raylib.MeasureTextEx(font, lines[i][..(text.CaretIndex - consumed)], size, 0).X;
                 Raylib.DrawRectangleV(new Vector2(x + before, y), new Vector2(MathF.Max(1, pixels / 14), lineHeight), color);
             }
 

@@ -92,12 +92,9 @@ public sealed partial class AssetArchive
 
             var asset = AssetCodec.Decode(entry.Kind, payload);
             asset.Name = entry.Name;
-            if (asset is Material { TextureName: { } texture } material)
+            if (asset is Material material)
             {
-                using (AssetReference.Enter(this))
-                {
-                    material.Texture = AssetReference.Resolve<Texture2D>(texture);
-                }
+                ResolveTextures(material);
             }
 
             return new PreparedAsset(entry, asset, null, null);
@@ -191,6 +188,19 @@ public sealed partial class AssetArchive
         return type.IsAssignableFrom(AssetCodec.TypeOf(entry.Kind));
     }
 
+    private void ResolveTextures(Material material)
+    {
+        using (AssetReference.Enter(this))
+        {
+            material.Texture = Resolve(material.TextureName);
+            material.EmissionTexture = Resolve(material.EmissionTextureName);
+            material.MetallicRoughnessTexture = Resolve(material.MetallicRoughnessTextureName);
+            material.NormalTexture = Resolve(material.NormalTextureName);
+        }
+
+        static Texture2D? Resolve(string? name) => name is null ? null : AssetReference.Resolve<Texture2D>(name);
+    }
+
     private void WarnUnloaded(string? name) =>
         Log.Warning("The bundle archive {0} has been unloaded; {1} cannot be loaded from it", Label, name);
 
@@ -213,7 +223,7 @@ public sealed partial class AssetArchive
             string? error;
             using (AssetReference.Enter(this))
             {
-                template = ObjectTemplate.Parse(json, AssetReference.Resolve, out error);
+                template = ObjectTemplate.Parse(json, AssetReference.Resolve, AssetLimits.Current.MaxObjectsPerTemplate, out error);
             }
 
             if (template is null)

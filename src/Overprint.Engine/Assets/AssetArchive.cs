@@ -221,6 +221,12 @@ public sealed partial class AssetArchive : IDisposable
             error = Log.Format("Cannot open the asset bundle archive {0}: {1}", label, e.Message);
         }
 
+        if (table is not null && DecodedSize(table) is var decoded && decoded > AssetLimits.Current.MaxDecodedBytesPerArchive)
+        {
+            error = Log.Format("Cannot open the asset bundle archive {0}: its assets decode to {1} bytes, more than the limit of {2}", label, decoded, AssetLimits.Current.MaxDecodedBytesPerArchive);
+            table = null;
+        }
+
         if (table is null)
         {
             source.Dispose();
@@ -230,5 +236,16 @@ public sealed partial class AssetArchive : IDisposable
         var archive = new AssetArchive(source, table, label);
         AssetArchiveRegistry.Add(archive);
         return archive;
+    }
+
+    private static long DecodedSize(ArchiveTable table)
+    {
+        long total = 0;
+        foreach (var entry in table.Entries)
+        {
+            total += entry.Size;
+        }
+
+        return total;
     }
 }

@@ -32,6 +32,16 @@ internal static class AssetCodec
                 Color = [material.Color.X, material.Color.Y, material.Color.Z, material.Color.W],
                 Texture = material.TextureName,
                 Shader = material.ShaderName,
+                Alpha = material.AlphaMode == AlphaMode.Opaque ? null : material.AlphaMode.ToString(),
+                AlphaCutoff = material.AlphaMode == AlphaMode.Mask ? material.AlphaCutoff : null,
+                DoubleSided = material.DoubleSided ? true : null,
+                Emission = material.Emission == Vector3.Zero ? null : [material.Emission.X, material.Emission.Y, material.Emission.Z],
+                EmissionTexture = material.EmissionTextureName,
+                Metallic = material.Metallic,
+                Roughness = material.Roughness,
+                MetallicRoughnessTexture = material.MetallicRoughnessTextureName,
+                NormalTexture = material.NormalTextureName,
+                NormalScale = material.NormalTextureName is null ? null : material.NormalScale,
             },
             Json)),
         TextAsset text => (AssetKind.Text, text.Bytes.ToArray()),
@@ -193,9 +203,12 @@ internal static class AssetCodec
             throw new InvalidDataException("A material's colour is four finite numbers.");
         }
 
-        if (data.Texture is not null && !AssetReference.IsValid(data.Texture))
+        foreach (var texture in new[] { data.Texture, data.EmissionTexture, data.MetallicRoughnessTexture, data.NormalTexture })
         {
-            throw new InvalidDataException("A material's texture reference is not a valid asset reference.");
+            if (texture is not null && !AssetReference.IsValid(texture))
+            {
+                throw new InvalidDataException("A material's texture reference is not a valid asset reference.");
+            }
         }
 
         if (data.Shader is { Length: > ArchiveFormat.MaxNameLength })
@@ -203,7 +216,51 @@ internal static class AssetCodec
             throw new InvalidDataException("A material's shader name is too long.");
         }
 
-        return new Material(new Vector4(c[0], c[1], c[2], c[3]), data.Texture, data.Shader ?? Material.DefaultShader);
+        var alpha = AlphaMode.Opaque;
+        if (data.Alpha is not null && (!Enum.TryParse(data.Alpha, ignoreCase: false, out alpha) || !Enum.IsDefined(alpha) || data.Alpha != alpha.ToString()))
+        {
+            throw new InvalidDataException($"A material's alpha mode is Opaque, Mask or Blend, not {data.Alpha}.");
+        }
+
+        var emission = Vector3.Zero;
+        if (data.Emission is not null)
+        {
+            if (data.Emission is not { Length: 3 } e || e.Any(v => !float.IsFinite(v) || v < 0))
+            {
+                throw new InvalidDataException("A material's emission is three finite numbers of 0 or more.");
+            }
+
+            emission = new Vector3(e[0], e[1], e[2]);
+        }
+
+        var cutoff = Unit(data.AlphaCutoff, 0.5f, "alpha cutoff");
+        var metallic = Unit(data.Metallic, 0f, "metalness");
+        var roughness = Unit(data.Roughness, 1f, "roughness");
+        var normalScale = data.NormalScale ?? 1f;
+        if (!float.IsFinite(normalScale))
+        {
+            throw new InvalidDataException("A material's normal scale is a finite number.");
+        }
+
+        return new Material(new Vector4(c[0], c[1], c[2], c[3]), data.Texture, data.Shader ?? Material.DefaultShader)
+        {
+            AlphaMode = alpha,
+            AlphaCutoff = cutoff,
+            DoubleSided = data.DoubleSided ?? false,
+            Emission = emission,
+            EmissionTextureName = data.EmissionTexture,
+            Metallic = metallic,
+            Roughness = roughness,
+            MetallicRoughnessTextureName = data.MetallicRoughnessTexture,
+            NormalTextureName = data.NormalTexture,
+            NormalScale = normalScale,
+        };
+    }
+
+    private static float Unit(float? value, float fallback, string what)
+    {
+        var v = value ?? fallback;
+        return float.IsFinite(v) && v is >= 0 and <= 1 ? v : throw new InvalidDataException($"A material's {what} is a number from 0 to 1.");
     }
 
     private static AssetBundleManifest DecodeManifest(byte[] payload)
@@ -255,6 +312,26 @@ internal static class AssetCodec
         public string? Texture { get; set; }
 
         public string? Shader { get; set; }
+
+        public string? Alpha { get; set; }
+
+        public float? AlphaCutoff { get; set; }
+
+        public bool? DoubleSided { get; set; }
+
+        public float[]? Emission { get; set; }
+
+        public string? EmissionTexture { get; set; }
+
+        public float? Metallic { get; set; }
+
+        public float? Roughness { get; set; }
+
+        public string? MetallicRoughnessTexture { get; set; }
+
+        public string? NormalTexture { get; set; }
+
+        public float? NormalScale { get; set; }
     }
 
     private sealed class ManifestData

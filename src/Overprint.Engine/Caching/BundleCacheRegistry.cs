@@ -64,7 +64,7 @@ public static class BundleCacheRegistry
     /// version name. By default a hash whose first three words are zero is a version name: a content
     /// hash has that form with a chance of one in 2^96.
     /// </summary>
-    public static Func<BundleHash, bool> IsContentHash { get; set; } = h => (h.U32_0 | h.U32_1 | h.U32_2) != 0;
+    public static bool IsContentHash(BundleHash hash) => (hash.U32_0 | hash.U32_1 | hash.U32_2) != 0;
 
     /// <summary>The default cache folder: $XDG_CACHE_HOME/overprint/bundles, else ~/.cache/overprint/bundles.</summary>
     public static string DefaultFolder()

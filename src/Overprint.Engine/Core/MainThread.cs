@@ -1,5 +1,4 @@
 using System.Collections.Concurrent;
-using System.Diagnostics;
 
 namespace Overprint.Engine.Core;
 
@@ -64,8 +63,7 @@ public static class MainThread
         }
     }
 
-    /// <summary>Throws when a main-thread-only API is called from another thread (debug builds).</summary>
-    [Conditional("DEBUG")]
+    /// <summary>Throws when a main-thread-only API is called from another thread; one comparison, in every build.</summary>
     public static void AssertMainThread()
     {
         if (!IsMainThread)

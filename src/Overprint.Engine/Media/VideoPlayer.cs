@@ -30,10 +30,7 @@ public sealed partial class VideoPlayer : Behaviour, IVideoControl, IVideoInfo
     private IVideoBackend? _backend;
     private DynamicTexture? _texture;
 
-    /// <summary>Makes the back end of every player that was given none (the desktop host installs LibVLC here); may answer null when none is available.</summary>
-    public static Func<IVideoBackend?>? BackendFactory { get; set; }
-
-    /// <summary>The player's back end; made by <see cref="BackendFactory"/> at the first open when unset. The player owns it.</summary>
+    /// <summary>The player's back end; made at the first open, when unset, by the loop's <see cref="IVideoBackendFactory"/>. The player owns it.</summary>
     public IVideoBackend? Backend
     {
         get => _backend;
@@ -82,7 +79,7 @@ public sealed partial class VideoPlayer : Behaviour, IVideoControl, IVideoInfo
         VideoPath = location;
         _externalLoad = null;
         ResetWatchdog(loading: true);
-        var backend = _backend ??= BackendFactory?.Invoke();
+        var backend = _backend ??= EngineLoop.BackEnd<IVideoBackendFactory>()?.Create();
         if (backend is null)
         {
             ResetWatchdog(loading: false);

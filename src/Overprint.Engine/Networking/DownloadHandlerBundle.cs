@@ -12,6 +12,7 @@ namespace Overprint.Engine.Networking;
 /// </summary>
 public sealed class DownloadHandlerBundle : DownloadHandler
 {
+    private readonly IBundleArchiveFormat _format = BundleArchiveOpener.Current; // taken on the main thread, used on transfer threads too
     private readonly uint _crc;
     private readonly BundleCacheFolder? _target;
     private readonly BundleCacheFolder? _holder;
@@ -167,7 +168,7 @@ public sealed class DownloadHandlerBundle : DownloadHandler
                 return $"Downloaded bundle {_bundleName} does not match its version hash {_hash} (content hash {writer.ContentHash}).";
             }
 
-            return BundleArchiveOpener.CheckFile(dataPath) is { } reason
+            return _format.CheckFile(dataPath) is { } reason
                 ? $"Downloaded data for bundle {_bundleName} is not a bundle archive: {reason}"
                 : null;
         }
@@ -192,10 +193,10 @@ public sealed class DownloadHandlerBundle : DownloadHandler
     {
         if (_path is not null)
         {
-            return BundleArchiveOpener.FromFile(_path);
+            return _format.OpenFile(_path);
         }
 
         var bytes = Volatile.Read(ref _bytes);
-        return bytes is null ? null : BundleArchiveOpener.FromBytes(bytes);
+        return bytes is null ? null : _format.OpenBytes(bytes);
     }
 }

@@ -30,6 +30,8 @@ public sealed partial class WebRequest
     private long _received;
     private long _contentLength;
     private bool _done;
+    private bool _begun; // the handler has taken the body's first bytes; set on the transfer thread
+    private bool _writing; // the handler, not the network, is at work: its IOException is a write failure
     private int _disposed;
     private int _released;
 
@@ -64,129 +66,106 @@ public sealed partial class WebRequest
     {
         using var timeoutSource = timeoutSeconds is > 0 and <= MaxTimeoutSeconds ? new CancellationTokenSource(TimeSpan.FromSeconds(timeoutSeconds)) : new CancellationTokenSource();
         using var linked = CancellationTokenSource.CreateLinkedTokenSource(_cancel.Token, timeoutSource.Token);
-        var token = linked.Token;
         var handler = DownloadHandler;
-        var begun = false;
         try
         {
-            if (handler.TryServeWithoutTransfer())
-            {
-                Finish(WebRequestResult.Success, null);
-                return;
-            }
-
-            using var message = new HttpRequestMessage(HttpMethod.Get, uri);
-            using var response = await Client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
-            var status = (int)response.StatusCode;
-            Volatile.Write(ref _responseCode, status);
-            string? httpError = status >= 400 ? StatusLine(response) : null;
-            if (httpError is not null && !handler.KeepsErrorBody)
-            {
-                Finish(WebRequestResult.ProtocolError, httpError);
-                return;
-            }
-
-            var length = response.Content.Headers.ContentLength;
-            Interlocked.Exchange(ref _contentLength, length ?? 0);
-            var body = await response.Content.ReadAsStreamAsync(token).ConfigureAwait(false);
-            await using (body.ConfigureAwait(false))
-            {
-                try
-                {
-                    handler.Begin(length);
-                    begun = true;
-                }
-                catch (IOException e)
-                {
-                    Finish(WebRequestResult.DataProcessingError, "Unable to write data: " + e.Message);
-                    return;
-                }
-
-                var buffer = ArrayPool<byte>.Shared.Rent(BufferSize);
-                try
-                {
-                    int read;
-                    while ((read = await body.ReadAsync(buffer.AsMemory(0, BufferSize), token).ConfigureAwait(false)) > 0)
-                    {
-                        try
-                        {
-                            handler.Receive(buffer.AsSpan(0, read));
-                        }
-                        catch (IOException e)
-                        {
-                            handler.Discard();
-                            Finish(WebRequestResult.DataProcessingError, "Unable to write data: " + e.Message);
-                            return;
-                        }
-
-                        Interlocked.Add(ref _received, read);
-                    }
-                }
-                finally
-                {
-                    ArrayPool<byte>.Shared.Return(buffer);
-                }
-            }
-
-            var received = Interlocked.Read(ref _received);
-            if (length is { } expected && received != expected)
-            {
-                handler.Discard();
-                Finish(WebRequestResult.ConnectionError, CutOff(expected - received));
-                return;
-            }
-
-            string? error;
-            try
-            {
-                error = handler.Complete();
-            }
-            catch (IOException e)
-            {
-                handler.Discard();
-                Finish(WebRequestResult.DataProcessingError, "Unable to write data: " + e.Message);
-                return;
-            }
-
-            if (httpError is not null)
-            {
-                Finish(WebRequestResult.ProtocolError, httpError);
-            }
-            else if (error is not null)
-            {
-                Finish(WebRequestResult.DataProcessingError, error);
-            }
-            else
-            {
-                Finish(WebRequestResult.Success, null);
-            }
+            var (result, error) = await ExchangeAsync(uri, handler, linked.Token).ConfigureAwait(false);
+            Finish(result, error);
+        }
+        catch (Exception e) when (e is UnauthorizedAccessException || (e is IOException && _writing))
+        {
+            // The download handler could not store what arrived (its disk, not the network).
+            DiscardIfBegun(handler);
+            Finish(WebRequestResult.DataProcessingError, "Unable to write data: " + e.Message);
         }
         catch (OperationCanceledException)
         {
-            DiscardIf(begun, handler);
+            DiscardIfBegun(handler);
             Finish(WebRequestResult.ConnectionError, _cancel.IsCancellationRequested ? "Request aborted" : "Request timeout");
         }
         catch (HttpRequestException e)
         {
-            DiscardIf(begun, handler);
-            Finish(WebRequestResult.ConnectionError, Describe(e, begun));
+            DiscardIfBegun(handler);
+            Finish(WebRequestResult.ConnectionError, Describe(e, _begun));
         }
         catch (IOException e)
         {
             // The body stream failed mid-way (reset, cut off).
-            DiscardIf(begun, handler);
-            Finish(WebRequestResult.ConnectionError, begun ? FailedToReceive(e) : "Cannot connect to destination host");
-        }
-        catch (UnauthorizedAccessException e)
-        {
-            DiscardIf(begun, handler);
-            Finish(WebRequestResult.DataProcessingError, "Unable to write data: " + e.Message);
+            DiscardIfBegun(handler);
+            Finish(WebRequestResult.ConnectionError, _begun ? FailedToReceive(e) : "Cannot connect to destination host");
         }
     }
 
-    private static void DiscardIf(bool begun, DownloadHandler handler)
+    /// <summary>Sends the request and hands the answer to the handler; the request's outcome, or a failure thrown.</summary>
+    private async Task<(WebRequestResult Result, string? Error)> ExchangeAsync(Uri uri, DownloadHandler handler, CancellationToken token)
     {
-        if (begun)
+        if (handler.TryServeWithoutTransfer())
+        {
+            return (WebRequestResult.Success, null);
+        }
+
+        using var message = new HttpRequestMessage(HttpMethod.Get, uri);
+        using var response = await Client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
+        var status = (int)response.StatusCode;
+        Volatile.Write(ref _responseCode, status);
+        string? httpError = status >= 400 ? StatusLine(response) : null;
+        if (httpError is not null && !handler.KeepsErrorBody)
+        {
+            return (WebRequestResult.ProtocolError, httpError);
+        }
+
+        var length = response.Content.Headers.ContentLength;
+        Interlocked.Exchange(ref _contentLength, length ?? 0);
+        await ReceiveAsync(response, handler, length, token).ConfigureAwait(false);
+
+        var received = Interlocked.Read(ref _received);
+        if (length is { } expected && received != expected)
+        {
+            handler.Discard();
+            return (WebRequestResult.ConnectionError, CutOff(expected - received));
+        }
+
+        _writing = true;
+        var error = handler.Complete();
+        _writing = false;
+        return httpError is not null ? (WebRequestResult.ProtocolError, httpError)
+            : error is not null ? (WebRequestResult.DataProcessingError, error)
+            : (WebRequestResult.Success, null);
+    }
+
+    /// <summary>Streams the body into the handler; <see cref="_writing"/> is set while the handler holds the bytes.</summary>
+    private async Task ReceiveAsync(HttpResponseMessage response, DownloadHandler handler, long? length, CancellationToken token)
+    {
+        var body = await response.Content.ReadAsStreamAsync(token).ConfigureAwait(false);
+        await using (body.ConfigureAwait(false))
+        {
+            _writing = true;
+            handler.Begin(length);
+            _writing = false;
+            _begun = true;
+
+            var buffer = ArrayPool<byte>.Shared.Rent(BufferSize);
+            try
+            {
+                int read;
+                while ((read = await body.ReadAsync(buffer.AsMemory(0, BufferSize), token).ConfigureAwait(false)) > 0)
+                {
+                    _writing = true;
+                    handler.Receive(buffer.AsSpan(0, read));
+                    _writing = false;
+                    Interlocked.Add(ref _received, read);
+                }
+            }
+            finally
+            {
+                ArrayPool<byte>.Shared.Return(buffer);
+            }
+        }
+    }
+
+    private void DiscardIfBegun(DownloadHandler handler)
+    {
+        if (_begun)
         {
             handler.Discard();
         }

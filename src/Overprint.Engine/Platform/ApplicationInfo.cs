@@ -1,6 +1,6 @@
-using System.Diagnostics;
 using System.Reflection;
 using Overprint.Engine.Core;
+using Overprint.Engine.Scene;
 
 namespace Overprint.Engine.Platform;
 
@@ -26,9 +26,6 @@ public static class ApplicationInfo
     /// <summary>True when the app runs inside the editor (the inspector is shown).</summary>
     public static bool IsEditor { get; set; }
 
-    /// <summary>Where a request to open a web address goes; the default asks the desktop's browser.</summary>
-    public static Action<Uri> UrlOpener { get; set; } = OpenInBrowser;
-
     /// <summary>Opens an http or https address in the system's web browser; any other address is refused and logged.</summary>
     public static bool OpenUrl(string? address)
     {
@@ -38,23 +35,8 @@ public static class ApplicationInfo
             return false;
         }
 
-        UrlOpener(uri);
+        (EngineLoop.BackEnd<IUrlOpener>() ?? SystemBrowser.Instance).Open(uri);
         return true;
-    }
-
-    private static void OpenInBrowser(Uri uri)
-    {
-        var opener = OperatingSystem.IsWindows() ? "explorer" : OperatingSystem.IsMacOS() ? "open" : "xdg-open";
-        try
-        {
-            var start = new ProcessStartInfo(opener) { UseShellExecute = false };
-            start.ArgumentList.Add(uri.AbsoluteUri); // one argument, never parsed by a shell
-            using var process = Process.Start(start);
-        }
-        catch (System.ComponentModel.Win32Exception e)
-        {
-            Log.Error("Could not open {0} in a browser: {1}", uri.AbsoluteUri, e.Message);
-        }
     }
 
     private static string ReadVersion(Assembly assembly)

@@ -92,25 +92,25 @@ public abstract class Behaviour : Component
     }
 
     /// <summary>Tells the behaviour that a field was edited from outside (the inspector).</summary>
-    public void NotifyEdited() => SceneObject.Invoke(this, OnValidate, nameof(OnValidate));
+    public void NotifyEdited() => SceneObject.Invoke(this, Hooks.OnValidate, nameof(OnValidate));
 
     internal void SetEnabledSilently(bool value) => _enabled = value;
 
     internal void Forget(Coroutine coroutine) => _coroutines.Remove(coroutine);
 
-    internal void InvokeAwake() => SceneObject.Invoke(this, Awake, nameof(Awake));
+    internal void InvokeAwake() => SceneObject.Invoke(this, Hooks.Awake, nameof(Awake));
 
-    internal void InvokeOnEnable() => SceneObject.Invoke(this, OnEnable, nameof(OnEnable));
+    internal void InvokeOnEnable() => SceneObject.Invoke(this, Hooks.OnEnable, nameof(OnEnable));
 
-    internal void InvokeOnDisable() => SceneObject.Invoke(this, OnDisable, nameof(OnDisable));
+    internal void InvokeOnDisable() => SceneObject.Invoke(this, Hooks.OnDisable, nameof(OnDisable));
 
-    internal void InvokeStart() => SceneObject.Invoke(this, Start, nameof(Start));
+    internal void InvokeStart() => SceneObject.Invoke(this, Hooks.Start, nameof(Start));
 
-    internal void InvokeUpdate() => SceneObject.Invoke(this, Update, nameof(Update));
+    internal void InvokeUpdate() => SceneObject.Invoke(this, Hooks.Update, nameof(Update));
 
-    internal void InvokeLateUpdate() => SceneObject.Invoke(this, LateUpdate, nameof(LateUpdate));
+    internal void InvokeLateUpdate() => SceneObject.Invoke(this, Hooks.LateUpdate, nameof(LateUpdate));
 
-    internal void InvokeOnDestroy() => SceneObject.Invoke(this, OnDestroy, nameof(OnDestroy));
+    internal void InvokeOnDestroy() => SceneObject.Invoke(this, Hooks.OnDestroy, nameof(OnDestroy));
 
     protected virtual void Awake()
     {
@@ -148,5 +148,18 @@ public abstract class Behaviour : Component
     {
         StopAllCoroutines();
         base.OnDestroying();
+    }
+
+    // One cached delegate per hook: a frame calls every behaviour's hooks without allocating.
+    private static class Hooks
+    {
+        public static readonly Action<Behaviour> Awake = b => b.Awake();
+        public static readonly Action<Behaviour> OnEnable = b => b.OnEnable();
+        public static readonly Action<Behaviour> OnDisable = b => b.OnDisable();
+        public static readonly Action<Behaviour> Start = b => b.Start();
+        public static readonly Action<Behaviour> Update = b => b.Update();
+        public static readonly Action<Behaviour> LateUpdate = b => b.LateUpdate();
+        public static readonly Action<Behaviour> OnDestroy = b => b.OnDestroy();
+        public static readonly Action<Behaviour> OnValidate = b => b.OnValidate();
     }
 }

@@ -114,9 +114,14 @@ internal static class CoroutineScheduler
     }
 
     /// <summary>Resumes, once each, the routines that waited at the start of the pass.</summary>
-    internal static void RunEndOfFrame(List<Coroutine> waiting)
+    internal static void RunEndOfFrame(List<Coroutine> waiting, List<(Coroutine Coroutine, long Generation)> snapshot)
     {
-        var snapshot = waiting.Select(c => (Coroutine: c, c.WaitGeneration)).ToArray();
+        snapshot.Clear();
+        foreach (var coroutine in waiting)
+        {
+            snapshot.Add((coroutine, coroutine.WaitGeneration));
+        }
+
         waiting.Clear();
         foreach (var (coroutine, generation) in snapshot)
         {
@@ -135,6 +140,8 @@ internal static class CoroutineScheduler
             coroutine.Waiting = null;
             Step(coroutine);
         }
+
+        snapshot.Clear();
     }
 
     private static void Finish(Coroutine coroutine)

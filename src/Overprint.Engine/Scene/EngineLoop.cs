@@ -15,6 +15,8 @@ namespace Overprint.Engine.Scene;
 public sealed partial class EngineLoop : IDisposable
 {
     private readonly IClock _clock;
+    private readonly List<Behaviour> _pass = [];
+    private readonly List<(Coroutine Coroutine, long Generation)> _resuming = [];
     private double _lastTime = double.NaN;
 
     public EngineLoop(IClock clock)
@@ -46,18 +48,15 @@ public sealed partial class EngineLoop : IDisposable
 
     public IClock Clock => _clock;
 
-    /// <summary>True while the editor (inspector) runs the app.</summary>
-    public bool IsEditor { get; set; }
-
     /// <summary>Raised at the start of each frame, before any behaviour's hook: back ends publish their results here.</summary>
     public event Action? FrameStarted;
 
     /// <summary>Raised after the updates, before the routines resume: the host draws here.</summary>
     public event Action? Rendering;
 
-    internal List<SceneObject> Objects { get; } = [];
+    internal OrderedRegistry<SceneObject> Objects { get; } = new();
 
-    internal List<Behaviour> Behaviours { get; } = [];
+    internal OrderedRegistry<Behaviour> Behaviours { get; } = new();
 
     internal List<Coroutine> WaitingCoroutines { get; } = [];
 
@@ -76,7 +75,7 @@ public sealed partial class EngineLoop : IDisposable
         MainThread.Drain();
         Raise(FrameStarted, nameof(FrameStarted));
 
-        foreach (var behaviour in Behaviours.ToArray())
+        foreach (var behaviour in SnapshotBehaviours())
         {
             if (!behaviour.IsStarted && behaviour.IsActiveAndEnabled)
             {
@@ -85,7 +84,7 @@ public sealed partial class EngineLoop : IDisposable
             }
         }
 
-        foreach (var behaviour in Behaviours.ToArray())
+        foreach (var behaviour in SnapshotBehaviours())
         {
             if (behaviour.IsStarted && behaviour.IsActiveAndEnabled)
             {
@@ -93,7 +92,7 @@ public sealed partial class EngineLoop : IDisposable
             }
         }
 
-        foreach (var behaviour in Behaviours.ToArray())
+        foreach (var behaviour in SnapshotBehaviours())
         {
             if (behaviour.IsStarted && behaviour.IsActiveAndEnabled)
             {
@@ -101,8 +100,9 @@ public sealed partial class EngineLoop : IDisposable
             }
         }
 
+        _pass.Clear(); // hold no destroyed behaviour until the next frame
         Raise(Rendering, nameof(Rendering));
-        CoroutineScheduler.RunEndOfFrame(WaitingCoroutines);
+        CoroutineScheduler.RunEndOfFrame(WaitingCoroutines, _resuming);
     }
 
     /// <summary>Loads a new scene: destroys every root object that does not survive scene loads, then builds the new one.</summary>
@@ -150,6 +150,14 @@ public sealed partial class EngineLoop : IDisposable
 
     internal void Unregister(Behaviour behaviour) => Behaviours.Remove(behaviour);
 
+    // Each pass walks a copy, so behaviours added or removed by a hook are safe; the copy's list is reused.
+    private List<Behaviour> SnapshotBehaviours()
+    {
+        _pass.Clear();
+        Behaviours.CopyTo(_pass);
+        return _pass;
+    }
+
     private static void Raise(Action? handlers, string name)
     {
         if (handlers is null)
@@ -157,7 +165,8 @@ public sealed partial class EngineLoop : IDisposable
             return;
         }
 
-        foreach (var handler in handlers.GetInvocationList().Cast<Action>())
+        // A delegate is immutable: handlers added or removed by a handler take effect from the next raise.
+        foreach (var handler in Delegate.EnumerateInvocationList(handlers))
         {
             try
             {

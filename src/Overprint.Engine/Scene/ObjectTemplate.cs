@@ -13,7 +13,7 @@ namespace Overprint.Engine.Scene;
 /// <remarks>
 /// <code>
 /// { "name": "Cube", "active": true, "ui": false,
-///   "position": [0,0,0], "euler": [0,0,0], "scale": [1,1,1],
+///   "position": [0,0,0], "euler": [0,0,0], "scale": [1,1,1],   (or "rotation": [x,y,z,w] instead of "euler")
 ///   "components": [ { "type": "MeshRenderer", "enabled": true,
 ///                     "fields": { "Mesh": { "asset": "cube" }, "Tint": [1,0,0,1],
 ///                                 "Target": { "ref": "Child/Leaf", "component": "Spinner" } } } ],
@@ -29,8 +29,15 @@ public static class ObjectTemplate
     /// <summary>How deep a template may nest; deeper input is refused.</summary>
     public const int MaxDepth = 64;
 
+    /// <summary>How many objects a template may hold unless the caller says otherwise.</summary>
+    public const int DefaultMaxObjects = 50_000;
+
     /// <summary>Parses a template; null with <paramref name="error"/> set when the text is not a valid template.</summary>
-    public static SceneObject? Parse(string json, Func<string, Type, EngineObject?>? assetResolver, out string? error)
+    public static SceneObject? Parse(string json, Func<string, Type, EngineObject?>? assetResolver, out string? error) =>
+        Parse(json, assetResolver, DefaultMaxObjects, out error);
+
+    /// <summary>Parses a template of at most <paramref name="maxObjects"/> objects; more is refused before any is made.</summary>
+    public static SceneObject? Parse(string json, Func<string, Type, EngineObject?>? assetResolver, int maxObjects, out string? error)
     {
         error = null;
         JsonObject? root;
@@ -47,6 +54,13 @@ public static class ObjectTemplate
         if (root is null)
         {
             error = "A template must be a JSON object";
+            return null;
+        }
+
+        var objects = CountObjects(root, maxObjects);
+        if (objects > maxObjects)
+        {
+            error = $"The template holds more than {maxObjects} objects";
             return null;
         }
 
@@ -71,6 +85,31 @@ public static class ObjectTemplate
     /// <summary>Writes a hierarchy in the template format (fields of saved kinds; asset references by name).</summary>
     public static string Write(SceneObject root) => ToNode(root, root).ToJsonString(new JsonSerializerOptions { WriteIndented = true, TypeInfoResolver = new System.Text.Json.Serialization.Metadata.DefaultJsonTypeInfoResolver() });
 
+    // Stops counting once past the limit, so a huge template costs no more than the limit to refuse.
+    private static int CountObjects(JsonObject root, int limit)
+    {
+        var count = 0;
+        var stack = new Stack<JsonObject>();
+        stack.Push(root);
+        while (stack.Count > 0 && count <= limit)
+        {
+            var node = stack.Pop();
+            count++;
+            if (node["children"] is JsonArray children)
+            {
+                foreach (var child in children)
+                {
+                    if (child is JsonObject childObject)
+                    {
+                        stack.Push(childObject);
+                    }
+                }
+            }
+        }
+
+        return count;
+    }
+
     private static SceneObject Build(JsonObject node, SceneObject? parent, List<(Component, JsonObject)> pending, int depth)
     {
         if (depth > MaxDepth)
@@ -92,7 +131,15 @@ public static class ObjectTemplate
         }
 
         obj.Transform.LocalPosition = ReadVector3(node["position"], Vector3.Zero);
-        obj.Transform.LocalEulerAngles = ReadVector3(node["euler"], Vector3.Zero);
+        if (node["rotation"] is JsonArray rotation)
+        {
+            obj.Transform.LocalRotation = ReadRotation(rotation);
+        }
+        else
+        {
+            obj.Transform.LocalEulerAngles = ReadVector3(node["euler"], Vector3.Zero);
+        }
+
         obj.Transform.LocalScale = ReadVector3(node["scale"], Vector3.One);
 
         if (node["components"] is JsonArray components)
@@ -245,6 +292,27 @@ public static class ObjectTemplate
             : type == typeof(Quaternion) ? Transform.FromEuler(new Vector3(At(0), At(1), At(2)))
             : type == typeof(Color) ? new Color(At(0), At(1), At(2), n.Length > 3 ? At(3) : 1f)
             : throw new TemplateException($"{where}: no vector type {type.Name}");
+    }
+
+    private static Quaternion ReadRotation(JsonArray array)
+    {
+        var q = Quaternion.Zero;
+        try
+        {
+            if (array.Count == 4)
+            {
+                q = new Quaternion(array[0]!.GetValue<float>(), array[1]!.GetValue<float>(), array[2]!.GetValue<float>(), array[3]!.GetValue<float>());
+            }
+        }
+        catch (Exception e) when (e is InvalidOperationException or FormatException or NullReferenceException)
+        {
+            q = Quaternion.Zero;
+        }
+
+        var length = q.LengthSquared();
+        return float.IsFinite(length) && length > 0
+            ? q
+            : throw new TemplateException("A rotation must be a quaternion of four numbers x, y, z, w, not all zero");
     }
 
     private static Vector3 ReadVector3(JsonNode? node, Vector3 fallback)

@@ -127,7 +127,7 @@ public sealed partial class SceneObject
             }
 
             received = true;
-            Invoke(component, () => method.Invoke(component, null), methodName);
+            Invoke(component, c => method.Invoke(c, null), methodName);
         }
 
         if (!received && options == SendMessageOptions.RequireReceiver)

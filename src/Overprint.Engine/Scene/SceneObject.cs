@@ -16,6 +16,8 @@ public sealed partial class SceneObject : EngineObject
     private bool _activeSelf = true;
     private bool _destroying;
 
+    internal bool IsBeingDestroyed => _destroying;
+
     /// <summary>Makes an active object in the current world, with a plain transform.</summary>
     public SceneObject(string name = "New Object")
         : this(name, EngineLoop.Current, rect: false)
@@ -94,11 +96,12 @@ public sealed partial class SceneObject : EngineObject
     public override string ToString() => $"{Name} (SceneObject)";
 
     /// <summary>Runs a hook, reporting an exception and going on.</summary>
-    internal static void Invoke(Component component, Action hook, string name)
+    internal static void Invoke<T>(T component, Action<T> hook, string name)
+        where T : Component
     {
         try
         {
-            hook();
+            hook(component);
         }
         catch (Exception e)
         {
@@ -201,6 +204,9 @@ public sealed partial class SceneObject : EngineObject
         {
             Destroy(child.SceneObject);
         }
+
+        // Children leave the list all at once: one by one, each would search it from the front.
+        Transform.ClearChildren();
 
         foreach (var component in _components.ToArray())
         {

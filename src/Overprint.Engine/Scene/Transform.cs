@@ -219,9 +219,15 @@ public class Transform : Component
 
     internal void DetachFromParent()
     {
-        Parent?._children.Remove(this);
+        if (Parent is { } parent && !parent.SceneObject.IsBeingDestroyed)
+        {
+            parent._children.Remove(this);
+        }
+
         Parent = null;
     }
+
+    internal void ClearChildren() => _children.Clear();
 
     private static float Wrap(float radians)
     {

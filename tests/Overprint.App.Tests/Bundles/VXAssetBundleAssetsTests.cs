@@ -29,7 +29,7 @@ public sealed class VXAssetBundleAssetsTests : IDisposable
 
         var refusal = new[] { "AssetLoadError:N/A:Asset name cannot be null or empty", "AssetLoadComplete:N/A" };
         Assert.Equal([.. refusal, .. refusal, .. refusal, .. refusal], _ctx.Events.Sequence);
-        Assert.Equal(1, VXAssetBundle.AssetObtainedHandlerCount); // only the recorder is left
+        Assert.Equal(1, PrivateAccess.StaticHandlerCount(typeof(VXAssetBundle), nameof(VXAssetBundle.OnAssetObtained))); // only the recorder is left
     }
 
     [Fact]
@@ -183,7 +183,7 @@ public sealed class VXAssetBundleAssetsTests : IDisposable
                 "LoadComplete:props:True",
             ],
             _ctx.Events.Sequence);
-        Assert.Equal(1, VXAssetBundle.AssetObtainedHandlerCount);
+        Assert.Equal(1, PrivateAccess.StaticHandlerCount(typeof(VXAssetBundle), nameof(VXAssetBundle.OnAssetObtained)));
     }
 
     [Fact]
@@ -231,7 +231,7 @@ public sealed class VXAssetBundleAssetsTests : IDisposable
         var instance = Assert.IsType<SceneObject>(Assert.Single(_ctx.Events.Instances));
         Assert.NotSame(asset, instance);
         Assert.Equal([instance], bundle.TrackedAssetInstances);
-        Assert.Equal(1, VXAssetBundle.AssetObtainedHandlerCount);
+        Assert.Equal(1, PrivateAccess.StaticHandlerCount(typeof(VXAssetBundle), nameof(VXAssetBundle.OnAssetObtained)));
     }
 
     [Fact]
@@ -244,7 +244,7 @@ public sealed class VXAssetBundleAssetsTests : IDisposable
         bundle.GetAssetInstanceAsync<SceneObject>("Cube");
 
         Assert.Equal(["AssetObtained:Cube:SceneObject", "AssetInstantiated:Cube"], _ctx.Events.Sequence);
-        Assert.Equal(1, VXAssetBundle.AssetObtainedHandlerCount);
+        Assert.Equal(1, PrivateAccess.StaticHandlerCount(typeof(VXAssetBundle), nameof(VXAssetBundle.OnAssetObtained)));
     }
 
     [Fact]
@@ -273,7 +273,7 @@ public sealed class VXAssetBundleAssetsTests : IDisposable
         Assert.Single(_ctx.Events.Instances);
         Assert.Single(bundle.TrackedAssetInstances!);
         Assert.Equal(["AssetLoadComplete:Cube", "AssetObtained:Cube:SceneObject", "AssetInstantiated:Cube", "AssetObtained:Cube:SceneObject"], _ctx.Events.WithoutProgress);
-        Assert.Equal(1, VXAssetBundle.AssetObtainedHandlerCount);
+        Assert.Equal(1, PrivateAccess.StaticHandlerCount(typeof(VXAssetBundle), nameof(VXAssetBundle.OnAssetObtained)));
     }
 
     [Theory]
@@ -303,7 +303,7 @@ public sealed class VXAssetBundleAssetsTests : IDisposable
 
         Assert.Single(_ctx.Events.Instances);
         Assert.Single(bundle.TrackedAssetInstances!);
-        Assert.Equal(2, VXAssetBundle.AssetObtainedHandlerCount); // the recorder and the re-asking handler are left
+        Assert.Equal(2, PrivateAccess.StaticHandlerCount(typeof(VXAssetBundle), nameof(VXAssetBundle.OnAssetObtained))); // the recorder and the re-asking handler are left
     }
 
     [Fact]
@@ -318,7 +318,7 @@ public sealed class VXAssetBundleAssetsTests : IDisposable
         Assert.Equal([("Readme", (EngineObject?)text)], _ctx.Events.Obtained); // handed out unconverted
         Assert.Empty(_ctx.Events.Instances);
         Assert.Empty(bundle.TrackedAssetInstances!);
-        Assert.Equal(1, VXAssetBundle.AssetObtainedHandlerCount);
+        Assert.Equal(1, PrivateAccess.StaticHandlerCount(typeof(VXAssetBundle), nameof(VXAssetBundle.OnAssetObtained)));
     }
 
     [Fact]
@@ -331,7 +331,7 @@ public sealed class VXAssetBundleAssetsTests : IDisposable
 
         Assert.Equal(["AssetLoadComplete:Nothing", "AssetObtained:Nothing:<absent>"], _ctx.Events.WithoutProgress);
         Assert.Empty(_ctx.Events.Instances);
-        Assert.Equal(1, VXAssetBundle.AssetObtainedHandlerCount);
+        Assert.Equal(1, PrivateAccess.StaticHandlerCount(typeof(VXAssetBundle), nameof(VXAssetBundle.OnAssetObtained)));
     }
 
     [Fact]
@@ -341,7 +341,7 @@ public sealed class VXAssetBundleAssetsTests : IDisposable
 
         bundle.GetAssetInstanceAsync<SceneObject>("Cube");
 
-        Assert.Equal(1, VXAssetBundle.AssetObtainedHandlerCount);
+        Assert.Equal(1, PrivateAccess.StaticHandlerCount(typeof(VXAssetBundle), nameof(VXAssetBundle.OnAssetObtained)));
         Assert.Equal(["AssetLoadError:Cube:" + NotLoaded, "AssetLoadComplete:Cube"], _ctx.Events.Sequence);
     }
 
@@ -357,7 +357,7 @@ public sealed class VXAssetBundleAssetsTests : IDisposable
 
         Assert.Equal(2, _ctx.Events.Instances.Count);
         Assert.Equal(2, bundle.TrackedAssetInstances!.Count);
-        Assert.Equal(1, VXAssetBundle.AssetObtainedHandlerCount);
+        Assert.Equal(1, PrivateAccess.StaticHandlerCount(typeof(VXAssetBundle), nameof(VXAssetBundle.OnAssetObtained)));
     }
 
     [Fact]
@@ -375,10 +375,10 @@ public sealed class VXAssetBundleAssetsTests : IDisposable
         bundle.GetAsset<TextAsset>("Readme");
 
         Assert.Empty(_ctx.Events.Instances);
-        Assert.Equal(2, VXAssetBundle.AssetObtainedHandlerCount);
+        Assert.Equal(2, PrivateAccess.StaticHandlerCount(typeof(VXAssetBundle), nameof(VXAssetBundle.OnAssetObtained)));
         _ctx.Pump(() => _ctx.Events.Instances.Count > 0, "the instance");
         Assert.Single(bundle.TrackedAssetInstances!);
-        Assert.Equal(1, VXAssetBundle.AssetObtainedHandlerCount);
+        Assert.Equal(1, PrivateAccess.StaticHandlerCount(typeof(VXAssetBundle), nameof(VXAssetBundle.OnAssetObtained)));
     }
 
     [Fact]

@@ -5,6 +5,7 @@ using Overprint.App.Tests.Support;
 using Overprint.Engine.Core;
 using Overprint.Engine.Platform;
 using Overprint.Engine.Scene;
+using Overprint.Engine.Testing;
 using Overprint.TestSupport;
 using Xunit;
 
@@ -16,8 +17,7 @@ public sealed class UIControllerTests : IDisposable
     private readonly LoopbackHttpServer _videos = new();
     private readonly VideoScreenFixture _screen;
     private readonly MarkerReports _marker = new();
-    private readonly List<Uri> _opened = [];
-    private readonly Action<Uri> _previousOpener = ApplicationInfo.UrlOpener;
+    private readonly ScriptedUrlOpener _browser = new();
     private readonly UIController _ui;
 
     public UIControllerTests()
@@ -25,7 +25,7 @@ public sealed class UIControllerTests : IDisposable
         _screen = new VideoScreenFixture(_world.Host);
         _screen.NoAutoPlay();
         _screen.Parts.HostingClient.ServiceAddress = _videos.Root;
-        ApplicationInfo.UrlOpener = _opened.Add;
+        _world.Host.Loop.Install<IUrlOpener>(_browser);
 
         var shell = _world.Host.CreateObject("Shell");
         shell.SetActive(false);
@@ -39,7 +39,6 @@ public sealed class UIControllerTests : IDisposable
 
     public void Dispose()
     {
-        ApplicationInfo.UrlOpener = _previousOpener;
         _screen.Dispose();
         _videos.Dispose();
         _world.Dispose();
@@ -231,7 +230,7 @@ public sealed class UIControllerTests : IDisposable
 
         _ui.OpenMarkerDownloadPage();
 
-        Assert.Equal(opened ? [new Uri(address!)] : [], _opened);
+        Assert.Equal(opened ? [new Uri(address!)] : [], _browser.Opened);
     }
 
     [Fact]

@@ -9,7 +9,7 @@ public sealed class BundleTestContext : IDisposable
 {
     public BundleTestContext(bool recordProgress = true)
     {
-        VXAssetBundle.ClearEventsForTests();
+        PrivateAccess.ClearStaticEvents(typeof(VXAssetBundle));
         ApplicationInfo.IsEditor = false;
         Host = new TestHost();
         Holder = Host.Add<RoutineHolder>("Holder");
@@ -58,7 +58,7 @@ public sealed class BundleTestContext : IDisposable
         // Stops routine loads still running, so that their log handlers stand down.
         Overprint.Engine.Core.EngineObject.Destroy(Holder.SceneObject);
         Events.Dispose();
-        VXAssetBundle.ClearEventsForTests();
+        PrivateAccess.ClearStaticEvents(typeof(VXAssetBundle));
         ApplicationInfo.IsEditor = false;
         Host.Dispose();
         Directory.Delete(Folder, true);

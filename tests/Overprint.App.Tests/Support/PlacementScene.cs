@@ -21,7 +21,7 @@ internal sealed class PlacementScene : IDisposable
     public PlacementScene(bool placeholder = true, bool bar = true)
     {
         CorvaneTrackableEventHandler.ClearSubscribers();
-        VXAssetBundle.ClearEventsForTests();
+        PrivateAccess.ClearStaticEvents(typeof(VXAssetBundle));
         Scene = ManagerScene.Offline();
         var props = TestArchives.Sample(BundleName);
         Scene.Server.Ok(Scene.PlatformFolder + "Android", TestBundles.Root("Android", [new ManifestBundle(BundleName, ContentHash.Of(props), [])]));
@@ -76,7 +76,7 @@ internal sealed class PlacementScene : IDisposable
     public void Dispose()
     {
         Scene.Dispose();
-        VXAssetBundle.ClearEventsForTests();
+        PrivateAccess.ClearStaticEvents(typeof(VXAssetBundle));
         CorvaneTrackableEventHandler.ClearSubscribers();
     }
 }

@@ -6,6 +6,23 @@ namespace Overprint.App.Tests.Support;
 public static class PrivateAccess
 {
     private const BindingFlags Instance = BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public;
+    private const BindingFlags Static = BindingFlags.Static | BindingFlags.NonPublic;
+
+    /// <summary>Removes every handler of a type's static events, so that a test starts from a clean process.</summary>
+    public static void ClearStaticEvents(Type type)
+    {
+        foreach (var e in type.GetEvents(BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic))
+        {
+            EventField(type, e.Name).SetValue(null, null);
+        }
+    }
+
+    /// <summary>How many handlers a type's static event holds.</summary>
+    public static int StaticHandlerCount(Type type, string eventName) =>
+        (EventField(type, eventName).GetValue(null) as Delegate)?.GetInvocationList().Length ?? 0;
+
+    private static FieldInfo EventField(Type type, string eventName) =>
+        type.GetField(eventName, Static) ?? throw new MissingFieldException(type.Name, eventName);
 
     public static void SetField(object target, string name, object? value) =>
         (target.GetType().GetField(name, Instance) ?? throw new MissingFieldException(target.GetType().Name, name)).SetValue(target, value);

@@ -117,6 +117,64 @@ public sealed class AssetArchiveTests : IDisposable
     }
 
     [Fact]
+    public void A_material_keeps_alpha_sides_emission_and_every_texture_through_the_archive()
+    {
+        var writer = new ArchiveWriter("paints");
+        writer.Add("Base", ArchiveSamples.Checker());
+        writer.Add("Glow", ArchiveSamples.Checker());
+        writer.Add("Glass", new Material(new Vector4(0.5f, 0.8f, 1f, 0.3f), "Base")
+        {
+            AlphaMode = AlphaMode.Mask,
+            AlphaCutoff = 0.25f,
+            DoubleSided = true,
+            Emission = new Vector3(0, 2, 0.5f),
+            EmissionTextureName = "Glow",
+            Metallic = 0.75f,
+            Roughness = 0.125f,
+            MetallicRoughnessTextureName = "Base",
+            NormalTextureName = "Glow",
+            NormalScale = 0.5f,
+        });
+        writer.Add("Plain", new Material(Vector4.One));
+        var archive = Keep(AssetArchive.OpenMemory(writer.ToArray()))!;
+
+        var glass = archive.LoadAsset<Material>("Glass")!;
+        var plain = archive.LoadAsset<Material>("Plain")!;
+
+        Assert.Equal((AlphaMode.Mask, 0.25f, true), (glass.AlphaMode, glass.AlphaCutoff, glass.DoubleSided));
+        Assert.Equal(new Vector3(0, 2, 0.5f), glass.Emission);
+        Assert.Equal((0.75f, 0.125f, 0.5f), (glass.Metallic, glass.Roughness, glass.NormalScale));
+        Assert.Same(archive.LoadAsset("Base"), glass.Texture);
+        Assert.Same(archive.LoadAsset("Base"), glass.MetallicRoughnessTexture);
+        Assert.Same(archive.LoadAsset("Glow"), glass.EmissionTexture);
+        Assert.Same(archive.LoadAsset("Glow"), glass.NormalTexture);
+        Assert.Equal((AlphaMode.Opaque, false, Vector3.Zero, 0f, 1f), (plain.AlphaMode, plain.DoubleSided, plain.Emission, plain.Metallic, plain.Roughness));
+        Assert.Null(plain.EmissionTexture);
+        Assert.Empty(Errors);
+    }
+
+    [Theory]
+    [InlineData("""{"color":[1,1,1,1],"alpha":"Glass"}""", "alpha mode")]
+    [InlineData("""{"color":[1,1,1,1],"alpha":"2"}""", "alpha mode")]
+    [InlineData("""{"color":[1,1,1,1],"alphaCutoff":1.5}""", "alpha cutoff")]
+    [InlineData("""{"color":[1,1,1,1],"emission":[1,-1,0]}""", "emission")]
+    [InlineData("""{"color":[1,1,1,1],"emission":[1,1]}""", "emission")]
+    [InlineData("""{"color":[1,1,1,1],"roughness":-0.5}""", "roughness")]
+    [InlineData("""{"color":[1,1,1,1],"normalTexture":"../up"}""", "texture reference")]
+    public void A_material_with_a_value_out_of_its_range_is_refused_as_damaged(string json, string reason)
+    {
+        var writer = new ArchiveWriter("paints");
+        writer.Add("Paint", AssetKind.Material, System.Text.Encoding.UTF8.GetBytes(json));
+        var archive = Keep(AssetArchive.OpenMemory(writer.ToArray()))!;
+
+        Assert.Null(archive.LoadAsset<Material>("Paint"));
+
+        var error = Assert.Single(Errors);
+        Assert.Contains("damaged", error, StringComparison.Ordinal);
+        Assert.Contains(reason, error, StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void Loading_a_name_again_gives_the_same_object_until_it_is_destroyed()
     {
         var archive = Keep(AssetArchive.OpenMemory(ArchiveSamples.AllKinds()))!;
@@ -368,6 +426,38 @@ public sealed class AssetArchiveTests : IDisposable
 
         Assert.Null(archive.LoadAsset("Bad"));
         Assert.Contains("malformed", Assert.Single(Errors), StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void An_archive_whose_assets_decode_past_the_limit_is_refused_whole()
+    {
+        var bytes = ArchiveSamples.RandomBlobs(10, 1024);
+        using (_host.Loop.Install(new AssetLimits { MaxDecodedBytesPerArchive = (10 * 1024) - 1 }))
+        {
+            Assert.Null(AssetArchive.OpenMemory(bytes));
+        }
+
+        Assert.Contains("decode to 10240 bytes, more than the limit of 10239", Assert.Single(Errors), StringComparison.Ordinal);
+        Assert.NotNull(Keep(AssetArchive.OpenMemory(bytes)));
+    }
+
+    [Theory]
+    [InlineData(3, true)]
+    [InlineData(2, false)]
+    public void A_template_with_more_objects_than_the_limit_is_refused(int limit, bool loads)
+    {
+        var writer = new ArchiveWriter("crowd");
+        writer.AddObjectTemplate("Crowd", """{ "name": "Crowd", "children": [ { "name": "A" }, { "name": "B" } ] }""");
+        var archive = Keep(AssetArchive.OpenMemory(writer.ToArray()))!;
+
+        SceneObject? template;
+        using (_host.Loop.Install(new AssetLimits { MaxObjectsPerTemplate = limit }))
+        {
+            template = archive.LoadAsset<SceneObject>("Crowd");
+        }
+
+        Assert.Equal(loads, template is not null);
+        Assert.Equal(loads ? 0 : 1, Errors.Count(e => e.Contains($"more than {limit} objects", StringComparison.Ordinal)));
     }
 
     [Fact]

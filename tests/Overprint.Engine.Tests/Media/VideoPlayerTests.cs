@@ -25,7 +25,6 @@ public sealed class VideoPlayerTests : IDisposable
 
     public void Dispose()
     {
-        VideoPlayer.BackendFactory = null;
         _host.Dispose();
     }
 
@@ -188,7 +187,7 @@ public sealed class VideoPlayerTests : IDisposable
     public void TheFactoryMakesTheBackEndAtTheFirstOpen()
     {
         var made = new ScriptedVideoBackend();
-        VideoPlayer.BackendFactory = () => made;
+        _host.Loop.Install<IVideoBackendFactory>(new OneBackEnd(made));
         var player = _host.Add<VideoPlayer>("made");
 
         player.OpenVideo("a.mp4");
@@ -307,5 +306,10 @@ public sealed class VideoPlayerTests : IDisposable
         _backend.RaiseFirstFrameReady();
         _host.RunFrame();
         _seen.Clear();
+    }
+
+    private sealed class OneBackEnd(IVideoBackend backEnd) : IVideoBackendFactory
+    {
+        public IVideoBackend? Create() => backEnd;
     }
 }

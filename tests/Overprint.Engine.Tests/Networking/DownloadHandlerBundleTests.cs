@@ -3,6 +3,7 @@ using Overprint.Engine.Assets;
 using Overprint.Engine.Caching;
 using Overprint.Engine.Core;
 using Overprint.Engine.Networking;
+using Overprint.Engine.Testing;
 using Overprint.Engine.Tests.Support;
 using Overprint.TestSupport;
 using Xunit;
@@ -33,7 +34,6 @@ public sealed class DownloadHandlerBundleTests : IDisposable
             archive.Unload(true);
         }
 
-        BundleArchiveOpener.Reset();
         _server.Dispose();
         _folder.Dispose();
     }
@@ -295,6 +295,37 @@ public sealed class DownloadHandlerBundleTests : IDisposable
         using var request = WebRequest.GetBundle(CarsUrl, Named, 0);
         Assert.Equal("cars", Run(request)?.BundleName);
         Assert.True(_cache.IsVersionCached("cars", Named));
+    }
+
+    [Fact]
+    public void A_format_installed_on_the_loop_checks_the_download_instead_of_the_engines_own()
+    {
+        using var host = new TestHost();
+        var format = new RefusingFormat();
+        host.Loop.Install<IBundleArchiveFormat>(format);
+
+        using var request = WebRequest.GetBundle(CarsUrl, Named, 0);
+        var archive = Run(request);
+
+        Assert.Null(archive);
+        Assert.Equal("__data", Path.GetFileName(Assert.Single(format.Checked)));
+        Assert.Contains("not a bundle archive: refused by the installed format", request.Error, StringComparison.Ordinal);
+        Assert.False(BundleCacheRegistry.IsVersionCached(CarsUrl, Named));
+    }
+
+    private sealed class RefusingFormat : IBundleArchiveFormat
+    {
+        public System.Collections.Concurrent.ConcurrentQueue<string> Checked { get; } = new();
+
+        public AssetArchive? OpenFile(string path) => throw new InvalidOperationException("a refused file is never opened");
+
+        public AssetArchive? OpenBytes(byte[] bytes) => throw new InvalidOperationException("a cached download is never opened from bytes");
+
+        public string? CheckFile(string path)
+        {
+            Checked.Enqueue(path);
+            return "refused by the installed format";
+        }
     }
 
     private AssetArchive? Run(WebRequest request)

@@ -59,23 +59,18 @@ public sealed class ResourcesTests : IDisposable
     [InlineData("not an address", false)]
     public void OnlyWebAddressesAreOpened(string address, bool opened)
     {
-        var previous = ApplicationInfo.UrlOpener;
-        Uri? seen = null;
-        ApplicationInfo.UrlOpener = u => seen = u;
-        try
-        {
-            Assert.Equal(opened, ApplicationInfo.OpenUrl(address));
-            Assert.Equal(opened, seen is not null);
-        }
-        finally
-        {
-            ApplicationInfo.UrlOpener = previous;
-        }
+        var browser = new ScriptedUrlOpener();
+        using var installed = _host.Loop.Install<IUrlOpener>(browser);
+
+        Assert.Equal(opened, ApplicationInfo.OpenUrl(address));
+        Assert.Equal(opened ? [new Uri(address)] : [], browser.Opened);
     }
 
+#pragma warning disable CS0649 // set by the JSON reader
     private sealed class Config
     {
         public string? Name;
         public int Count;
     }
+#pragma warning restore CS0649
 }

@@ -45,6 +45,19 @@ public sealed class ObjectTemplateTests : IDisposable
         Assert.False(liveHolder.Leaf!.ActiveSelf);
     }
 
+    [Fact]
+    public void A_rotation_given_as_a_quaternion_is_taken_as_it_stands()
+    {
+        var rotation = Quaternion.Normalize(new Quaternion(0.1f, 0.7f, -0.2f, 0.6f));
+        var numbers = string.Join(", ", new[] { rotation.X, rotation.Y, rotation.Z, rotation.W }.Select(v => v.ToString("R", System.Globalization.CultureInfo.InvariantCulture)));
+        var json = $$"""{ "rotation": [{{numbers}}], "euler": [90, 0, 0] }""";
+
+        var template = ObjectTemplate.Parse(json, null, out var error);
+
+        Assert.Null(error);
+        Assert.True(Quaternion.Dot(rotation, template!.Transform.LocalRotation) > 0.99999f, $"{template.Transform.LocalRotation}");
+    }
+
     [Theory]
     [InlineData("[]", "must be a JSON object")]
     [InlineData("{ \"components\": [ { \"type\": \"NoSuchType\" } ] }", "Unknown component type \"NoSuchType\"")]
@@ -53,6 +66,8 @@ public sealed class ObjectTemplateTests : IDisposable
     [InlineData("{ \"components\": [ { \"type\": \"Overprint.Engine.Tests.Scene.ObjectTemplateTests+Holder\", \"fields\": { \"Leaf\": { \"ref\": \"missing\" } } } ] }", "not in the template")]
     [InlineData("{ \"components\": [ { \"type\": \"Overprint.Engine.Tests.Scene.ObjectTemplateTests+Holder\", \"fields\": { \"Image\": { \"asset\": \"gone\" } } } ] }", "which is not there")]
     [InlineData("{ \"name\": ", "Malformed template")]
+    [InlineData("{ \"rotation\": [0, 0, 0, 0] }", "A rotation must be a quaternion")]
+    [InlineData("{ \"rotation\": [0, 1, 0] }", "A rotation must be a quaternion")]
     public void BadTemplatesAreRefusedWithAReason(string json, string reason)
     {
         Assert.Null(ObjectTemplate.Parse(json, null, out var error));

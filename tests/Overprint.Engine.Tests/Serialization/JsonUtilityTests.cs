@@ -43,10 +43,12 @@ public sealed class JsonUtilityTests
         Assert.Equal("""{"Number":0,"Flag":false}""", JsonUtility.ToJson(new Record()));
     }
 
+#pragma warning disable CS0649 // set by the JSON reader
     private sealed class Record
     {
         public string? Text;
         public int Number;
         public bool Flag;
     }
+#pragma warning restore CS0649
 }

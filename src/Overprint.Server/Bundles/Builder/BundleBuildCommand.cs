@@ -45,6 +45,11 @@ public static class BundleBuildCommand
                     AppVersion = result.GetValue(appVersion)!,
                     EngineVersion = result.GetValue(engineVersion)!,
                 });
+                foreach (var warning in built.Warnings)
+                {
+                    result.InvocationConfiguration.Error.WriteLine("Warning: " + warning);
+                }
+
                 foreach (var bundle in built.Bundles)
                 {
                     var dependencies = bundle.Dependencies.Count == 0 ? "" : " (depends on " + string.Join(", ", bundle.Dependencies) + ")";

@@ -1,4 +1,4 @@
 namespace Overprint.Server.Bundles.Builder;
 
-/// <summary>The bundles of one build, in dependency order, and the root manifest bundle.</summary>
-public sealed record BundleBuildResult(string PlatformFolder, IReadOnlyList<BuiltBundle> Bundles, BuiltBundle Root);
+/// <summary>The bundles of one build, in dependency order, the root manifest bundle, and warnings about what the sources hold that the bundles leave out.</summary>
+public sealed record BundleBuildResult(string PlatformFolder, IReadOnlyList<BuiltBundle> Bundles, BuiltBundle Root, IReadOnlyList<string> Warnings);

@@ -13,9 +13,11 @@ namespace Overprint.Server.Bundles.Builder;
 /// <c>&lt;out&gt;/&lt;app version&gt;_&lt;engine version&gt;/&lt;platform&gt;/</c>.
 /// </summary>
 /// <remarks>
-/// Sources: glTF models (.glb, .gltf with its .bin files), PNG and JPEG textures, object templates
-/// (*.prefab.json), materials (*.material.json) and text files (*.txt). An asset is named after its file
-/// without the extension. References between assets are plain names within a bundle or "bundle/name"
+/// Sources: glTF 2.0 models (.glb, .gltf, with the .bin and image files they refer to), PNG and JPEG
+/// textures, object templates (*.prefab.json), materials (*.material.json) and text files (*.txt). An asset
+/// is named after its file without the extension; a model becomes an object template of its node hierarchy
+/// and the meshes, materials and textures it draws with (see <see cref="GltfModelImporter"/>), and the files
+/// it read are not assets of their own. References between assets are plain names within a bundle or "bundle/name"
 /// across bundles: a material's "texture" member, and in a template (the scene model's object-template
 /// format) every component field value <c>{"asset": "reference"}</c>, in the template's objects and all
 /// their children. A reference to another bundle makes the referring bundle depend on it.
@@ -40,7 +42,8 @@ public static class BundleBuilder
             throw new BundleBuildException($"{source}: the source folder does not exist");
         }
 
-        var bundles = ReadSources(source, options.Platform);
+        var warnings = new List<string>();
+        var bundles = ReadSources(source, options.Platform, warnings);
         var dependencies = ResolveReferences(bundles);
         var order = DependencyOrder(bundles.Keys, dependencies);
 
@@ -86,7 +89,7 @@ public static class BundleBuilder
         var rootBytes = root.ToArray();
         var rootFile = Path.Combine(platformFolder, options.Platform);
         WriteAtomically(rootFile, rootBytes);
-        return new BundleBuildResult(platformFolder, built, new BuiltBundle(options.Platform, rootFile, HashOf(rootBytes), [], [AssetBundleManifest.AssetName]));
+        return new BundleBuildResult(platformFolder, built, new BuiltBundle(options.Platform, rootFile, HashOf(rootBytes), [], [AssetBundleManifest.AssetName]), warnings);
     }
 
     private static BundleHash HashOf(byte[] bytes) => BundleHash.FromBytes(XxHash128.Hash(bytes));
@@ -113,7 +116,7 @@ public static class BundleBuilder
         }
     }
 
-    private static SortedDictionary<string, List<SourceAsset>> ReadSources(string source, string platform)
+    private static SortedDictionary<string, List<SourceAsset>> ReadSources(string source, string platform, List<string> warnings)
     {
         var stray = Directory.EnumerateFiles(source).Order(StringComparer.Ordinal).FirstOrDefault();
         if (stray is not null)
@@ -135,7 +138,7 @@ public static class BundleBuilder
                 throw new BundleBuildException($"{folder}: a bundle may not be named after the platform, whose root manifest bundle has that name");
             }
 
-            bundles[name] = ReadBundle(folder);
+            bundles[name] = ReadBundle(folder, warnings);
         }
 
         if (bundles.Count == 0)
@@ -146,7 +149,7 @@ public static class BundleBuilder
         return bundles;
     }
 
-    private static List<SourceAsset> ReadBundle(string folder)
+    private static List<SourceAsset> ReadBundle(string folder, List<string> warnings)
     {
         var nested = Directory.EnumerateDirectories(folder).Order(StringComparer.Ordinal).FirstOrDefault();
         if (nested is not null)
@@ -154,52 +157,83 @@ public static class BundleBuilder
             throw new BundleBuildException($"{nested}: bundle folders hold files only, not folders");
         }
 
+        var files = Directory.EnumerateFiles(folder).Order(StringComparer.Ordinal).ToList();
+
+        // Models first: the buffers and images they read are theirs, not assets of their own.
+        var usedCompanions = new HashSet<string>(StringComparer.Ordinal);
+        var models = new Dictionary<string, List<SourceAsset>>(StringComparer.Ordinal);
+        foreach (var file in files)
+        {
+            if (Classify(Path.GetFileName(file)) is (AssetKind.Mesh, var suffix))
+            {
+                models[file] = ReadModel(file, AssetName(file, suffix), usedCompanions, warnings);
+            }
+        }
+
         var assets = new List<SourceAsset>();
         var byName = new Dictionary<string, string>(StringComparer.Ordinal);
-        var usedCompanions = new HashSet<string>(StringComparer.Ordinal);
-        var companions = new List<string>();
-        foreach (var file in Directory.EnumerateFiles(folder).Order(StringComparer.Ordinal))
+        foreach (var file in files)
         {
             var fileName = Path.GetFileName(file);
-            if (fileName.EndsWith(".bin", StringComparison.OrdinalIgnoreCase))
+            if (usedCompanions.Contains(Path.GetFullPath(file)))
             {
-                companions.Add(Path.GetFullPath(file));
                 continue;
             }
 
-            var asset = ReadAsset(file, fileName, usedCompanions);
-            if (!byName.TryAdd(asset.Name, file))
+            if (fileName.EndsWith(".bin", StringComparison.OrdinalIgnoreCase))
             {
-                throw new BundleBuildException($"{file}: the asset name {asset.Name} is already taken by {byName[asset.Name]}");
+                throw new BundleBuildException($"{file}: unknown source file (a .bin file no glTF model refers to)");
             }
 
-            assets.Add(asset);
-        }
+            foreach (var asset in models.TryGetValue(file, out var model) ? model : [ReadAsset(file, fileName)])
+            {
+                if (!byName.TryAdd(asset.Name, file))
+                {
+                    throw new BundleBuildException($"{file}: the asset name {asset.Name} is already taken by {byName[asset.Name]}");
+                }
 
-        var unused = companions.FirstOrDefault(c => !usedCompanions.Contains(c));
-        if (unused is not null)
-        {
-            throw new BundleBuildException($"{unused}: unknown source file (a .bin file no glTF model refers to)");
+                assets.Add(asset);
+            }
         }
 
         return assets;
     }
 
-    private static SourceAsset ReadAsset(string file, string fileName, ISet<string> usedCompanions)
+    /// <summary>A model's template, then the parts it refers to.</summary>
+    private static List<SourceAsset> ReadModel(string file, string name, ISet<string> usedCompanions, List<string> warnings)
+    {
+        var model = GltfModelImporter.Import(file, name, usedCompanions);
+        warnings.AddRange(model.Warnings);
+        var assets = new List<SourceAsset> { new(name, AssetKind.ObjectTemplate, file, null, model.TemplateJson, [.. model.Parts.Where(p => p.Asset is not Texture2D).Select(p => p.Name)]) };
+        foreach (var (partName, part) in model.Parts)
+        {
+            var (kind, references) = part switch
+            {
+                Material material => (AssetKind.Material, material.TextureNames().ToList()),
+                Texture2D => (AssetKind.Texture, []),
+                _ => (AssetKind.Mesh, new List<string>()),
+            };
+            assets.Add(new SourceAsset(partName, kind, file, part, null, references));
+        }
+
+        return assets;
+    }
+
+    private static string AssetName(string file, string suffix)
+    {
+        var name = Path.GetFileName(file)[..^suffix.Length];
+        return ArchiveFormat.IsValidName(name) ? name : throw new BundleBuildException($"{file}: '{name}' is not a valid asset name");
+    }
+
+    private static SourceAsset ReadAsset(string file, string fileName)
     {
         var (kind, suffix) = Classify(fileName) ?? throw new BundleBuildException(
             $"{file}: unknown source file (expected .glb, .gltf, .png, .jpg, .jpeg, .prefab.json, .material.json or .txt)");
-        var name = fileName[..^suffix.Length];
-        if (!ArchiveFormat.IsValidName(name))
-        {
-            throw new BundleBuildException($"{file}: '{name}' is not a valid asset name");
-        }
-
+        var name = AssetName(file, suffix);
         try
         {
             return kind switch
             {
-                AssetKind.Mesh => new SourceAsset(name, kind, file, GltfMeshImporter.Import(file, usedCompanions), null, []),
                 AssetKind.Texture => new SourceAsset(name, kind, file, Texture2D.FromEncodedImage(File.ReadAllBytes(file)), null, []),
                 AssetKind.Text => new SourceAsset(name, kind, file, new TextAsset(File.ReadAllBytes(file)), null, []),
                 AssetKind.Material => ReadMaterial(name, file),

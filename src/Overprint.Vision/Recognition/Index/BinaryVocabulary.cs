@@ -9,7 +9,7 @@ namespace Overprint.Vision.Recognition.Index;
 /// descriptor descends from the root to the nearest child at each level. Immutable once built, so
 /// any number of threads may quantise at once.
 /// </summary>
-public sealed class BinaryVocabulary
+public sealed partial class BinaryVocabulary
 {
     private const uint Magic = 0x3156424F; // "OBV1"
 
@@ -218,147 +218,11 @@ public sealed class BinaryVocabulary
         return new BinaryVocabulary([.. centres], [.. firstChild], [.. childCount], words, wordCount, branching, depth);
     }
 
-    private static (ulong[] Centres, int[][] Groups) Cluster(ulong[] data, int[] members, int k, int seed, int iterations)
-    {
-        if (members.Length <= k)
-        {
-            return ([], []);
-        }
-
-        var random = new Random(seed);
-        var centres = new ulong[k * 4];
-
-        // k-means++ seeding: each next centre far from the ones already chosen.
-        var first = members[random.Next(members.Length)];
-        Array.Copy(data, first * 4, centres, 0, 4);
-        var nearest = new int[members.Length];
-        Array.Fill(nearest, int.MaxValue);
-        for (var c = 1; c < k; c++)
-        {
-            long total = 0;
-            for (var m = 0; m < members.Length; m++)
-            {
-                nearest[m] = Math.Min(nearest[m], Distance(data, members[m], centres, c - 1));
-                total += (long)nearest[m] * nearest[m];
-            }
-
-            var pick = members[^1];
-            if (total > 0)
-            {
-                var target = (long)(random.NextDouble() * total);
-                for (var m = 0; m < members.Length; m++)
-                {
-                    target -= (long)nearest[m] * nearest[m];
-                    if (target < 0)
-                    {
-                        pick = members[m];
-                        break;
-                    }
-                }
-            }
-
-            Array.Copy(data, pick * 4, centres, c * 4, 4);
-        }
-
-        var assignment = new int[members.Length];
-        for (var iteration = 0; iteration < iterations; iteration++)
-        {
-            var changed = false;
-            for (var m = 0; m < members.Length; m++)
-            {
-                var best = 0;
-                var bestDistance = int.MaxValue;
-                for (var c = 0; c < k; c++)
-                {
-                    var distance = Distance(data, members[m], centres, c);
-                    if (distance < bestDistance)
-                    {
-                        bestDistance = distance;
-                        best = c;
-                    }
-                }
-
-                changed |= iteration == 0 || assignment[m] != best;
-                assignment[m] = best;
-            }
-
-            if (!changed)
-            {
-                break;
-            }
-
-            // Each centre becomes the bitwise majority of its members.
-            var votes = new int[k * 256];
-            var sizes = new int[k];
-            for (var m = 0; m < members.Length; m++)
-            {
-                var c = assignment[m];
-                sizes[c]++;
-                var o = members[m] * 4;
-                for (var w = 0; w < 4; w++)
-                {
-                    var word = data[o + w];
-                    while (word != 0)
-                    {
-                        var bit = System.Numerics.BitOperations.TrailingZeroCount(word);
-                        votes[(c * 256) + (w * 64) + bit]++;
-                        word &= word - 1;
-                    }
-                }
-            }
-
-            for (var c = 0; c < k; c++)
-            {
-                if (sizes[c] == 0)
-                {
-                    continue;
-                }
-
-                for (var w = 0; w < 4; w++)
-                {
-                    ulong value = 0;
-                    for (var bit = 0; bit < 64; bit++)
-                    {
-                        if (votes[(c * 256) + (w * 64) + bit] * 2 > sizes[c])
-                        {
-                            value |= 1UL << bit;
-                        }
-                    }
-
-                    centres[(c * 4) + w] = value;
-                }
-            }
-        }
-
-        var groups = new List<int>[k];
-        for (var c = 0; c < k; c++)
-        {
-            groups[c] = [];
-        }
-
-        for (var m = 0; m < members.Length; m++)
-        {
-            groups[assignment[m]].Add(members[m]);
-        }
-
-        var kept = Enumerable.Range(0, k).Where(c => groups[c].Count > 0).ToArray();
-        var keptCentres = new ulong[kept.Length * 4];
-        for (var i = 0; i < kept.Length; i++)
-        {
-            Array.Copy(centres, kept[i] * 4, keptCentres, i * 4, 4);
-        }
-
-        return (keptCentres, kept.Select(c => groups[c].ToArray()).ToArray());
-    }
-
     private static int Distance(ulong[] data, int member, ulong[] centres, int centre)
     {
         var a = member * 4;
         var b = centre * 4;
-        return System.Numerics.BitOperations.PopCount(data[a] ^ centres[b])
-            + System.Numerics.BitOperations.PopCount(data[a + 1] ^ centres[b + 1])
-            + System.Numerics.BitOperations.PopCount(data[a + 2] ^ centres[b + 2])
-            + System.Numerics.BitOperations.PopCount(data[a + 3] ^ centres[b + 3]);
+        return Hamming.Distance(data[a], data[a + 1], data[a + 2], data[a + 3], centres[b], centres[b + 1], centres[b + 2], centres[b + 3]);
     }
 
     public byte[] ToBytes()
@@ -411,10 +275,7 @@ public sealed class BinaryVocabulary
     private int Distance(int node, ulong d0, ulong d1, ulong d2, ulong d3)
     {
         var o = node * 4;
-        return System.Numerics.BitOperations.PopCount(d0 ^ _centres[o])
-            + System.Numerics.BitOperations.PopCount(d1 ^ _centres[o + 1])
-            + System.Numerics.BitOperations.PopCount(d2 ^ _centres[o + 2])
-            + System.Numerics.BitOperations.PopCount(d3 ^ _centres[o + 3]);
+        return Hamming.Distance(d0, d1, d2, d3, _centres[o], _centres[o + 1], _centres[o + 2], _centres[o + 3]);
     }
 
     /// <summary>Reads a vocabulary written by <see cref="ToBytes"/>; null when the bytes are not a valid one.</summary>

@@ -251,7 +251,7 @@ public sealed class HashedDescriptorIndex
 
                     var slot = (int)entry >> FeatureBits;
                     var p = MemoryMarshal.Cast<byte, ulong>(_targets[slot]!.Descriptors.AsSpan(((int)entry & (MaxFeaturesPerTarget - 1)) * Hamming.DescriptorBytes, Hamming.DescriptorBytes));
-                    var d = BitOperations.PopCount(q0 ^ p[0]) + BitOperations.PopCount(q1 ^ p[1]) + BitOperations.PopCount(q2 ^ p[2]) + BitOperations.PopCount(q3 ^ p[3]);
+                    var d = Hamming.Distance(q0, q1, q2, q3, p[0], p[1], p[2], p[3]);
                     if (d < best)
                     {
                         // The best distance so far belongs to another target now, or stays this one's.

@@ -1,4 +1,3 @@
-using System.Numerics;
 using System.Runtime.InteropServices;
 using OpenCvSharp;
 using Overprint.Vision.Recognition.Features;
@@ -67,8 +66,7 @@ public sealed class TargetVerifier
             for (var j = 0; j < target.Count; j++)
             {
                 var p = j * 4;
-                var d = BitOperations.PopCount(q0 ^ t[p]) + BitOperations.PopCount(q1 ^ t[p + 1])
-                    + BitOperations.PopCount(q2 ^ t[p + 2]) + BitOperations.PopCount(q3 ^ t[p + 3]);
+                var d = Hamming.Distance(q0, q1, q2, q3, t[p], t[p + 1], t[p + 2], t[p + 3]);
                 kept = Insert(nearest, distances, kept, j, d);
             }
 
@@ -195,8 +193,7 @@ public sealed class TargetVerifier
             {
                 var j = order[k];
                 var p = j * 4;
-                var d = BitOperations.PopCount(q0 ^ t[p]) + BitOperations.PopCount(q1 ^ t[p + 1])
-                    + BitOperations.PopCount(q2 ^ t[p + 2]) + BitOperations.PopCount(q3 ^ t[p + 3]);
+                var d = Hamming.Distance(q0, q1, q2, q3, t[p], t[p + 1], t[p + 2], t[p + 3]);
                 kept = Insert(nearest, distances, kept, j, d);
             }
 

@@ -63,16 +63,18 @@ public sealed class BundleBuilderTests
         try
         {
             Assert.Equal(["Grain", "Wood"], materials.GetAllAssetNames());
-            Assert.Equal(["Notes", "Robot", "RobotMesh"], robots.GetAllAssetNames());
+            Assert.Equal(["Notes", "Robot", "RobotMesh", "RobotMesh#mesh.triangle"], robots.GetAllAssetNames());
             Assert.Equal(AssetKind.ObjectTemplate, robots.Entries.Single(e => e.Name == "Robot").Kind);
+            Assert.Equal(AssetKind.ObjectTemplate, robots.Entries.Single(e => e.Name == "RobotMesh").Kind);
 
             var wood = materials.LoadAsset<Material>("Wood")!;
             Assert.Equal(new Vector4(0.6f, 0.4f, 0.2f, 1), wood.Color);
             Assert.Same(materials.LoadAsset<Texture2D>("Grain"), wood.Texture);
             Assert.Equal((2, 2), (wood.Texture!.Width, wood.Texture.Height));
 
-            var mesh = robots.LoadAsset<Mesh>("RobotMesh")!;
-            Assert.Equal([new Vector3(10, 0, 0), new Vector3(11, 0, 0), new Vector3(10, 1, 0)], mesh.Positions.ToArray());
+            // The node's placement stays on its object; the mesh keeps the node's own coordinates.
+            var mesh = robots.LoadAsset<Mesh>("RobotMesh#mesh.triangle")!;
+            Assert.Equal([new Vector3(0, 0, 0), new Vector3(1, 0, 0), new Vector3(0, 1, 0)], mesh.Positions.ToArray());
             Assert.Equal([0, 1, 2], mesh.Indices.ToArray());
             Assert.Equal(Vector3.UnitZ, mesh.Normals.Span[0]);
             Assert.Equal("A robot.\n", robots.LoadAsset<TextAsset>("Notes")!.Text);
@@ -99,7 +101,7 @@ public sealed class BundleBuilderTests
             Assert.NotNull(robot);
             Assert.Empty(host.Messages(LogType.Error));
             var parts = robot.GetComponent<RobotParts>()!;
-            Assert.Same(robots.LoadAsset("RobotMesh"), parts.Mesh);
+            Assert.Same(robots.LoadAsset("RobotMesh#mesh.triangle"), parts.Mesh);
             Assert.Same(materials.LoadAsset("Wood"), parts.Material);
             var label = robot.Transform.Find("Label")!.SceneObject.GetComponent<RobotParts>()!;
             Assert.Equal("A robot.\n", label.Notes?.Text);
@@ -139,7 +141,7 @@ public sealed class BundleBuilderTests
 
         var result = Build(folder);
 
-        Assert.Equal(["Tri"], result.Bundles.Single().Assets);
+        Assert.Equal(["Tri", "Tri#mesh.triangle"], result.Bundles.Single().Assets);
     }
 
     public static TheoryData<string, string, string> Refusals => new()

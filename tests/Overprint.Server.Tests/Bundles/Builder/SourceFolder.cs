@@ -22,7 +22,7 @@ internal sealed class SourceFolder : IDisposable
     public string Output { get; }
 
     /// <summary>
-    /// Two bundles: "materials" (texture Grain, material Wood using it) and "robots" (mesh RobotMesh,
+    /// Two bundles: "materials" (texture Grain, material Wood using it) and "robots" (model RobotMesh with its mesh RobotMesh#mesh.triangle,
     /// notes, and a Robot template using RobotMesh and materials/Wood), so robots depends on materials.
     /// </summary>
     public static SourceFolder TwoDependentBundles()
@@ -35,7 +35,7 @@ internal sealed class SourceFolder : IDisposable
         folder.WriteText(
             "robots/Robot.prefab.json",
             """
-            {"name":"Robot","components":[{"type":"RobotParts","fields":{"Mesh":{"asset":"RobotMesh"},"Material":{"asset":"materials/Wood"}}}],
+            {"name":"Robot","components":[{"type":"RobotParts","fields":{"Mesh":{"asset":"RobotMesh#mesh.triangle"},"Material":{"asset":"materials/Wood"}}}],
              "children":[{"name":"Label","components":[{"type":"RobotParts","fields":{"Notes":{"asset":"Notes"}}}]}]}
             """);
         return folder;
