@@ -12,7 +12,7 @@ internal static class Program
         var height = new Option<int>("--height") { Description = "Window height in pixels.", DefaultValueFactory = _ => 720 };
         var editor = new Option<bool>("--editor") { Description = "Run in editor mode: the platform name is \"Android\"." };
         var log = new Option<FileInfo?>("--log") { Description = "Write the log to this file (default ~/.local/state/overprint/overprint.log, rolled over at 4 MB)." };
-        var data = new Option<DirectoryInfo?>("--data") { Description = "The embedded services' data folder (default ~/.local/share/overprint/embedded)." };
+        var data = new Option<DirectoryInfo?>("--data") { Description = "The embedded services' data folder, shared with overprint-server (default ~/.local/share/overprint)." };
         var port = new Option<int>("--port") { Description = "The loopback port of the embedded services; 0 runs without them.", DefaultValueFactory = _ => 5080 };
         var antialias = new Option<Rendering.AntiAliasing>("--antialias") { Description = "Edge smoothing: auto (4x multisampling on a GPU, none on a software renderer), msaa or off.", DefaultValueFactory = _ => Rendering.AntiAliasing.Auto };
         var root = new RootCommand("Overprint: point a camera at a printed page and see its video or 3D object on it.")

@@ -1,5 +1,6 @@
 using Overprint.Engine.Core;
 using Overprint.Server;
+using Overprint.Server.Security;
 using Overprint.Server.Bundles;
 using Overprint.Server.Recognition;
 
@@ -27,6 +28,9 @@ internal sealed class EmbeddedStart
 
     /// <summary>Where the app finds its services: its own, or an <c>overprint-server</c> that already serves this data folder; null when there are none.</summary>
     public Uri? Address { get; private set; }
+
+    /// <summary>The client keys of the services at <see cref="Address"/>, which the app's recognition client signs its queries with.</summary>
+    public AccessKeyPair? ClientKeys { get; private set; }
 
     /// <summary>
     /// Brings the services up; the ones it started itself are answered (the caller stops them),
@@ -104,6 +108,7 @@ internal sealed class EmbeddedStart
 
         targets.Done();
         Address = services.BaseAddress;
+        ClientKeys = services.Service<AccessKeys>().Client;
         EmbeddedServices.PointConfigurationAt(Address, _dataFolder);
         return services;
     }
@@ -134,20 +139,48 @@ internal sealed class EmbeddedStart
     // The operator's server runs on this data folder: its targets, videos and bundles are the app's too.
     private void UseRunningServer()
     {
-        var step = Progress.Begin("Connecting to the overprint-server that holds the data folder", 1.0);
+        var step = Progress.Begin("Connecting to the overprint-server that holds the data folder", 0.2);
         var address = new Uri($"http://127.0.0.1:{_port}/");
-        if (RunningService.Describe(address) is { } status)
-        {
-            Address = address;
-            Log.Info("The data folder {0} is held by the overprint-server on {1} ({2} targets); the app uses its services", _dataFolder, address, status.Targets);
-            EmbeddedServices.PointConfigurationAt(address, _dataFolder);
-        }
-        else
+        if (RunningService.Describe(address) is not { } status)
         {
             Problem = $"Another overprint-server holds the data folder {_dataFolder} but does not answer on port {_port}: start the app with its --port, or with another --data folder.";
             Log.Error("The data folder {0} is held by another overprint-server that does not answer on {1}; the app runs without services", _dataFolder, address);
+            return;
         }
 
+        Address = address;
+        Log.Info("The data folder {0} is held by the overprint-server on {1} ({2} targets); the app uses its services", _dataFolder, address, status.Targets);
+        EmbeddedServices.PointConfigurationAt(address, _dataFolder);
         step.Done();
+
+        // Pages and bundles are static files, as a publish writes them; the video and the targets go through the services' APIs.
+        var content = Progress.Begin("Adding the sample content to the running server", 1.0);
+        try
+        {
+            SamplePages.Ensure(MarkersFolder, content);
+            var ok = SampleBundles.Ensure(_dataFolder, content);
+            if (AccessKeys.TryRead(_dataFolder, Environment.GetEnvironmentVariable, out var keyProblem) is not { } keys)
+            {
+                Problem = $"The sample content cannot be added to the running overprint-server: {keyProblem}";
+                Log.Error("The sample content cannot be added to the running overprint-server: {0}", keyProblem ?? "no keys");
+                return;
+            }
+
+            ClientKeys = keys.Client;
+            using var client = new SignedHttpClient(address, keys.Server, timeout: TimeSpan.FromMinutes(2));
+            ok &= SampleContent.EnsureSampleVideo(client);
+            ok &= SampleTargets.Ensure(client, MarkersFolder, content);
+            if (!ok)
+            {
+                Problem = "Some sample content could not be added to the running overprint-server (see the log).";
+            }
+        }
+        catch (Exception e) when (e is HttpRequestException or TaskCanceledException or IOException or UnauthorizedAccessException)
+        {
+            Problem = $"The sample content could not be added to the running overprint-server ({e.Message}).";
+            Log.Error("The sample content could not be added to the running overprint-server: {0}", e.Message);
+        }
+
+        content.Done();
     }
 }

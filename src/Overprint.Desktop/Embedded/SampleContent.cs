@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Overprint.Engine.Core;
+using Overprint.Server.Security;
 using Overprint.Server.Videos;
 
 namespace Overprint.Desktop.Embedded;
@@ -10,27 +11,58 @@ internal static class SampleContent
     /// <summary>The id of the sample video in the catalogue.</summary>
     public const int SampleVideoId = 1;
 
-    /// <summary>Makes sure the sample video is in the catalogue, generating it with ffmpeg the first time.</summary>
+    private const string Title = "Overprint sample";
+
+    /// <summary>Makes sure the sample video is in the catalogue of <paramref name="dataFolder"/>, generating it with ffmpeg the first time.</summary>
     public static bool EnsureSampleVideo(string dataFolder)
     {
         var catalog = new VideoCatalog(dataFolder);
-        if (catalog.Find(SampleVideoId) is not null)
+        return catalog.Find(SampleVideoId) is not null || WithGeneratedVideo(file =>
         {
+            if (catalog.Add(Title, SampleVideoId, [file], out var problem) is null)
+            {
+                Log.Error("The sample video could not be added to the catalogue: {0}", problem ?? "");
+                return false;
+            }
+
             return true;
+        });
+    }
+
+    /// <summary>The same through the management API of a running video service, signed by <paramref name="client"/>.</summary>
+    public static bool EnsureSampleVideo(SignedHttpClient client)
+    {
+        ArgumentNullException.ThrowIfNull(client);
+        using (var found = client.SendAsync(HttpMethod.Get, $"/videos/{SampleVideoId}").GetAwaiter().GetResult())
+        {
+            if (found.IsSuccessStatusCode)
+            {
+                return true;
+            }
         }
 
+        return WithGeneratedVideo(file =>
+        {
+            using var sent = client.SendFileAsync(HttpMethod.Post, $"/videos?title={Uri.EscapeDataString(Title)}&id={SampleVideoId}", file, "video/mp4").GetAwaiter().GetResult();
+            if (!sent.IsSuccessStatusCode)
+            {
+                Log.Error("The sample video could not be added to the running video service: {0}", OperatorClient.Describe((int)sent.StatusCode, sent.StatusCode.ToString(), sent.Content.ReadAsStringAsync().GetAwaiter().GetResult()));
+                return false;
+            }
+
+            return true;
+        });
+    }
+
+    // Makes the video in a temporary folder and hands it to add, which files it in a catalogue.
+    private static bool WithGeneratedVideo(Func<string, bool> add)
+    {
         var work = Directory.CreateTempSubdirectory("overprint-sample");
         try
         {
             var file = Path.Combine(work.FullName, "sample-720p.mp4");
-            if (!Generate(file))
+            if (!Generate(file) || !add(file))
             {
-                return false;
-            }
-
-            if (catalog.Add("Overprint sample", SampleVideoId, [file], out var problem) is null)
-            {
-                Log.Error("The sample video could not be added to the catalogue: {0}", problem ?? "");
                 return false;
             }
 

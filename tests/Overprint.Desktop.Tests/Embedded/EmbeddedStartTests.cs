@@ -3,6 +3,7 @@ using System.Net.Sockets;
 using Overprint.Desktop.Embedded;
 using Overprint.Server;
 using Overprint.Server.Recognition;
+using Overprint.Server.Security;
 using Overprint.Vision.Synthesis;
 using Xunit;
 
@@ -18,9 +19,9 @@ public sealed class EmbeddedStartTests : IDisposable
     public void Dispose() => _data.Delete(recursive: true);
 
     [Fact]
-    public async Task AFolderHeldByARunningServerIsServedByThatServer()
+    public async Task AFolderHeldByARunningServerIsServedByThatServerWhichGetsTheSampleContent()
     {
-        await using var server = await StartServer();
+        await using var server = await StartServer(ServerModules.All());
 
         var start = new EmbeddedStart(_data.FullName, server.BaseAddress.Port);
         var own = start.Run();
@@ -28,13 +29,21 @@ public sealed class EmbeddedStartTests : IDisposable
         Assert.Null(own);
         Assert.Null(start.Problem);
         Assert.Equal(server.BaseAddress, start.Address);
+        Assert.Equal(((AccessKeys)server.Services.GetService(typeof(AccessKeys))!).Client, start.ClientKeys);
         Assert.Equal(1.0, start.Progress.Fraction);
+        var service = (RecognitionService)server.Services.GetService(typeof(RecognitionService))!;
+        Assert.Equal(
+            SamplePages.All.Where(p => p.IsRegistered).Select(p => p.TargetName).Order(StringComparer.Ordinal),
+            service.List().Select(t => t.Name).Order(StringComparer.Ordinal));
+        using var http = new HttpClient { BaseAddress = server.BaseAddress };
+        Assert.Equal(HttpStatusCode.OK, (await http.GetAsync($"/videos/{SampleContent.SampleVideoId}")).StatusCode);
+        Assert.Equal(HttpStatusCode.OK, (await http.GetAsync("/markers/" + SamplePages.All[0].FileName)).StatusCode);
     }
 
     [Fact]
     public async Task AFolderHeldByAServerThatDoesNotAnswerOnThePortIsSaid()
     {
-        await using var server = await StartServer();
+        await using var server = await StartServer([new RecognitionModule()]);
         var silent = FreePort();
 
         var start = new EmbeddedStart(_data.FullName, silent);
@@ -65,10 +74,10 @@ public sealed class EmbeddedStartTests : IDisposable
         }
     }
 
-    private async Task<OverprintServer> StartServer()
+    private async Task<OverprintServer> StartServer(IReadOnlyList<IServerModule> modules)
     {
         SeedVocabulary();
-        return await OverprintServer.StartAsync(new ServerOptions { DataFolder = _data.FullName, Port = 0 }, [new RecognitionModule()]);
+        return await OverprintServer.StartAsync(new ServerOptions { DataFolder = _data.FullName, Port = 0 }, modules);
     }
 
     private void SeedVocabulary()
