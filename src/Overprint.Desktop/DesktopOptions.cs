@@ -24,6 +24,9 @@ public sealed class DesktopOptions
     /// <summary>How edges are smoothed; by default by what the GPU can afford.</summary>
     public Rendering.AntiAliasing AntiAliasing { get; init; } = Rendering.AntiAliasing.Auto;
 
+    /// <summary>The file of the user's permission answers, or null for the default in the user's configuration folder.</summary>
+    public string? PermissionsPath { get; init; }
+
     /// <summary>The rolling log file, or null for the default in the user's state folder.</summary>
     public string? LogPath { get; init; }
 }

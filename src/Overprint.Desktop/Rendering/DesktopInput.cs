@@ -23,11 +23,16 @@ internal static class DesktopInput
         [KeyboardKey.Right] = EngineKey.Right,
         [KeyboardKey.Home] = EngineKey.Home,
         [KeyboardKey.End] = EngineKey.End,
+        [KeyboardKey.Space] = EngineKey.Space,
+        [KeyboardKey.F1] = EngineKey.F1,
     };
 
     private static readonly PointerButtonQueue Buttons = new();
     private static RawButtonEvents? _raw;
     private static bool _rawTried;
+
+    // Shortcuts act once per press; only editing keys repeat while held.
+    private static readonly HashSet<EngineKey> Shortcuts = [EngineKey.Space, EngineKey.F1];
 
     public static void Poll()
     {
@@ -56,6 +61,7 @@ internal static class DesktopInput
             }
         });
 
+        Pointer.SetScroll(Raylib.GetMouseWheelMove());
         Pointer.SetState(Raylib.GetMousePosition(), Buttons.Next(polled));
 
         var typed = new StringBuilder();
@@ -76,7 +82,7 @@ internal static class DesktopInput
         // Keys held down repeat like typing does.
         foreach (var (raylibKey, key) in Keys)
         {
-            if (Raylib.IsKeyPressedRepeat(raylibKey))
+            if (!Shortcuts.Contains(key) && Raylib.IsKeyPressedRepeat(raylibKey))
             {
                 pressed.Add(key);
             }
