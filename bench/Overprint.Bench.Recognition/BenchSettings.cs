@@ -1,7 +1,7 @@
 namespace Overprint.Bench.Recognition;
 
 /// <summary>Command-line settings of the recognition benchmark.</summary>
-internal sealed record BenchSettings(int[] TargetCounts, int Views, int Negatives, int Baseline, bool Disk, int Branching, int Depth, int VocabularyPages, int Candidates, int SignatureDistance, int WordsPerFeature, int CellDepth, bool Verbose, int FullMatches, int Clients, int LoadSeconds, int MaxRequests, int SecondLookCandidates, int HashedLimit)
+internal sealed record BenchSettings(int[] TargetCounts, int Views, int Negatives, int Baseline, bool Disk, int Branching, int Depth, int VocabularyPages, int Candidates, int SignatureDistance, int WordsPerFeature, int CellDepth, bool Verbose, int FullMatches, int Clients, int LoadSeconds, int MaxRequests, int SecondLookCandidates, int HashedLimit, int SecondLookEvidence, int ProbeIterations, int RatingViews)
 {
     public static readonly BenchOption[] Options =
     [
@@ -27,6 +27,14 @@ internal sealed record BenchSettings(int[] TargetCounts, int Views, int Negative
         new("--hashed-limit", "largest database searched through the hash tables", "2000"),
         new("--misses", "explain the misses of the first size"),
         new("--diagnose", "print a per-query diagnosis of the first size"),
+        new("--second-look-evidence", "evidence a second-look candidate needs (0: the index's default)", "0"),
+        new("--probe-iterations", "probe iterations of the verifiers (0: their default)", "0"),
+        new("--real", "also register real pictures installed by install-pictures.sh and query their views"),
+        new("--real-vocabulary", "train the vocabulary on the real vocabulary pictures"),
+        new("--shots", "with --real: a folder to save a sheet of the real views in", "none"),
+        new("--rating", "with --real: how well the rating predicts each real target's recall"),
+        new("--rating-views", "with --rating: views per real target", "10"),
+        new("--phases", "time the phases of a query"),
         new("--target-views", "the target extractor's simulated views, as scale:squeeze:angle:features,... (none: the service's)", "none"),
     ];
 
@@ -40,6 +48,6 @@ internal sealed record BenchSettings(int[] TargetCounts, int Views, int Negative
         }
 
         var counts = a.Text("--targets").Split(',').Select(s => int.Parse(s, System.Globalization.CultureInfo.InvariantCulture)).Order().ToArray();
-        return new BenchSettings(counts, a.Int("--views"), a.Int("--negatives"), a.Int("--baseline"), a.Flag("--disk"), a.Int("--branching"), a.Int("--depth"), a.Int("--vocabulary-pages"), a.Int("--candidates"), a.Int("--signature-distance"), a.Int("--words-per-feature"), a.Int("--cell-depth"), a.Flag("--verbose"), a.Int("--full-matches"), a.Int("--clients"), a.Int("--seconds"), a.Int("--max-requests"), a.Int("--second-look-candidates"), a.Int("--hashed-limit"));
+        return new BenchSettings(counts, a.Int("--views"), a.Int("--negatives"), a.Int("--baseline"), a.Flag("--disk"), a.Int("--branching"), a.Int("--depth"), a.Int("--vocabulary-pages"), a.Int("--candidates"), a.Int("--signature-distance"), a.Int("--words-per-feature"), a.Int("--cell-depth"), a.Flag("--verbose"), a.Int("--full-matches"), a.Int("--clients"), a.Int("--seconds"), a.Int("--max-requests"), a.Int("--second-look-candidates"), a.Int("--hashed-limit"), a.Int("--second-look-evidence"), a.Int("--probe-iterations"), a.Int("--rating-views"));
     }
 }
