@@ -155,7 +155,7 @@ replica_start() { # N
   fi
   mkdir -p "$dir/replica-$n" "$dir/shared"
   OVERPRINT_SHARED_FOLDER="$dir/shared" nohup "${wrapper[@]}" "$server" serve --services recognition --port "$port" \
-    --data "$dir/replica-$n" --drain-delay 1.5 --database "$OVERPRINT_DATABASE" --redis "$OVERPRINT_REDIS" --shared-folder "$dir/shared" \
+    --data "$dir/replica-$n" --drain-delay 3 --database "$OVERPRINT_DATABASE" --redis "$OVERPRINT_REDIS" --shared-folder "$dir/shared" \
     >>"$dir/replica-$n.log" 2>&1 &
   echo $! > "$dir/replica-$n.pid"
   remember "REPLICA_${n}_PID" "$!"

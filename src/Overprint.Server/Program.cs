@@ -7,7 +7,9 @@ namespace Overprint.Server;
 
 internal static class Program
 {
-    private static Task<int> Main(string[] args) => CommandErrors.InvokeAsync(BuildRoot(ServerModules.All()), args);
+    // A stopping server drains (see serve); the command line gives it that long before it ends the process.
+    private static Task<int> Main(string[] args) =>
+        CommandErrors.InvokeAsync(BuildRoot(ServerModules.All()), args, new InvocationConfiguration { ProcessTerminationTimeout = TimeSpan.FromSeconds(120) });
 
     internal static RootCommand BuildRoot(IReadOnlyList<IServerModule> modules)
     {
@@ -125,7 +127,12 @@ internal static class Program
             Console.WriteLine($"Listening on {server.BaseAddress} with data in {options.DataFolder}"
                 + (options.Database is { } catalogue ? $", the catalogue in {Replicas.PostgresAddress.Redacted(catalogue)}, files in {options.SharedFolder}" : string.Empty)
                 + (options.Redis is { } guard ? $", the replay guard in Redis at {guard.Split(',')[0]}" : string.Empty));
-            await server.WaitForShutdownAsync().ConfigureAwait(false);
+            // SIGTERM or Ctrl+C: /ready turns 503, the requests taken are answered, then the listener closes.
+            await using (token.Register(() => _ = server.StopAsync()))
+            {
+                await server.WaitForShutdownAsync().ConfigureAwait(false);
+            }
+
             return 0;
         });
         return serve;
