@@ -109,6 +109,11 @@ internal static class Program
                 return CommandErrors.Fail(result, "--database needs --shared-folder: every replica reads the target images and features from one folder.");
             }
 
+            if (options.Database is not null && options.Redis is null)
+            {
+                Console.Error.WriteLine("warning: --database without --redis: this replica's replay guard is its own, so a request replayed to another replica is not refused by it.");
+            }
+
             OverprintServer server;
             try
             {
