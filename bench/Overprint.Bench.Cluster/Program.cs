@@ -123,10 +123,18 @@ internal static class Program
         var failed = new ConcurrentBag<string>();
         await Parallel.ForEachAsync(missing, new ParallelOptions { MaxDegreeOfParallelism = 16 }, async (seed, cancel) =>
         {
-            var (status, body) = await server.SendJsonAsync(HttpMethod.Post, new Uri(balancer, RecognitionApi.Prefix + "/targets"), new { name = Name(seed), width = 0.21, metadata = "{}", image = Convert.ToBase64String(Page(seed)) });
-            if (status != 201 && status != 409)
+            try
             {
-                failed.Add($"{seed}: {status} {body}");
+                var (status, body) = await server.SendJsonAsync(HttpMethod.Post, new Uri(balancer, RecognitionApi.Prefix + "/targets"), new { name = Name(seed), width = 0.21, metadata = "{}", image = Convert.ToBase64String(Page(seed)) });
+                if (status != 201 && status != 409)
+                {
+                    failed.Add($"{seed}: {status} {body}");
+                }
+            }
+            catch (Exception e) when (e is HttpRequestException or TaskCanceledException)
+            {
+                // Counted; a later run adds what is missing.
+                failed.Add($"{seed}: {e.Message}");
             }
 
             if (Interlocked.Increment(ref done) % 500 == 0)
