@@ -65,6 +65,11 @@ public sealed class OverprintServer : IAsyncDisposable
         }
 
         builder.Services.AddSingleton(options);
+        if (!options.HandlesConsoleSignals)
+        {
+            builder.Services.AddSingleton<IHostLifetime, HostedLifetime>();
+        }
+
         builder.Services.AddSharedState(options);
         builder.Services.AddSingleton<Drain>();
         builder.Services.AddHostedService(provider => provider.GetRequiredService<Drain>());
