@@ -63,8 +63,8 @@ internal static partial class DesktopHost
         VisionRuntime.QuietLibraryLog();
         if (DesktopCamera.Create(options) is { } camera)
         {
+            // Started by the camera gate once the user allows the camera (DesktopPlatform).
             loop.Install<ICameraSource>(camera);
-            camera.Start();
         }
 
         loop.Install<IPageTracker>(new PageTracker());
