@@ -61,6 +61,7 @@ internal static partial class DesktopHost
         loop.Install<IVideoBackendFactory>(new LibVlcVideoBackendFactory());
         loop.Install<IUrlOpener>(SystemBrowser.Instance);
         VisionRuntime.QuietLibraryLog();
+        // Installed stopped: the scene's permission gate starts it once the camera is granted.
         if (DesktopCamera.Create(options) is { } camera)
         {
             // Started by the camera gate once the user allows the camera (DesktopPlatform).
