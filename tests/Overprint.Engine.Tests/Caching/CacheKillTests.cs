@@ -10,7 +10,7 @@ namespace Overprint.Engine.Tests.Caching;
 /// <summary>A process killed while it commits entries leaves a cache that serves only whole entries.</summary>
 public sealed class CacheKillTests : IDisposable
 {
-    private const int Kills = 12;
+    private const int Kills = 20;
     private static readonly TimeSpan ChildLimit = TimeSpan.FromSeconds(20);
     private readonly TempFolder _folder = new();
 
