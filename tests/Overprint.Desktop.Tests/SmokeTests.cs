@@ -170,7 +170,7 @@ public sealed class SmokeTests(SharedDataFolder shared) : IDisposable, IClassFix
     [Theory]
     [InlineData("TERM", 143)]
     [InlineData("INT", 130)]
-    public async Task A_stop_signal_ends_the_embedded_app_cleanly(string signal, int expectedExit)
+    public async Task AStopSignalEndsTheEmbeddedAppCleanly(string signal, int expectedExit)
     {
         var log = Path.Combine(_dir.FullName, "overprint.log");
         var port = FreePort();
@@ -232,7 +232,7 @@ public sealed class SmokeTests(SharedDataFolder shared) : IDisposable, IClassFix
     }
 
     [Fact]
-    public void A_display_that_cannot_be_reached_is_named_and_the_app_fails()
+    public void ADisplayThatCannotBeReachedIsNamedAndTheAppFails()
     {
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "overprint.dll"));

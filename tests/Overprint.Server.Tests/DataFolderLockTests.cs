@@ -7,7 +7,7 @@ public sealed class DataFolderLockTests : IDisposable
     public void Dispose() => _dir.Delete(recursive: true);
 
     [Fact]
-    public async Task A_second_server_cannot_start_on_a_data_folder_in_use_and_can_once_the_first_stops()
+    public async Task ASecondServerCannotStartOnADataFolderInUseAndCanOnceTheFirstStops()
     {
         var options = new ServerOptions { DataFolder = _dir.FullName };
         var first = await OverprintServer.StartAsync(options, []);

@@ -9,7 +9,7 @@ public sealed class PublicSurfaceTests
     private const BindingFlags Declared = BindingFlags.Public | BindingFlags.Instance | BindingFlags.Static | BindingFlags.DeclaredOnly;
 
     [Fact]
-    public void No_public_member_of_the_vision_assembly_shows_an_OpenCV_type()
+    public void NoPublicMemberOfTheVisionAssemblyShowsAnOpenCVType()
     {
         var leaks = new List<string>();
         foreach (var type in typeof(GrayImage).Assembly.GetExportedTypes())
@@ -33,7 +33,7 @@ public sealed class PublicSurfaceTests
     [InlineData(3, 2, 3)]
     [InlineData(3, 2, 8)]
     [InlineData(1, 1, 1)]
-    public void Pixels_given_with_a_stride_come_back_rows_packed(int width, int height, int stride)
+    public void PixelsGivenWithAStrideComeBackRowsPacked(int width, int height, int stride)
     {
         var pixels = new byte[stride * (height - 1) + width];
         for (var y = 0; y < height; y++)
@@ -55,13 +55,13 @@ public sealed class PublicSurfaceTests
     [InlineData(4, 2, 3, 8)]
     [InlineData(4, 2, 4, 7)]
     [InlineData(0, 2, 4, 8)]
-    public void Pixels_that_do_not_fit_their_size_are_refused(int width, int height, int stride, int length)
+    public void PixelsThatDoNotFitTheirSizeAreRefused(int width, int height, int stride, int length)
     {
         Assert.ThrowsAny<ArgumentException>(() => GrayImage.FromPixels(new byte[length], width, height, stride));
     }
 
     [Fact]
-    public void A_decoded_image_extracts_the_same_features_as_the_matrix_behind_it()
+    public void ADecodedImageExtractsTheSameFeaturesAsTheMatrixBehindIt()
     {
         using var page = PageGenerator.Generate(3);
         OpenCvSharp.Cv2.ImEncode(".png", page, out var png);

@@ -40,7 +40,7 @@ public sealed class DownloadTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Faults))]
-    public void A_failed_download_reports_the_error_leaves_nothing_in_the_cache_and_a_later_load_works(string fault, bool cached)
+    public void AFailedDownloadReportsTheErrorLeavesNothingInTheCacheAndALaterLoadWorks(string fault, bool cached)
     {
         var scene = Offline();
         var bytes = TestBundles.Bundle("B", "robot", "texture");
@@ -113,7 +113,7 @@ public sealed class DownloadTests : IDisposable
     }
 
     [Fact]
-    public void An_error_answer_reports_full_progress_twice_around_the_error_and_completes_last()
+    public void AnErrorAnswerReportsFullProgressTwiceAroundTheErrorAndCompletesLast()
     {
         var scene = Offline();
         scene.Server.Status(Path, "404 Not Found");
@@ -130,7 +130,7 @@ public sealed class DownloadTests : IDisposable
     }
 
     [Fact]
-    public void A_download_reports_progress_at_most_once_a_frame_then_one_and_completes()
+    public void ADownloadReportsProgressAtMostOnceAFrameThenOneAndCompletes()
     {
         var scene = Offline();
         var gate = new TaskCompletionSource();
@@ -152,7 +152,7 @@ public sealed class DownloadTests : IDisposable
     [InlineData("Android", true, true)]
     [InlineData("Android", false, false)]
     [InlineData("B", true, false)]
-    public void Only_a_downloaded_bundle_named_after_the_platform_with_a_manifest_is_the_root_bundle(string name, bool withManifest, bool root)
+    public void OnlyADownloadedBundleNamedAfterThePlatformWithAManifestIsTheRootBundle(string name, bool withManifest, bool root)
     {
         var scene = Offline();
         var bytes = withManifest
@@ -173,7 +173,7 @@ public sealed class DownloadTests : IDisposable
     [InlineData("usable", true)]
     [InlineData("test url refused", false)]
     [InlineData("network disabled", false)]
-    public void The_root_manifest_bundle_is_fetched_afresh_only_while_the_network_is_usable(string network, bool fetchedAgain)
+    public void TheRootManifestBundleIsFetchedAfreshOnlyWhileTheNetworkIsUsable(string network, bool fetchedAgain)
     {
         var scene = _scene;
         var set = TestBundles.Set("Android", ("A", []));
@@ -210,7 +210,7 @@ public sealed class DownloadTests : IDisposable
     }
 
     [Fact]
-    public void A_cached_version_opens_with_no_byte_transferred()
+    public void ACachedVersionOpensWithNoByteTransferred()
     {
         var bytes = TestBundles.Bundle("B", "robot");
         var hash = ContentHash.Of(bytes);
@@ -232,7 +232,7 @@ public sealed class DownloadTests : IDisposable
     }
 
     [Fact]
-    public void With_an_all_zero_hash_the_cache_is_neither_read_cleared_nor_written()
+    public void WithAnAllZeroHashTheCacheIsNeitherReadClearedNorWritten()
     {
         var bytes = TestBundles.Bundle("B");
         var hash = ContentHash.Of(bytes);
@@ -252,7 +252,7 @@ public sealed class DownloadTests : IDisposable
     }
 
     [Fact]
-    public void Another_hash_never_clears_the_cache()
+    public void AnotherHashNeverClearsTheCache()
     {
         var bytes = TestBundles.Bundle("B");
         var hash = ContentHash.Of(bytes);
@@ -272,7 +272,7 @@ public sealed class DownloadTests : IDisposable
     }
 
     [Fact]
-    public void Without_a_routine_holder_the_download_is_refused_before_any_request()
+    public void WithoutARoutineHolderTheDownloadIsRefusedBeforeAnyRequest()
     {
         var bundle = new VXAssetBundle("B", _scene.Server.Url(Path), BundleHash.Zero, null);
 
@@ -284,7 +284,7 @@ public sealed class DownloadTests : IDisposable
     }
 
     [Fact]
-    public void A_plain_download_that_is_no_archive_completes_without_an_error_event()
+    public void APlainDownloadThatIsNoArchiveCompletesWithoutAnErrorEvent()
     {
         var scene = Offline();
         scene.Server.Ok(Path, new byte[300]);
@@ -299,7 +299,7 @@ public sealed class DownloadTests : IDisposable
     }
 
     [Fact]
-    public void A_cached_download_that_is_no_archive_is_refused_and_not_kept()
+    public void ACachedDownloadThatIsNoArchiveIsRefusedAndNotKept()
     {
         var scene = Offline();
         var junk = new byte[300];
@@ -316,7 +316,7 @@ public sealed class DownloadTests : IDisposable
     }
 
     [Fact]
-    public void A_download_whose_content_does_not_match_its_hash_is_refused()
+    public void ADownloadWhoseContentDoesNotMatchItsHashIsRefused()
     {
         var scene = Offline();
         var bytes = TestBundles.Bundle("B");
@@ -338,7 +338,7 @@ public sealed class DownloadTests : IDisposable
     }
 
     [Fact]
-    public void A_request_done_at_once_reports_only_full_progress_before_its_outcome()
+    public void ARequestDoneAtOnceReportsOnlyFullProgressBeforeItsOutcome()
     {
         var scene = Offline();
         const string url = "ftp://127.0.0.1/v/Android/B";
@@ -354,7 +354,7 @@ public sealed class DownloadTests : IDisposable
     }
 
     [Fact]
-    public void A_destroyed_routine_holder_counts_as_none()
+    public void ADestroyedRoutineHolderCountsAsNone()
     {
         var holder = new Engine.Scene.SceneObject("holder").AddComponent<RoutineHolder>();
         var bundle = new VXAssetBundle("B", _scene.Server.Url(Path), BundleHash.Zero, holder);
@@ -368,7 +368,7 @@ public sealed class DownloadTests : IDisposable
     }
 
     [Fact]
-    public void The_root_manifest_at_an_address_with_a_query_is_still_fetched_afresh()
+    public void TheRootManifestAtAnAddressWithAQueryIsStillFetchedAfresh()
     {
         var scene = _scene;
         var set = TestBundles.Set("Android", ("A", []));
@@ -395,7 +395,7 @@ public sealed class DownloadTests : IDisposable
     [InlineData("zero")]
     [InlineData("other")]
     [InlineData("default")]
-    public void A_successful_download_logs_only_the_manager_line_for_every_cache_behaviour(string hashKind)
+    public void ASuccessfulDownloadLogsOnlyTheManagerLineForEveryCacheBehaviour(string hashKind)
     {
         var name = hashKind == "default" ? "Android" : "B";
         var path = hashKind == "default" ? "v/Android/Android" : Path;
@@ -419,7 +419,7 @@ public sealed class DownloadTests : IDisposable
     }
 
     [Fact]
-    public void A_download_past_nine_tenths_waits_quietly_for_its_end_and_loads()
+    public void ADownloadPastNineTenthsWaitsQuietlyForItsEndAndLoads()
     {
         var scene = Offline();
         var gate = new TaskCompletionSource();

@@ -9,7 +9,7 @@ public sealed class PlatformNameTests : IDisposable
     public void Dispose() => ApplicationInfo.IsEditor = false;
 
     [Fact]
-    public void Inside_the_editor_the_platform_is_android()
+    public void InsideTheEditorThePlatformIsAndroid()
     {
         ApplicationInfo.IsEditor = true;
 
@@ -18,7 +18,7 @@ public sealed class PlatformNameTests : IDisposable
     }
 
     [Fact]
-    public void Outside_the_editor_the_platform_is_the_engines_identifier_compared_exactly()
+    public void OutsideTheEditorThePlatformIsTheEnginesIdentifierComparedExactly()
     {
         ApplicationInfo.IsEditor = false;
 

@@ -18,7 +18,7 @@ public sealed class VXAssetBundleAssetsTests : IDisposable
     [InlineData(null)]
     [InlineData("")]
     [InlineData("   ")]
-    public void A_blank_name_is_refused_under_the_name_na(string? name)
+    public void ABlankNameIsRefusedUnderTheNameNa(string? name)
     {
         var bundle = _ctx.LoadedFromMemory(TestArchives.Sample());
 
@@ -33,7 +33,7 @@ public sealed class VXAssetBundleAssetsTests : IDisposable
     }
 
     [Fact]
-    public void A_bundle_that_is_not_loaded_refuses_under_the_given_name_after_checking_the_name()
+    public void ABundleThatIsNotLoadedRefusesUnderTheGivenNameAfterCheckingTheName()
     {
         var bundle = new VXAssetBundle("props", TestArchives.Sample(), _ctx.Holder);
 
@@ -51,7 +51,7 @@ public sealed class VXAssetBundleAssetsTests : IDisposable
     }
 
     [Fact]
-    public void The_load_all_operations_on_a_bundle_that_is_not_loaded_refuse_under_all()
+    public void TheLoadAllOperationsOnABundleThatIsNotLoadedRefuseUnderAll()
     {
         var bundle = new VXAssetBundle("props", TestArchives.Sample(), _ctx.Holder);
 
@@ -63,7 +63,7 @@ public sealed class VXAssetBundleAssetsTests : IDisposable
     }
 
     [Fact]
-    public void Two_requests_for_one_name_read_the_archive_once_and_hand_the_asset_out_twice()
+    public void TwoRequestsForOneNameReadTheArchiveOnceAndHandTheAssetOutTwice()
     {
         var bundle = _ctx.LoadedFromMemory(TestArchives.Sample());
 
@@ -79,7 +79,7 @@ public sealed class VXAssetBundleAssetsTests : IDisposable
     }
 
     [Fact]
-    public void An_entry_whose_object_was_destroyed_counts_as_not_cached()
+    public void AnEntryWhoseObjectWasDestroyedCountsAsNotCached()
     {
         var bundle = _ctx.LoadedFromMemory(TestArchives.Sample());
         var first = bundle.GetAsset<TextAsset>("Readme")!;
@@ -95,7 +95,7 @@ public sealed class VXAssetBundleAssetsTests : IDisposable
     }
 
     [Fact]
-    public void A_name_the_archive_does_not_hold_is_cached_empty_and_handed_out_as_absent()
+    public void ANameTheArchiveDoesNotHoldIsCachedEmptyAndHandedOutAsAbsent()
     {
         var bundle = _ctx.LoadedFromMemory(TestArchives.Sample());
 
@@ -109,7 +109,7 @@ public sealed class VXAssetBundleAssetsTests : IDisposable
     }
 
     [Fact]
-    public void A_cached_entry_of_another_type_is_absent_for_a_typed_request_and_handed_out_unconverted_asynchronously()
+    public void ACachedEntryOfAnotherTypeIsAbsentForATypedRequestAndHandedOutUnconvertedAsynchronously()
     {
         var bundle = _ctx.LoadedFromMemory(TestArchives.Sample());
         var text = bundle.GetAsset<TextAsset>("Readme");
@@ -124,7 +124,7 @@ public sealed class VXAssetBundleAssetsTests : IDisposable
     }
 
     [Fact]
-    public void An_asynchronous_request_for_a_cached_name_hands_it_out_before_returning_zero()
+    public void AnAsynchronousRequestForACachedNameHandsItOutBeforeReturningZero()
     {
         var bundle = _ctx.LoadedFromMemory(TestArchives.Sample());
         var text = bundle.GetAsset<TextAsset>("Readme");
@@ -138,7 +138,7 @@ public sealed class VXAssetBundleAssetsTests : IDisposable
     }
 
     [Fact]
-    public void An_asynchronous_request_for_an_uncached_name_returns_one_then_completes_then_hands_it_out()
+    public void AnAsynchronousRequestForAnUncachedNameReturnsOneThenCompletesThenHandsItOut()
     {
         var bundle = _ctx.LoadedFromMemory(TestArchives.Sample());
 
@@ -153,7 +153,7 @@ public sealed class VXAssetBundleAssetsTests : IDisposable
     }
 
     [Fact]
-    public void An_asynchronous_request_for_a_name_the_archive_does_not_hold_completes_and_hands_out_absent()
+    public void AnAsynchronousRequestForANameTheArchiveDoesNotHoldCompletesAndHandsOutAbsent()
     {
         var bundle = _ctx.LoadedFromMemory(TestArchives.Sample());
 
@@ -164,7 +164,7 @@ public sealed class VXAssetBundleAssetsTests : IDisposable
     }
 
     [Fact]
-    public void Without_a_holder_the_asynchronous_operations_report_a_bundle_load_error_and_no_asset_event()
+    public void WithoutAHolderTheAsynchronousOperationsReportABundleLoadErrorAndNoAssetEvent()
     {
         var bundle = _ctx.LoadedFromMemory(TestArchives.Sample());
         bundle.CoroutineHolder = null;
@@ -187,7 +187,7 @@ public sealed class VXAssetBundleAssetsTests : IDisposable
     }
 
     [Fact]
-    public void Two_instance_requests_give_two_tracked_instances_with_one_obtained_and_one_instantiated_event_each()
+    public void TwoInstanceRequestsGiveTwoTrackedInstancesWithOneObtainedAndOneInstantiatedEventEach()
     {
         var bundle = _ctx.LoadedFromMemory(TestArchives.Sample());
 
@@ -205,7 +205,7 @@ public sealed class VXAssetBundleAssetsTests : IDisposable
     }
 
     [Fact]
-    public void Instances_destroyed_elsewhere_leave_the_tracked_list_at_the_next_instance()
+    public void InstancesDestroyedElsewhereLeaveTheTrackedListAtTheNextInstance()
     {
         var bundle = _ctx.LoadedFromMemory(TestArchives.Sample());
         var first = bundle.GetAssetInstance<SceneObject>("Cube")!;
@@ -218,7 +218,7 @@ public sealed class VXAssetBundleAssetsTests : IDisposable
     }
 
     [Fact]
-    public void An_asynchronous_instance_of_an_uncached_asset_is_made_once_after_the_load_and_later_obtains_make_none()
+    public void AnAsynchronousInstanceOfAnUncachedAssetIsMadeOnceAfterTheLoadAndLaterObtainsMakeNone()
     {
         var bundle = _ctx.LoadedFromMemory(TestArchives.Sample());
 
@@ -235,7 +235,7 @@ public sealed class VXAssetBundleAssetsTests : IDisposable
     }
 
     [Fact]
-    public void An_asynchronous_instance_of_a_cached_asset_is_made_inside_the_call()
+    public void AnAsynchronousInstanceOfACachedAssetIsMadeInsideTheCall()
     {
         var bundle = _ctx.LoadedFromMemory(TestArchives.Sample());
         bundle.GetAsset<SceneObject>("Cube");
@@ -248,7 +248,7 @@ public sealed class VXAssetBundleAssetsTests : IDisposable
     }
 
     [Fact]
-    public void An_asynchronous_instance_is_reported_inside_the_obtained_raise_after_earlier_handlers_and_before_later_ones()
+    public void AnAsynchronousInstanceIsReportedInsideTheObtainedRaiseAfterEarlierHandlersAndBeforeLaterOnes()
     {
         var bundle = _ctx.LoadedFromMemory(TestArchives.SlowTemplate(), "slow");
         bundle.GetAssetInstanceAsync<SceneObject>("Cube");
@@ -261,7 +261,7 @@ public sealed class VXAssetBundleAssetsTests : IDisposable
     }
 
     [Fact]
-    public void An_instance_handler_that_obtains_the_same_name_again_gets_no_second_instance()
+    public void AnInstanceHandlerThatObtainsTheSameNameAgainGetsNoSecondInstance()
     {
         var bundle = _ctx.LoadedFromMemory(TestArchives.Sample());
         VXAssetBundle.OnAssetInstantiated += (b, name, _) => b.GetAsset<SceneObject>(name);
@@ -279,7 +279,7 @@ public sealed class VXAssetBundleAssetsTests : IDisposable
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
-    public void An_earlier_obtained_handler_that_obtains_the_name_again_still_gets_one_instance_per_request(bool cached)
+    public void AnEarlierObtainedHandlerThatObtainsTheNameAgainStillGetsOneInstancePerRequest(bool cached)
     {
         var bundle = _ctx.LoadedFromMemory(TestArchives.Sample());
         if (cached)
@@ -307,7 +307,7 @@ public sealed class VXAssetBundleAssetsTests : IDisposable
     }
 
     [Fact]
-    public void An_asynchronous_instance_of_a_cached_entry_of_another_type_makes_nothing_and_leaves_no_handler()
+    public void AnAsynchronousInstanceOfACachedEntryOfAnotherTypeMakesNothingAndLeavesNoHandler()
     {
         var bundle = _ctx.LoadedFromMemory(TestArchives.Sample());
         var text = bundle.GetAsset<TextAsset>("Readme");
@@ -322,7 +322,7 @@ public sealed class VXAssetBundleAssetsTests : IDisposable
     }
 
     [Fact]
-    public void An_asynchronous_instance_of_a_name_the_archive_does_not_hold_makes_nothing_and_leaves_no_handler()
+    public void AnAsynchronousInstanceOfANameTheArchiveDoesNotHoldMakesNothingAndLeavesNoHandler()
     {
         var bundle = _ctx.LoadedFromMemory(TestArchives.Sample());
 
@@ -335,7 +335,7 @@ public sealed class VXAssetBundleAssetsTests : IDisposable
     }
 
     [Fact]
-    public void A_refused_asynchronous_instance_request_leaves_no_handler()
+    public void ARefusedAsynchronousInstanceRequestLeavesNoHandler()
     {
         var bundle = new VXAssetBundle("props", TestArchives.Sample(), _ctx.Holder);
 
@@ -346,7 +346,7 @@ public sealed class VXAssetBundleAssetsTests : IDisposable
     }
 
     [Fact]
-    public void Two_pending_instance_requests_for_one_name_each_make_an_instance()
+    public void TwoPendingInstanceRequestsForOneNameEachMakeAnInstance()
     {
         var bundle = _ctx.LoadedFromMemory(TestArchives.Sample());
 
@@ -361,7 +361,7 @@ public sealed class VXAssetBundleAssetsTests : IDisposable
     }
 
     [Fact]
-    public void A_pending_instance_request_stays_for_its_name_when_another_name_is_obtained()
+    public void APendingInstanceRequestStaysForItsNameWhenAnotherNameIsObtained()
     {
         // The template is padded so that its request is pending for a while.
         var writer = new ArchiveWriter("slow");
@@ -382,7 +382,7 @@ public sealed class VXAssetBundleAssetsTests : IDisposable
     }
 
     [Fact]
-    public void A_pending_instance_request_ignores_another_bundles_asset_of_the_same_name()
+    public void APendingInstanceRequestIgnoresAnotherBundlesAssetOfTheSameName()
     {
         var bundle = _ctx.LoadedFromMemory(TestArchives.SlowTemplate(), "slow");
         var other = _ctx.LoadedFromMemory(TestArchives.Sample("other"), "other");
@@ -398,7 +398,7 @@ public sealed class VXAssetBundleAssetsTests : IDisposable
     }
 
     [Fact]
-    public void Load_all_fills_every_entry_without_warning_and_a_second_run_warns_once_per_name()
+    public void LoadAllFillsEveryEntryWithoutWarningAndASecondRunWarnsOncePerName()
     {
         var bundle = _ctx.LoadedFromMemory(TestArchives.Sample());
 
@@ -417,7 +417,7 @@ public sealed class VXAssetBundleAssetsTests : IDisposable
     }
 
     [Fact]
-    public void Load_all_walks_names_added_by_callers_like_the_archives_own()
+    public void LoadAllWalksNamesAddedByCallersLikeTheArchivesOwn()
     {
         var bundle = _ctx.LoadedFromMemory(TestArchives.Empty());
         bundle.GetAsset<TextAsset>("Shortcut");
@@ -428,7 +428,7 @@ public sealed class VXAssetBundleAssetsTests : IDisposable
     }
 
     [Fact]
-    public void Load_all_asynchronously_over_four_uncached_names_reports_each_step_then_one_again_and_completes()
+    public void LoadAllAsynchronouslyOverFourUncachedNamesReportsEachStepThenOneAgainAndCompletes()
     {
         var bundle = _ctx.LoadedFromMemory(TestArchives.Sample());
 
@@ -454,7 +454,7 @@ public sealed class VXAssetBundleAssetsTests : IDisposable
     [InlineData(false, "Shortcut", true, "foreign", true)] // the archive yields nothing: warned, kept
     [InlineData(true, "Readme", false, "archive", false)]
     [InlineData(true, "Shortcut", false, "none", false)] // the routine destroys it and leaves the entry empty
-    public void Load_all_replaces_a_different_cached_object_and_differs_between_the_walks_when_the_archive_yields_nothing(
+    public void LoadAllReplacesADifferentCachedObjectAndDiffersBetweenTheWalksWhenTheArchiveYieldsNothing(
         bool async, string name, bool foreignSurvives, string entry, bool warned)
     {
         var bundle = _ctx.LoadedFromMemory(TestArchives.Sample());
@@ -491,7 +491,7 @@ public sealed class VXAssetBundleAssetsTests : IDisposable
     }
 
     [Fact]
-    public void Load_all_asynchronously_steps_once_per_name_with_per_frame_values_inside_each_step()
+    public void LoadAllAsynchronouslyStepsOncePerNameWithPerFrameValuesInsideEachStep()
     {
         var bundle = _ctx.LoadedFromMemory(TestArchives.Sample());
 
@@ -518,7 +518,7 @@ public sealed class VXAssetBundleAssetsTests : IDisposable
     }
 
     [Fact]
-    public void Load_all_asynchronously_over_cached_names_warns_and_still_steps()
+    public void LoadAllAsynchronouslyOverCachedNamesWarnsAndStillSteps()
     {
         var bundle = _ctx.LoadedFromMemory(TestArchives.Sample());
         bundle.LoadAllAssets();
@@ -532,7 +532,7 @@ public sealed class VXAssetBundleAssetsTests : IDisposable
     }
 
     [Fact]
-    public void Load_all_asynchronously_with_an_empty_cache_reports_only_one_and_completes()
+    public void LoadAllAsynchronouslyWithAnEmptyCacheReportsOnlyOneAndCompletes()
     {
         var bundle = _ctx.LoadedFromMemory(TestArchives.Empty());
 
@@ -542,7 +542,7 @@ public sealed class VXAssetBundleAssetsTests : IDisposable
     }
 
     [Fact]
-    public void Asset_error_events_with_a_blank_message_raise_only_the_completion()
+    public void AssetErrorEventsWithABlankMessageRaiseOnlyTheCompletion()
     {
         var bundle = _ctx.LoadedFromMemory(TestArchives.Sample());
 
@@ -555,7 +555,7 @@ public sealed class VXAssetBundleAssetsTests : IDisposable
     }
 
     [Fact]
-    public void Asset_error_events_with_an_absent_message_and_an_absent_list_raise_only_the_completion()
+    public void AssetErrorEventsWithAnAbsentMessageAndAnAbsentListRaiseOnlyTheCompletion()
     {
         var bundle = _ctx.LoadedFromMemory(TestArchives.Sample());
 
@@ -566,7 +566,7 @@ public sealed class VXAssetBundleAssetsTests : IDisposable
     }
 
     [Fact]
-    public void Asset_error_events_without_a_progress_listener_raise_no_progress()
+    public void AssetErrorEventsWithoutAProgressListenerRaiseNoProgress()
     {
         _ctx.Events.Dispose();
         using var events = new BundleEvents(progress: false);

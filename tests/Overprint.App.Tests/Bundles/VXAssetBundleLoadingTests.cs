@@ -28,7 +28,7 @@ public sealed class VXAssetBundleLoadingTests : IDisposable
     [InlineData(1_048_576, "MEMORY_BUNDLE_1MB")]
     [InlineData(5_000_000, "MEMORY_BUNDLE_4.77MB")]
     [InlineData(int.MaxValue, "MEMORY_BUNDLE_2GB")]
-    public void The_memory_label_gives_the_size_in_the_largest_unit_with_at_most_two_decimals(int bytes, string expected)
+    public void TheMemoryLabelGivesTheSizeInTheLargestUnitWithAtMostTwoDecimals(int bytes, string expected)
     {
         var culture = CultureInfo.CurrentCulture;
         CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
@@ -46,13 +46,13 @@ public sealed class VXAssetBundleLoadingTests : IDisposable
     [InlineData("file:///data/b", "/data/b")]
     [InlineData("file:///data/sub/b.bundle", "/data/sub/b.bundle")]
     [InlineData("file:///data\\sub\\b.bundle", "/data/sub/b.bundle")] // backslashes become forward slashes
-    public void A_file_address_becomes_its_absolute_path(string address, string expected)
+    public void AFileAddressBecomesItsAbsolutePath(string address, string expected)
     {
         Assert.Equal(expected, VXAssetBundle.FilePathOf(new Uri(address)));
     }
 
     [Fact]
-    public void Three_slashes_in_a_row_inside_a_path_become_two_not_one()
+    public void ThreeSlashesInARowInsideAPathBecomeTwoNotOne()
     {
         var uri = new Uri("file:///data///b");
         Assert.Contains("///b", uri.ToString(), StringComparison.Ordinal);
@@ -66,7 +66,7 @@ public sealed class VXAssetBundleLoadingTests : IDisposable
     [InlineData("   ", "The given path is null or empty")]
     [InlineData("/no/such/overprint/bundle", "File at the given path does not exist or is not accessible")]
     [InlineData("<folder>", "File at the given path does not exist or is not accessible")] // a folder is no file
-    public void A_missing_path_or_file_fails_the_existence_check_with_its_message(string? path, string message)
+    public void AMissingPathOrFileFailsTheExistenceCheckWithItsMessage(string? path, string message)
     {
         path = path == "<folder>" ? _ctx.Folder : path;
         Assert.False(VXAssetBundle.CheckFileExistence(path, out var error));
@@ -74,7 +74,7 @@ public sealed class VXAssetBundleLoadingTests : IDisposable
     }
 
     [Fact]
-    public void An_existing_file_passes_the_existence_check_without_a_message()
+    public void AnExistingFilePassesTheExistenceCheckWithoutAMessage()
     {
         var path = _ctx.WriteFile("props.bundle", TestArchives.Sample());
 
@@ -89,7 +89,7 @@ public sealed class VXAssetBundleLoadingTests : IDisposable
     [InlineData(Source.Memory, true)]
     [InlineData(Source.Stream, false)]
     [InlineData(Source.Stream, true)]
-    public void Each_source_and_form_loads_the_bundle_and_completes_once(Source source, bool async)
+    public void EachSourceAndFormLoadsTheBundleAndCompletesOnce(Source source, bool async)
     {
         var bundle = Create(source, "props", TestArchives.Sample());
 
@@ -109,7 +109,7 @@ public sealed class VXAssetBundleLoadingTests : IDisposable
     [InlineData(Source.File)]
     [InlineData(Source.Memory)]
     [InlineData(Source.Stream)]
-    public void The_synchronous_forms_report_no_progress(Source source)
+    public void TheSynchronousFormsReportNoProgress(Source source)
     {
         var bundle = Create(source, "props", TestArchives.Sample());
 
@@ -120,7 +120,7 @@ public sealed class VXAssetBundleLoadingTests : IDisposable
     }
 
     [Fact]
-    public void A_routine_load_reports_the_archive_step_up_to_a_half_then_the_manifest_step_up_to_one_then_completes()
+    public void ARoutineLoadReportsTheArchiveStepUpToAHalfThenTheManifestStepUpToOneThenCompletes()
     {
         var bytes = TestArchives.Root(bundleName: "props", extraBundles: 200);
         var bundle = new VXAssetBundle("props", bytes, _ctx.Holder);
@@ -145,7 +145,7 @@ public sealed class VXAssetBundleLoadingTests : IDisposable
     }
 
     [Fact]
-    public void A_routine_load_of_a_large_file_reports_under_its_memory_label_and_a_stream_under_its_hash_code()
+    public void ARoutineLoadOfALargeFileReportsUnderItsMemoryLabelAndAStreamUnderItsHashCode()
     {
         var bytes = TestArchives.OfLength(1_048_575);
         var fromMemory = new VXAssetBundle("padded", bytes, _ctx.Holder);
@@ -164,7 +164,7 @@ public sealed class VXAssetBundleLoadingTests : IDisposable
     }
 
     [Fact]
-    public void A_routine_file_load_reports_under_the_files_absolute_path()
+    public void ARoutineFileLoadReportsUnderTheFilesAbsolutePath()
     {
         var path = _ctx.WriteFile("props.bundle", TestArchives.Sample());
         var bundle = new VXAssetBundle("props", "file://" + path, _ctx.Holder);
@@ -177,7 +177,7 @@ public sealed class VXAssetBundleLoadingTests : IDisposable
     }
 
     [Fact]
-    public void Without_a_progress_listener_at_the_end_of_the_archive_step_the_manifest_step_continues_from_zero_and_ends_at_a_half()
+    public void WithoutAProgressListenerAtTheEndOfTheArchiveStepTheManifestStepContinuesFromZeroAndEndsAtAHalf()
     {
         _ctx.Events.Dispose();
         using var events = new BundleEvents(progress: false);
@@ -197,7 +197,7 @@ public sealed class VXAssetBundleLoadingTests : IDisposable
     }
 
     [Fact]
-    public void The_archive_step_without_a_pending_open_and_the_manifest_step_without_an_archive_end_without_any_event()
+    public void TheArchiveStepWithoutAPendingOpenAndTheManifestStepWithoutAnArchiveEndWithoutAnyEvent()
     {
         var bundle = new VXAssetBundle(PlatformName.Current, TestArchives.Root(), _ctx.Holder);
         var currentStep = new Ref<int>(0);
@@ -214,7 +214,7 @@ public sealed class VXAssetBundleLoadingTests : IDisposable
     }
 
     [Fact]
-    public void A_bundle_named_like_the_platform_becomes_the_root_bundle_only_through_a_routine_load()
+    public void ABundleNamedLikeThePlatformBecomesTheRootBundleOnlyThroughARoutineLoad()
     {
         var routine = new VXAssetBundle(PlatformName.Current, TestArchives.Empty(PlatformName.Current), _ctx.Holder);
         var synchronous = new VXAssetBundle(PlatformName.Current, TestArchives.Root(), _ctx.Holder);
@@ -234,7 +234,7 @@ public sealed class VXAssetBundleLoadingTests : IDisposable
     }
 
     [Fact]
-    public void In_the_editor_a_bundle_named_android_loaded_by_a_routine_is_the_root_bundle()
+    public void InTheEditorABundleNamedAndroidLoadedByARoutineIsTheRootBundle()
     {
         Overprint.Engine.Platform.ApplicationInfo.IsEditor = true;
         var bundle = new VXAssetBundle("Android", TestArchives.Root("Android"), _ctx.Holder);
@@ -250,7 +250,7 @@ public sealed class VXAssetBundleLoadingTests : IDisposable
     [InlineData(false, true)]
     [InlineData(true, false)]
     [InlineData(true, true)]
-    public void Load_bundle_on_a_bundle_that_is_loading_or_loaded_does_nothing(bool firstAsync, bool secondAsync)
+    public void LoadBundleOnABundleThatIsLoadingOrLoadedDoesNothing(bool firstAsync, bool secondAsync)
     {
         var bundle = new VXAssetBundle("props", TestArchives.Sample(), _ctx.Holder);
         bundle.LoadBundle(firstAsync);
@@ -281,7 +281,7 @@ public sealed class VXAssetBundleLoadingTests : IDisposable
     [InlineData(Mix.EmptyBytesAndStream, true, "FromStream")]
     [InlineData(Mix.EmptyBytesUnreadableStreamAndAddress, false, "FromFile")]
     [InlineData(Mix.EmptyBytesUnreadableStreamAndAddress, true, "FromFile")]
-    public void Bytes_win_over_a_stream_and_a_stream_over_an_address_while_empty_bytes_and_an_unreadable_stream_count_as_absent(Mix mix, bool async, string expectedAsset)
+    public void BytesWinOverAStreamAndAStreamOverAnAddressWhileEmptyBytesAndAnUnreadableStreamCountAsAbsent(Mix mix, bool async, string expectedAsset)
     {
         var path = _ctx.WriteFile("file.bundle", OneAsset("FromFile"));
         var bundle = new VXAssetBundle("props", "file://" + path, _ctx.Holder);
@@ -323,7 +323,7 @@ public sealed class VXAssetBundleLoadingTests : IDisposable
     [InlineData("LoadFromFileAsync", false)] // the archive is tested before the holder
     [InlineData("LoadFromMemoryAsync", false)]
     [InlineData("LoadFromStreamAsync", false)]
-    public void Every_form_on_a_bundle_that_holds_an_archive_only_warns(string form, bool holder)
+    public void EveryFormOnABundleThatHoldsAnArchiveOnlyWarns(string form, bool holder)
     {
         var bundle = _ctx.LoadedFromMemory(TestArchives.Sample());
         var archive = bundle.LoadedBundle;
@@ -342,7 +342,7 @@ public sealed class VXAssetBundleLoadingTests : IDisposable
     }
 
     [Fact]
-    public void Without_a_usable_source_nothing_starts_and_the_bundle_stays_loading()
+    public void WithoutAUsableSourceNothingStartsAndTheBundleStaysLoading()
     {
         var none = new VXAssetBundle("none", _ctx.Holder);
         var emptyBytes = new VXAssetBundle("bytes", Array.Empty<byte>(), _ctx.Holder);
@@ -364,7 +364,7 @@ public sealed class VXAssetBundleLoadingTests : IDisposable
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
-    public void A_remote_address_goes_to_the_download_whatever_the_flag(bool async)
+    public void ARemoteAddressGoesToTheDownloadWhateverTheFlag(bool async)
     {
         Overprint.Engine.Caching.BundleCacheRegistry.SetDefaultFolder(Path.Combine(_ctx.Folder, "cache"));
         var bundle = new VXAssetBundle("props", "http://127.0.0.1:1/bundles/props", _ctx.Holder);
@@ -382,7 +382,7 @@ public sealed class VXAssetBundleLoadingTests : IDisposable
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
-    public void A_missing_file_is_reported_with_its_message_and_leaves_the_bundle_failed(bool async)
+    public void AMissingFileIsReportedWithItsMessageAndLeavesTheBundleFailed(bool async)
     {
         var bundle = new VXAssetBundle("props", "file://" + Path.Combine(_ctx.Folder, "missing.bundle"), _ctx.Holder);
 
@@ -398,7 +398,7 @@ public sealed class VXAssetBundleLoadingTests : IDisposable
     [InlineData(Source.File, "Cannot load an AssetBundle asynchronously from a file without a coroutine holder MonoBehaviour")]
     [InlineData(Source.Memory, "Cannot load an AssetBundle asynchronously from memory without a coroutine holder MonoBehaviour")]
     [InlineData(Source.Stream, "Cannot load an AssetBundle asynchronously from memory without a coroutine holder MonoBehaviour")] // the stream form names memory
-    public void A_routine_load_without_a_holder_is_reported_with_the_forms_message(Source source, string message)
+    public void ARoutineLoadWithoutAHolderIsReportedWithTheFormsMessage(Source source, string message)
     {
         var bundle = Create(source, "props", TestArchives.Sample(), holder: false);
 
@@ -408,7 +408,7 @@ public sealed class VXAssetBundleLoadingTests : IDisposable
     }
 
     [Fact]
-    public void A_destroyed_holder_counts_as_no_holder()
+    public void ADestroyedHolderCountsAsNoHolder()
     {
         var bundle = new VXAssetBundle("props", TestArchives.Sample(), _ctx.Holder);
         EngineObject.Destroy(_ctx.Holder.SceneObject);
@@ -421,7 +421,7 @@ public sealed class VXAssetBundleLoadingTests : IDisposable
     [Theory]
     [InlineData(Source.Memory)]
     [InlineData(Source.Stream)]
-    public void A_synchronous_load_of_bytes_that_are_no_archive_reports_the_logged_error_as_its_failure(Source source)
+    public void ASynchronousLoadOfBytesThatAreNoArchiveReportsTheLoggedErrorAsItsFailure(Source source)
     {
         var bundle = Create(source, "bad", TestArchives.Garbage());
 
@@ -433,7 +433,7 @@ public sealed class VXAssetBundleLoadingTests : IDisposable
     }
 
     [Fact]
-    public void A_synchronous_file_load_has_no_log_handler_so_an_unreadable_archive_only_completes_unloaded()
+    public void ASynchronousFileLoadHasNoLogHandlerSoAnUnreadableArchiveOnlyCompletesUnloaded()
     {
         var bundle = Create(Source.File, "bad", TestArchives.Garbage());
 
@@ -447,7 +447,7 @@ public sealed class VXAssetBundleLoadingTests : IDisposable
     [InlineData(Source.File)]
     [InlineData(Source.Memory)]
     [InlineData(Source.Stream)]
-    public void A_routine_load_of_bytes_that_are_no_archive_reports_the_logged_error_once(Source source)
+    public void ARoutineLoadOfBytesThatAreNoArchiveReportsTheLoggedErrorOnce(Source source)
     {
         var bundle = Create(source, "bad", TestArchives.Garbage());
 
@@ -465,7 +465,7 @@ public sealed class VXAssetBundleLoadingTests : IDisposable
     [InlineData(LogType.Warning, false)]
     [InlineData(LogType.Log, false)]
     [InlineData(LogType.Assert, false)]
-    public void A_message_logged_by_anyone_during_the_archive_step_fails_the_routine_load_only_when_it_is_an_error(LogType type, bool fails)
+    public void AMessageLoggedByAnyoneDuringTheArchiveStepFailsTheRoutineLoadOnlyWhenItIsAnError(LogType type, bool fails)
     {
         var bundle = new VXAssetBundle("props", TestArchives.Sample(), _ctx.Holder);
         var logged = false;
@@ -498,7 +498,7 @@ public sealed class VXAssetBundleLoadingTests : IDisposable
     }
 
     [Fact]
-    public void An_error_logged_during_the_manifest_step_reports_a_failure_at_once_yet_the_step_finishes_and_completes_again()
+    public void AnErrorLoggedDuringTheManifestStepReportsAFailureAtOnceYetTheStepFinishesAndCompletesAgain()
     {
         var bundle = new VXAssetBundle("props", TestArchives.Sample(), _ctx.Holder);
         var logged = false;
@@ -519,7 +519,7 @@ public sealed class VXAssetBundleLoadingTests : IDisposable
     }
 
     [Fact]
-    public void A_bundle_unloaded_by_the_early_completion_of_a_manifest_step_failure_does_not_become_the_root_bundle()
+    public void ABundleUnloadedByTheEarlyCompletionOfAManifestStepFailureDoesNotBecomeTheRootBundle()
     {
         var bundle = new VXAssetBundle(PlatformName.Current, TestArchives.Root(extraBundles: 9_000), _ctx.Holder);
         var logged = false;
@@ -542,7 +542,7 @@ public sealed class VXAssetBundleLoadingTests : IDisposable
     }
 
     [Fact]
-    public void After_a_routine_load_has_ended_an_error_logged_anywhere_has_no_effect_on_the_bundle()
+    public void AfterARoutineLoadHasEndedAnErrorLoggedAnywhereHasNoEffectOnTheBundle()
     {
         var bundle = new VXAssetBundle("props", TestArchives.Sample(), _ctx.Holder);
         bundle.LoadBundle(true);
@@ -557,7 +557,7 @@ public sealed class VXAssetBundleLoadingTests : IDisposable
     }
 
     [Fact]
-    public void In_the_synchronous_memory_form_an_error_logged_by_a_completion_handler_reports_a_failure_and_a_second_completion()
+    public void InTheSynchronousMemoryFormAnErrorLoggedByACompletionHandlerReportsAFailureAndASecondCompletion()
     {
         var bundle = new VXAssetBundle("props", TestArchives.Sample(), _ctx.Holder);
         LogOnceOnCompletion();
@@ -568,7 +568,7 @@ public sealed class VXAssetBundleLoadingTests : IDisposable
     }
 
     [Fact]
-    public void In_the_synchronous_stream_form_the_handler_is_gone_before_the_completion()
+    public void InTheSynchronousStreamFormTheHandlerIsGoneBeforeTheCompletion()
     {
         using var stream = new MemoryStream(TestArchives.Sample());
         var bundle = new VXAssetBundle("props", stream, _ctx.Holder);
@@ -580,7 +580,7 @@ public sealed class VXAssetBundleLoadingTests : IDisposable
     }
 
     [Fact]
-    public void One_error_fails_every_load_in_progress_that_listens_to_the_log()
+    public void OneErrorFailsEveryLoadInProgressThatListensToTheLog()
     {
         // Forward-only streams of 32 MB are copied before the table is read, so both opens are still pending.
         var first = new VXAssetBundle("first", new ForwardOnlyStream(TestArchives.Large()), _ctx.Holder);
@@ -595,7 +595,7 @@ public sealed class VXAssetBundleLoadingTests : IDisposable
     }
 
     [Fact]
-    public void A_load_whose_failure_is_reported_by_an_error_logged_inside_another_loads_report_reports_it_once()
+    public void ALoadWhoseFailureIsReportedByAnErrorLoggedInsideAnotherLoadsReportReportsItOnce()
     {
         var first = new VXAssetBundle("first", new ForwardOnlyStream(TestArchives.Large()), _ctx.Holder);
         var second = new VXAssetBundle("second", new ForwardOnlyStream(TestArchives.Large()), _ctx.Holder);
@@ -609,7 +609,7 @@ public sealed class VXAssetBundleLoadingTests : IDisposable
     }
 
     [Fact]
-    public void A_synchronous_load_whose_failure_handler_logs_an_error_reports_it_once()
+    public void ASynchronousLoadWhoseFailureHandlerLogsAnErrorReportsItOnce()
     {
         var bundle = new VXAssetBundle("bad", TestArchives.Garbage(), _ctx.Holder);
         VXAssetBundle.OnLoadError += (b, _) => Log.Error("a listener's error about " + b.BundleName);
@@ -620,7 +620,7 @@ public sealed class VXAssetBundleLoadingTests : IDisposable
     }
 
     [Fact]
-    public void A_routine_load_stopped_midway_leaves_no_log_handler_that_reports_later_errors()
+    public void ARoutineLoadStoppedMidwayLeavesNoLogHandlerThatReportsLaterErrors()
     {
         var bundle = new VXAssetBundle("first", new ForwardOnlyStream(TestArchives.Large()), _ctx.Holder);
         bundle.LoadBundle(true);
@@ -633,7 +633,7 @@ public sealed class VXAssetBundleLoadingTests : IDisposable
     }
 
     [Fact]
-    public void The_stream_is_closed_by_the_init_step()
+    public void TheStreamIsClosedByTheInitStep()
     {
         var stream = new MemoryStream(TestArchives.Sample());
         var bundle = new VXAssetBundle("props", stream, _ctx.Holder);

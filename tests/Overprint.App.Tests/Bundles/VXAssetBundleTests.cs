@@ -20,7 +20,7 @@ public sealed class VXAssetBundleTests : IDisposable
     [InlineData("2.0.0_0.1.0", 0x2E302E32u)]
     [InlineData("1_0.1.0", 0x2E305F31u)] // a short application version takes "_" and the engine version in
     [InlineData("ab", 0x00006261u)] // missing bytes count as zero
-    public void The_default_hash_is_the_first_four_characters_of_the_version_text_in_the_last_word(string versionText, uint expected)
+    public void TheDefaultHashIsTheFirstFourCharactersOfTheVersionTextInTheLastWord(string versionText, uint expected)
     {
         var hash = VXAssetBundle.ComputeDefaultBundleHash(versionText);
 
@@ -29,7 +29,7 @@ public sealed class VXAssetBundleTests : IDisposable
     }
 
     [Fact]
-    public void The_version_text_joins_the_application_and_engine_versions_and_gives_the_default_hash()
+    public void TheVersionTextJoinsTheApplicationAndEngineVersionsAndGivesTheDefaultHash()
     {
         Assert.Equal(ApplicationInfo.Version + "_" + ApplicationInfo.EngineVersion, VXAssetBundle.VERSION_STRING);
         Assert.Equal(VXAssetBundle.ComputeDefaultBundleHash(VXAssetBundle.VERSION_STRING), VXAssetBundle.DEFAULT_BundleHash);
@@ -37,7 +37,7 @@ public sealed class VXAssetBundleTests : IDisposable
     }
 
     [Fact]
-    public void A_fresh_bundle_holds_its_source_and_the_default_hash_and_is_in_no_state()
+    public void AFreshBundleHoldsItsSourceAndTheDefaultHashAndIsInNoState()
     {
         var bytes = new byte[] { 1, 2, 3 };
         var bundle = new VXAssetBundle("props", bytes, _ctx.Holder);
@@ -55,7 +55,7 @@ public sealed class VXAssetBundleTests : IDisposable
     }
 
     [Fact]
-    public void The_address_constructors_parse_the_address_and_take_a_given_hash()
+    public void TheAddressConstructorsParseTheAddressAndTakeAGivenHash()
     {
         var plain = new VXAssetBundle("props", "http://127.0.0.1:8080/bundles/props", _ctx.Holder);
         var hashed = new VXAssetBundle("props", "file:///data/props", new BundleHash(5, 6, 7, 8), null);
@@ -77,7 +77,7 @@ public sealed class VXAssetBundleTests : IDisposable
     [InlineData(3)]
     [InlineData(4)]
     [InlineData(5)]
-    public void Every_constructor_accepts_absent_arguments_and_starts_nothing(int constructor)
+    public void EveryConstructorAcceptsAbsentArgumentsAndStartsNothing(int constructor)
     {
         var bundle = constructor switch
         {
@@ -101,7 +101,7 @@ public sealed class VXAssetBundleTests : IDisposable
     }
 
     [Fact]
-    public void An_address_that_is_not_absolute_leaves_the_bundle_without_an_address_and_is_warned_about()
+    public void AnAddressThatIsNotAbsoluteLeavesTheBundleWithoutAnAddressAndIsWarnedAbout()
     {
         var bundle = new VXAssetBundle("props", "bundles/props", _ctx.Holder);
 
@@ -111,7 +111,7 @@ public sealed class VXAssetBundleTests : IDisposable
     }
 
     [Fact]
-    public void Notify_load_complete_raises_only_the_completion_also_for_a_bundle_that_is_not_loaded()
+    public void NotifyLoadCompleteRaisesOnlyTheCompletionAlsoForABundleThatIsNotLoaded()
     {
         var bundle = new VXAssetBundle("props", _ctx.Holder);
 
@@ -121,7 +121,7 @@ public sealed class VXAssetBundleTests : IDisposable
     }
 
     [Fact]
-    public void Load_error_events_with_an_absent_message_and_no_texts_raise_the_error_then_the_completion()
+    public void LoadErrorEventsWithAnAbsentMessageAndNoTextsRaiseTheErrorThenTheCompletion()
     {
         var bundle = new VXAssetBundle("props", _ctx.Holder);
 
@@ -132,7 +132,7 @@ public sealed class VXAssetBundleTests : IDisposable
     }
 
     [Fact]
-    public void Load_error_events_with_an_absent_list_raise_no_progress()
+    public void LoadErrorEventsWithAnAbsentListRaiseNoProgress()
     {
         var bundle = new VXAssetBundle("props", _ctx.Holder);
 
@@ -142,7 +142,7 @@ public sealed class VXAssetBundleTests : IDisposable
     }
 
     [Fact]
-    public void Load_error_events_report_each_text_at_full_progress_between_the_error_and_the_completion()
+    public void LoadErrorEventsReportEachTextAtFullProgressBetweenTheErrorAndTheCompletion()
     {
         var bundle = new VXAssetBundle("props", _ctx.Holder);
 
@@ -152,7 +152,7 @@ public sealed class VXAssetBundleTests : IDisposable
     }
 
     [Fact]
-    public void Load_error_events_without_a_progress_listener_raise_only_the_error_and_the_completion()
+    public void LoadErrorEventsWithoutAProgressListenerRaiseOnlyTheErrorAndTheCompletion()
     {
         _ctx.Events.Dispose();
         using var events = new BundleEvents(progress: false);
@@ -164,7 +164,7 @@ public sealed class VXAssetBundleTests : IDisposable
     }
 
     [Fact]
-    public void The_init_step_of_an_archive_without_assets_leaves_an_empty_cache_and_a_loaded_bundle()
+    public void TheInitStepOfAnArchiveWithoutAssetsLeavesAnEmptyCacheAndALoadedBundle()
     {
         var bundle = new VXAssetBundle("empty", TestArchives.Empty(), _ctx.Holder);
 
@@ -179,7 +179,7 @@ public sealed class VXAssetBundleTests : IDisposable
     }
 
     [Fact]
-    public void The_init_step_builds_one_empty_entry_per_asset_in_build_order_and_a_second_run_changes_nothing()
+    public void TheInitStepBuildsOneEmptyEntryPerAssetInBuildOrderAndASecondRunChangesNothing()
     {
         var bundle = _ctx.LoadedFromMemory(TestArchives.Sample());
         var assets = bundle.LoadedAssets;
@@ -196,7 +196,7 @@ public sealed class VXAssetBundleTests : IDisposable
     }
 
     [Fact]
-    public void A_failure_reported_after_the_init_step_does_not_run_it_again()
+    public void AFailureReportedAfterTheInitStepDoesNotRunItAgain()
     {
         var bundle = _ctx.LoadedFromMemory(TestArchives.Sample());
         var assets = bundle.LoadedAssets;
@@ -208,7 +208,7 @@ public sealed class VXAssetBundleTests : IDisposable
     }
 
     [Fact]
-    public void A_handler_that_removes_itself_during_a_raise_is_the_only_one_removed_and_the_others_of_that_raise_run()
+    public void AHandlerThatRemovesItselfDuringARaiseIsTheOnlyOneRemovedAndTheOthersOfThatRaiseRun()
     {
         var bundle = _ctx.LoadedFromMemory(TestArchives.Sample());
         var calls = new List<string>();
@@ -230,7 +230,7 @@ public sealed class VXAssetBundleTests : IDisposable
     }
 
     [Fact]
-    public void A_handler_subscribed_during_a_raise_is_called_from_the_next_raise_on()
+    public void AHandlerSubscribedDuringARaiseIsCalledFromTheNextRaiseOn()
     {
         var bundle = new VXAssetBundle("props", _ctx.Holder);
         var late = 0;

@@ -14,7 +14,7 @@ public sealed class VXAssetBundleUnloadTests : IDisposable
     public void Dispose() => _ctx.Dispose();
 
     [Fact]
-    public void Unloading_a_bundle_that_is_loading_does_nothing_and_the_load_goes_on()
+    public void UnloadingABundleThatIsLoadingDoesNothingAndTheLoadGoesOn()
     {
         var bundle = new VXAssetBundle("props", TestArchives.Sample(), _ctx.Holder);
         var loadingWhenAsked = false;
@@ -38,7 +38,7 @@ public sealed class VXAssetBundleUnloadTests : IDisposable
     }
 
     [Fact]
-    public void Unloading_a_failed_bundle_does_nothing()
+    public void UnloadingAFailedBundleDoesNothing()
     {
         var bundle = new VXAssetBundle("bad", TestArchives.Garbage(), _ctx.Holder);
         bundle.LoadBundle();
@@ -51,7 +51,7 @@ public sealed class VXAssetBundleUnloadTests : IDisposable
     }
 
     [Fact]
-    public void Unload_start_is_raised_once_while_everything_is_still_held()
+    public void UnloadStartIsRaisedOnceWhileEverythingIsStillHeld()
     {
         var bundle = _ctx.LoadedFromMemory(TestArchives.Sample());
         var asset = bundle.GetAsset<TextAsset>("Readme");
@@ -66,7 +66,7 @@ public sealed class VXAssetBundleUnloadTests : IDisposable
     }
 
     [Fact]
-    public void An_unload_start_handler_that_unloads_the_bundle_again_changes_nothing_and_the_unload_completes()
+    public void AnUnloadStartHandlerThatUnloadsTheBundleAgainChangesNothingAndTheUnloadCompletes()
     {
         var bundle = _ctx.LoadedFromMemory(TestArchives.Sample());
         var instance = bundle.GetAssetInstance<SceneObject>("Cube")!;
@@ -81,7 +81,7 @@ public sealed class VXAssetBundleUnloadTests : IDisposable
     }
 
     [Fact]
-    public void After_unloading_nothing_is_held_and_every_hash_is_the_default()
+    public void AfterUnloadingNothingIsHeldAndEveryHashIsTheDefault()
     {
         var bundle = new VXAssetBundle(PlatformName.Current, TestArchives.Root(), _ctx.Holder);
         bundle.LoadBundle(true);
@@ -106,7 +106,7 @@ public sealed class VXAssetBundleUnloadTests : IDisposable
     }
 
     [Fact]
-    public void Unloading_a_bundle_loaded_from_an_address_clears_the_address_and_a_given_hash()
+    public void UnloadingABundleLoadedFromAnAddressClearsTheAddressAndAGivenHash()
     {
         var path = _ctx.WriteFile("props.bundle", TestArchives.Sample());
         var bundle = new VXAssetBundle("props", "file://" + path, new BundleHash(5, 6, 7, 8), _ctx.Holder);
@@ -122,7 +122,7 @@ public sealed class VXAssetBundleUnloadTests : IDisposable
     }
 
     [Fact]
-    public void Unloading_destroys_the_tracked_instances_and_the_handed_out_assets_also_when_some_are_already_gone()
+    public void UnloadingDestroysTheTrackedInstancesAndTheHandedOutAssetsAlsoWhenSomeAreAlreadyGone()
     {
         var bundle = _ctx.LoadedFromMemory(TestArchives.Sample());
         var first = bundle.GetAssetInstance<SceneObject>("Cube")!;
@@ -140,7 +140,7 @@ public sealed class VXAssetBundleUnloadTests : IDisposable
     }
 
     [Fact]
-    public void A_stream_source_is_closed_and_disposed_and_dropped_even_when_it_was_closed_before()
+    public void AStreamSourceIsClosedAndDisposedAndDroppedEvenWhenItWasClosedBefore()
     {
         var stream = new TrackingStream(TestArchives.Sample());
         var bundle = new VXAssetBundle("props", stream, _ctx.Holder);
@@ -154,7 +154,7 @@ public sealed class VXAssetBundleUnloadTests : IDisposable
     }
 
     [Fact]
-    public void The_loaded_root_bundle_answers_from_its_manifest_and_gives_the_default_hash_for_the_platform_itself()
+    public void TheLoadedRootBundleAnswersFromItsManifestAndGivesTheDefaultHashForThePlatformItself()
     {
         var bundle = new VXAssetBundle(PlatformName.Current, TestArchives.Root(), _ctx.Holder);
         bundle.LoadBundle(true);
@@ -171,7 +171,7 @@ public sealed class VXAssetBundleUnloadTests : IDisposable
     }
 
     [Fact]
-    public void A_loaded_bundle_without_a_manifest_gives_no_lists_and_the_default_hash()
+    public void ALoadedBundleWithoutAManifestGivesNoListsAndTheDefaultHash()
     {
         var bundle = _ctx.LoadedFromMemory(TestArchives.Sample());
 
@@ -182,7 +182,7 @@ public sealed class VXAssetBundleUnloadTests : IDisposable
     }
 
     [Fact]
-    public void A_pending_asset_request_of_a_bundle_unloaded_meanwhile_completes_with_nothing_and_stores_nothing()
+    public void APendingAssetRequestOfABundleUnloadedMeanwhileCompletesWithNothingAndStoresNothing()
     {
         var bundle = _ctx.LoadedFromMemory(TestArchives.Large());
         bundle.GetAssetAsync<TextAsset>("Large");

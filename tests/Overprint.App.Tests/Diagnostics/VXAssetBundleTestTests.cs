@@ -33,11 +33,11 @@ public sealed class VXAssetBundleTestTests : IDisposable
     [InlineData("http://host/bundles/", "")]
     [InlineData("", "")]
     [InlineData(null, "")]
-    public void Requests_by_address_or_path_take_the_name_after_the_last_slash(string? text, string name) =>
+    public void RequestsByAddressOrPathTakeTheNameAfterTheLastSlash(string? text, string name) =>
         Assert.Equal(name, VXAssetBundleTest.DeriveBundleName(text));
 
     [Fact]
-    public void A_ticked_box_is_performed_once_in_the_next_frame_and_cleared()
+    public void ATickedBoxIsPerformedOnceInTheNextFrameAndCleared()
     {
         _console.localBundleFilename = _scene.WriteFile("props", TestArchives.Sample("props"));
         var before = _scene.Manager.LoadRequests;
@@ -57,7 +57,7 @@ public sealed class VXAssetBundleTestTests : IDisposable
     }
 
     [Fact]
-    public void Boxes_ticked_in_one_frame_run_in_their_order_asset_requests_first()
+    public void BoxesTickedInOneFrameRunInTheirOrderAssetRequestsFirst()
     {
         _console.localBundleFilename = _scene.WriteFile("props", TestArchives.Sample("props"));
         _console.assetBundleName = "props";
@@ -76,7 +76,7 @@ public sealed class VXAssetBundleTestTests : IDisposable
     }
 
     [Fact]
-    public void A_memory_load_of_a_missing_file_asks_the_manager_without_bytes()
+    public void AMemoryLoadOfAMissingFileAsksTheManagerWithoutBytes()
     {
         _console.localBundleFilename = Path.Combine(_scene.Folder, "nothing-here");
         _console.loadFromMemory = true;
@@ -88,7 +88,7 @@ public sealed class VXAssetBundleTestTests : IDisposable
     }
 
     [Fact]
-    public void Each_completed_load_unloads_the_bundle_remembered_before()
+    public void EachCompletedLoadUnloadsTheBundleRememberedBefore()
     {
         _console.localBundleFilename = _scene.WriteFile("A", TestArchives.Sample("A"));
         _console.loadFromFile = true;
@@ -107,7 +107,7 @@ public sealed class VXAssetBundleTestTests : IDisposable
     }
 
     [Fact]
-    public void Loading_the_remembered_bundle_again_unloads_it_and_remembers_nothing()
+    public void LoadingTheRememberedBundleAgainUnloadsItAndRemembersNothing()
     {
         _console.localBundleFilename = _scene.WriteFile("A", TestArchives.Sample("A"));
         _console.loadFromFile = true;
@@ -122,7 +122,7 @@ public sealed class VXAssetBundleTestTests : IDisposable
     }
 
     [Fact]
-    public void A_failed_load_unloads_the_remembered_bundle_and_keeps_the_hash()
+    public void AFailedLoadUnloadsTheRememberedBundleAndKeepsTheHash()
     {
         _console.localBundleFilename = _scene.WriteFile("A", TestArchives.Sample("A"));
         _console.loadFromFile = true;
@@ -140,7 +140,7 @@ public sealed class VXAssetBundleTestTests : IDisposable
     }
 
     [Fact]
-    public void Clearing_the_cache_empties_it_and_says_so()
+    public void ClearingTheCacheEmptiesItAndSaysSo()
     {
         var path = BundleCacheRegistry.CurrentCache.Path;
         Directory.CreateDirectory(Path.Combine(path, "props", "abc"));
@@ -153,7 +153,7 @@ public sealed class VXAssetBundleTestTests : IDisposable
     }
 
     [Fact]
-    public void The_cache_listing_of_an_empty_cache_is_its_header_and_each_cache_folder()
+    public void TheCacheListingOfAnEmptyCacheIsItsHeaderAndEachCacheFolder()
     {
         BundleCacheRegistry.ClearCache();
         var expected = "----- Cache contents -----\n" + string.Concat(Enumerable.Range(0, BundleCacheRegistry.CacheCount).Select(i => BundleCacheRegistry.GetCacheAt(i).Path + "\n"));
@@ -165,7 +165,7 @@ public sealed class VXAssetBundleTestTests : IDisposable
     }
 
     [Fact]
-    public void The_cache_listing_names_every_file_under_each_cache_folder_with_a_tab()
+    public void TheCacheListingNamesEveryFileUnderEachCacheFolderWithATab()
     {
         var path = BundleCacheRegistry.CurrentCache.Path;
         Directory.CreateDirectory(Path.Combine(path, "props", "abc"));
@@ -181,7 +181,7 @@ public sealed class VXAssetBundleTestTests : IDisposable
     [InlineData(0.456f, "46%")]
     [InlineData(0f, "0%")]
     [InlineData(1f, "100%")]
-    public void Progress_is_logged_as_a_whole_percentage(float progress, string shown)
+    public void ProgressIsLoggedAsAWholePercentage(float progress, string shown)
     {
         var bundle = new VXAssetBundle("props", TestArchives.Sample("props"), _scene.Manager);
         bundle.LoadBundle();
@@ -194,7 +194,7 @@ public sealed class VXAssetBundleTestTests : IDisposable
     }
 
     [Fact]
-    public void Instantiations_and_asset_progress_are_logged_with_the_names()
+    public void InstantiationsAndAssetProgressAreLoggedWithTheNames()
     {
         _console.localBundleFilename = _scene.WriteFile("props", TestArchives.Sample("props"));
         _console.loadFromFile = true;

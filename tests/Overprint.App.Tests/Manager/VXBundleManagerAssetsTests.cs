@@ -31,7 +31,7 @@ public sealed class VXBundleManagerAssetsTests : IDisposable
     private int ObtainedCount => _assets.Obtained.Count;
 
     [Fact]
-    public void GetAsset_hands_out_the_asset_of_the_named_bundle_once()
+    public void GetAssetHandsOutTheAssetOfTheNamedBundleOnce()
     {
         var readme = _scene.Manager.GetAsset<TextAsset>("props", "Readme");
 
@@ -41,7 +41,7 @@ public sealed class VXBundleManagerAssetsTests : IDisposable
     }
 
     [Fact]
-    public void An_unregistered_bundle_name_finds_nothing_even_when_another_bundle_holds_the_asset()
+    public void AnUnregisteredBundleNameFindsNothingEvenWhenAnotherBundleHoldsTheAsset()
     {
         Assert.Null(_scene.Manager.GetAsset<TextAsset>("Props", "Readme"));
         Assert.Null(_scene.Manager.GetAssetInstance<SceneObject>("nope", "Cube"));
@@ -55,7 +55,7 @@ public sealed class VXBundleManagerAssetsTests : IDisposable
     [InlineData("props", " ")]
     [InlineData(null, "Readme")]
     [InlineData("props", null)]
-    public void Blank_names_are_refused_by_all_four_operations_and_no_callback_is_called(string? bundle, string? asset)
+    public void BlankNamesAreRefusedByAllFourOperationsAndNoCallbackIsCalled(string? bundle, string? asset)
     {
         var calls = 0;
 
@@ -70,7 +70,7 @@ public sealed class VXBundleManagerAssetsTests : IDisposable
     }
 
     [Fact]
-    public void GetAssetInstance_makes_a_new_instance_each_time()
+    public void GetAssetInstanceMakesANewInstanceEachTime()
     {
         var first = _scene.Manager.GetAssetInstance<SceneObject>("props", "Cube");
         var second = _scene.Manager.GetAssetInstance<SceneObject>("props", "Cube");
@@ -81,7 +81,7 @@ public sealed class VXBundleManagerAssetsTests : IDisposable
     }
 
     [Fact]
-    public void GetAssetAsync_for_an_asset_at_hand_calls_back_before_it_returns()
+    public void GetAssetAsyncForAnAssetAtHandCallsBackBeforeItReturns()
     {
         var readme = _scene.Manager.GetAsset<TextAsset>("props", "Readme");
         EngineObject? received = null;
@@ -95,7 +95,7 @@ public sealed class VXBundleManagerAssetsTests : IDisposable
     }
 
     [Fact]
-    public void Each_callback_receives_the_first_asset_obtained_after_its_call()
+    public void EachCallbackReceivesTheFirstAssetObtainedAfterItsCall()
     {
         var received = new List<(int Call, EngineObject? Obj)>();
         var before1 = ObtainedCount;
@@ -113,7 +113,7 @@ public sealed class VXBundleManagerAssetsTests : IDisposable
     }
 
     [Fact]
-    public void A_callback_whose_asset_cannot_be_delivered_waits_for_the_next_asset_obtained_anywhere()
+    public void ACallbackWhoseAssetCannotBeDeliveredWaitsForTheNextAssetObtainedAnywhere()
     {
         var gate = new TaskCompletionSource();
         _scene.Server.Gated("v/Android/slow", TestArchives.Sample("slow"), gate.Task);
@@ -130,7 +130,7 @@ public sealed class VXBundleManagerAssetsTests : IDisposable
     }
 
     [Fact]
-    public void GetAssetAsync_without_a_callback_still_loads_the_asset()
+    public void GetAssetAsyncWithoutACallbackStillLoadsTheAsset()
     {
         _scene.Manager.GetAssetAsync<TextAsset>("props", "Notes", null);
         _scene.Pump(() => ObtainedCount == 1, "the asset");
@@ -140,7 +140,7 @@ public sealed class VXBundleManagerAssetsTests : IDisposable
     }
 
     [Fact]
-    public void GetAssetInstanceAsync_hands_the_new_instance_to_the_callback()
+    public void GetAssetInstanceAsyncHandsTheNewInstanceToTheCallback()
     {
         EngineObject? received = null;
 
@@ -154,7 +154,7 @@ public sealed class VXBundleManagerAssetsTests : IDisposable
     }
 
     [Fact]
-    public void An_unknown_bundle_removes_the_callback_wrapper()
+    public void AnUnknownBundleRemovesTheCallbackWrapper()
     {
         var calls = 0;
 
@@ -167,7 +167,7 @@ public sealed class VXBundleManagerAssetsTests : IDisposable
     }
 
     [Fact]
-    public void LoadAllAssets_loads_every_registered_bundle_in_registry_order()
+    public void LoadAllAssetsLoadsEveryRegisteredBundleInRegistryOrder()
     {
         _scene.Manager.LoadAllAssets();
 
@@ -176,7 +176,7 @@ public sealed class VXBundleManagerAssetsTests : IDisposable
     }
 
     [Fact]
-    public void LoadAllAssetsAsync_loads_every_registered_bundle()
+    public void LoadAllAssetsAsyncLoadsEveryRegisteredBundle()
     {
         _scene.Manager.LoadAllAssetsAsync();
         _scene.Pump(() => _assets.Sequence.Count(e => e == "AssetLoadComplete:[all]") == 2, "both bundles' assets");
@@ -186,7 +186,7 @@ public sealed class VXBundleManagerAssetsTests : IDisposable
     }
 
     [Fact]
-    public void With_an_empty_registry_the_load_all_operations_warn()
+    public void WithAnEmptyRegistryTheLoadAllOperationsWarn()
     {
         _scene.Manager.Unload("props");
         _scene.Manager.Unload("other");

@@ -17,7 +17,7 @@ public sealed class VXBundleManagerConfigTests : IDisposable
     }
 
     [Fact]
-    public void The_eight_keys_are_read_from_the_configuration_asset()
+    public void TheEightKeysAreReadFromTheConfigurationAsset()
     {
         var file = Path.Combine(_folder, "Resources", "Quillmere", "BundleManagerConfiguration.json");
         Directory.CreateDirectory(Path.GetDirectoryName(file)!);
@@ -48,7 +48,7 @@ public sealed class VXBundleManagerConfigTests : IDisposable
     }
 
     [Fact]
-    public void The_manager_copies_the_configuration_on_creation()
+    public void TheManagerCopiesTheConfigurationOnCreation()
     {
         using var scene = new ManagerScene(c => c.localRootPath = "/srv/local-bundles");
 
@@ -58,7 +58,7 @@ public sealed class VXBundleManagerConfigTests : IDisposable
     }
 
     [Fact]
-    public void The_configuration_that_ships_with_the_app_points_only_at_loopback()
+    public void TheConfigurationThatShipsWithTheAppPointsOnlyAtLoopback()
     {
         Resources.Root = Path.Combine(RepositoryRoot(), "src", "Overprint.Desktop");
 

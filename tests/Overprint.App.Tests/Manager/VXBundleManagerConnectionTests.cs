@@ -21,7 +21,7 @@ public sealed class VXBundleManagerConnectionTests : IDisposable
     }
 
     [Fact]
-    public void With_the_network_disabled_the_check_ends_at_once_and_the_load_goes_on()
+    public void WithTheNetworkDisabledTheCheckEndsAtOnceAndTheLoadGoesOn()
     {
         var scene = Reconfigure(c => { c.debug_disableNetwork = true; c.connectionTestPingTimeout = 100; c.pingAddresses = ["127.0.0.1"]; });
 
@@ -33,7 +33,7 @@ public sealed class VXBundleManagerConnectionTests : IDisposable
     }
 
     [Fact]
-    public void With_no_ping_addresses_the_check_waits_out_the_ping_time_out_then_fetches_the_test_url()
+    public void WithNoPingAddressesTheCheckWaitsOutThePingTimeOutThenFetchesTheTestUrl()
     {
         var scene = Reconfigure(c => c.connectionTestPingTimeout = 0.5f);
         scene.Host.Step = 0.1;
@@ -51,7 +51,7 @@ public sealed class VXBundleManagerConnectionTests : IDisposable
     }
 
     [Fact]
-    public void The_wait_ends_at_the_first_ping_that_is_done_even_without_a_reply()
+    public void TheWaitEndsAtTheFirstPingThatIsDoneEvenWithoutAReply()
     {
         // A blank address is done at once without a reply; the long time-out is never waited out.
         var scene = Reconfigure(c => { c.pingAddresses = [""]; c.connectionTestPingTimeout = 1e9f; });
@@ -72,7 +72,7 @@ public sealed class VXBundleManagerConnectionTests : IDisposable
     [InlineData("refused", false)]
     [InlineData("time-out", false)]
     [InlineData("blank", false)]
-    public void The_test_url_decides_when_no_ping_succeeded(string answer, bool expected)
+    public void TheTestUrlDecidesWhenNoPingSucceeded(string answer, bool expected)
     {
         var refused = ClosedPortUrl();
         var scene = Reconfigure(c =>
@@ -119,7 +119,7 @@ public sealed class VXBundleManagerConnectionTests : IDisposable
     [InlineData(0)]
     [InlineData(-5)]
     [InlineData(int.MaxValue)]
-    public void Any_test_url_time_out_gives_a_verdict_without_a_log_line(int timeout)
+    public void AnyTestUrlTimeOutGivesAVerdictWithoutALogLine(int timeout)
     {
         var scene = Reconfigure(c => c.connectionTestUrlTimeout = timeout);
 
@@ -134,7 +134,7 @@ public sealed class VXBundleManagerConnectionTests : IDisposable
     [InlineData(true, "IPhonePlayer", "online")]
     [InlineData(false, "IPhonePlayer", "apple-online")]
     [InlineData(false, "LinuxPlayer", "online")]
-    public void On_iPhone_the_apple_test_url_is_fetched_elsewhere_the_android_one(bool editor, string platform, string fetched)
+    public void OnIPhoneTheAppleTestUrlIsFetchedElsewhereTheAndroidOne(bool editor, string platform, string fetched)
     {
         _scene.Server.Ok("apple-online", "up"u8.ToArray());
         ApplicationInfo.IsEditor = editor;
@@ -149,7 +149,7 @@ public sealed class VXBundleManagerConnectionTests : IDisposable
     }
 
     [Fact]
-    public void Every_request_runs_its_own_check()
+    public void EveryRequestRunsItsOwnCheck()
     {
         _scene.Manager.LoadFromMemory("a", TestBundles.Bundle("a"));
         _scene.Manager.LoadFromMemory("b", TestBundles.Bundle("b"));
@@ -160,7 +160,7 @@ public sealed class VXBundleManagerConnectionTests : IDisposable
     }
 
     [Fact]
-    public void The_check_writes_nothing_to_the_log()
+    public void TheCheckWritesNothingToTheLog()
     {
         var scene = Reconfigure(c => { c.androidTestUrl = ClosedPortUrl(); c.pingAddresses = ["", " "]; });
 
@@ -176,7 +176,7 @@ public sealed class VXBundleManagerConnectionTests : IDisposable
     [InlineData(1L, 0, true)]
     [InlineData(0L, 1, false)]
     [InlineData(null, 1, false)]
-    public void A_finished_ping_counts_only_with_a_reply_time_above_zero(long? replyMs, int testUrlRequests, bool connected)
+    public void AFinishedPingCountsOnlyWithAReplyTimeAboveZero(long? replyMs, int testUrlRequests, bool connected)
     {
         var scene = Reconfigure(c => { c.pingAddresses = ["gateway"]; c.connectionTestPingTimeout = 1e9f; });
         scene.Server.Status("online", "404 Not Found");
@@ -191,7 +191,7 @@ public sealed class VXBundleManagerConnectionTests : IDisposable
     }
 
     [Fact]
-    public void When_the_first_ping_to_finish_failed_a_later_success_is_not_waited_for()
+    public void WhenTheFirstPingToFinishFailedALaterSuccessIsNotWaitedFor()
     {
         var scene = Reconfigure(c => { c.pingAddresses = ["late", "down"]; c.connectionTestPingTimeout = 1e9f; });
         scene.Server.Status("online", "404 Not Found");
@@ -212,7 +212,7 @@ public sealed class VXBundleManagerConnectionTests : IDisposable
     [InlineData(0.25, 0.5f, 2)]
     [InlineData(0.1, 0f, 0)]
     [InlineData(0.1, -1f, 0)]
-    public void The_ping_wait_adds_up_frame_durations_until_the_time_out(double step, float timeout, int frames)
+    public void ThePingWaitAddsUpFrameDurationsUntilTheTimeOut(double step, float timeout, int frames)
     {
         var scene = Reconfigure(c => { c.pingAddresses = ["silent"]; c.connectionTestPingTimeout = timeout; });
         scene.Host.Step = step;
@@ -233,7 +233,7 @@ public sealed class VXBundleManagerConnectionTests : IDisposable
     }
 
     [Fact]
-    public void Two_checks_at_once_leave_the_verdict_of_the_one_that_finished_last()
+    public void TwoChecksAtOnceLeaveTheVerdictOfTheOneThatFinishedLast()
     {
         var scene = Reconfigure(c => { c.pingAddresses = ["gateway"]; c.connectionTestPingTimeout = 1e9f; });
         scene.Server.Status("online", "404 Not Found");

@@ -31,7 +31,7 @@ public sealed class VXBundleManagerRemoteTests : IDisposable
         ("A", []));
 
     [Fact]
-    public void Bundles_are_requested_in_dependency_order_and_all_load()
+    public void BundlesAreRequestedInDependencyOrderAndAllLoad()
     {
         var scene = Offline();
         ThreeBundles().PublishTo(scene.Server, scene.PlatformFolder);
@@ -49,7 +49,7 @@ public sealed class VXBundleManagerRemoteTests : IDisposable
     }
 
     [Fact]
-    public void With_the_network_check_every_listed_bundle_is_downloaded_once_and_loads()
+    public void WithTheNetworkCheckEveryListedBundleIsDownloadedOnceAndLoads()
     {
         var set = ThreeBundles();
         set.PublishTo(_scene.Server, _scene.PlatformFolder);
@@ -66,7 +66,7 @@ public sealed class VXBundleManagerRemoteTests : IDisposable
     }
 
     [Fact]
-    public void Listed_bundles_download_through_the_cache_under_their_manifest_hash()
+    public void ListedBundlesDownloadThroughTheCacheUnderTheirManifestHash()
     {
         var scene = Offline();
         ThreeBundles().PublishTo(scene.Server, scene.PlatformFolder);
@@ -104,7 +104,7 @@ public sealed class VXBundleManagerRemoteTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Orders))]
-    public void The_load_list_puts_bundles_without_dependencies_first_then_fewest_dependencies_first(string[] names, string[] dependencies, string[] expected)
+    public void TheLoadListPutsBundlesWithoutDependenciesFirstThenFewestDependenciesFirst(string[] names, string[] dependencies, string[] expected)
     {
         var table = names.Select((n, i) => (n, (IReadOnlyCollection<string>?)dependencies[i].Split(',', StringSplitOptions.RemoveEmptyEntries)));
 
@@ -112,7 +112,7 @@ public sealed class VXBundleManagerRemoteTests : IDisposable
     }
 
     [Fact]
-    public void An_absent_dependency_list_counts_as_none()
+    public void AnAbsentDependencyListCountsAsNone()
     {
         Assert.Equal(["N", "M"], VXBundleManager.OrderByDependencies([("M", ["N"]), ("N", null)]));
     }
@@ -120,7 +120,7 @@ public sealed class VXBundleManagerRemoteTests : IDisposable
     [Theory]
     [InlineData("bundles")]
     [InlineData("bundles/")]
-    public void The_root_bundle_address_is_the_root_the_version_folder_and_the_platform_twice(string root)
+    public void TheRootBundleAddressIsTheRootTheVersionFolderAndThePlatformTwice(string root)
     {
         var scene = Offline();
 
@@ -132,7 +132,7 @@ public sealed class VXBundleManagerRemoteTests : IDisposable
     }
 
     [Fact]
-    public void Without_an_argument_the_configured_remote_root_is_used()
+    public void WithoutAnArgumentTheConfiguredRemoteRootIsUsed()
     {
         var scene = Offline();
 
@@ -144,7 +144,7 @@ public sealed class VXBundleManagerRemoteTests : IDisposable
     [Theory]
     [InlineData("Android")]
     [InlineData("IPhonePlayer")]
-    public void The_platform_folder_is_named_after_the_platform(string platform)
+    public void ThePlatformFolderIsNamedAfterThePlatform(string platform)
     {
         Assert.Equal(
             "http://127.0.0.1:5080/b/" + VXAssetBundle.VERSION_STRING + "/" + platform + "/",
@@ -152,7 +152,7 @@ public sealed class VXBundleManagerRemoteTests : IDisposable
     }
 
     [Fact]
-    public void Without_any_root_nothing_is_subscribed_or_loaded()
+    public void WithoutAnyRootNothingIsSubscribedOrLoaded()
     {
         _scene.Dispose();
         _scene = new ManagerScene(c => { c.remoteRootPath = ""; c.debug_disableNetwork = true; });
@@ -166,7 +166,7 @@ public sealed class VXBundleManagerRemoteTests : IDisposable
     }
 
     [Fact]
-    public void A_second_call_answers_every_registered_bundle_at_once_and_downloads_nothing()
+    public void ASecondCallAnswersEveryRegisteredBundleAtOnceAndDownloadsNothing()
     {
         var scene = Offline();
         ThreeBundles().PublishTo(scene.Server, scene.PlatformFolder);
@@ -187,7 +187,7 @@ public sealed class VXBundleManagerRemoteTests : IDisposable
     }
 
     [Fact]
-    public void A_root_bundle_that_fails_requests_nothing_and_a_later_call_loads_everything()
+    public void ARootBundleThatFailsRequestsNothingAndALaterCallLoadsEverything()
     {
         var scene = Offline();
 
@@ -207,7 +207,7 @@ public sealed class VXBundleManagerRemoteTests : IDisposable
     }
 
     [Fact]
-    public void When_another_bundle_completes_first_the_handler_leaves_without_requesting()
+    public void WhenAnotherBundleCompletesFirstTheHandlerLeavesWithoutRequesting()
     {
         var scene = Offline();
         var gate = new TaskCompletionSource();
@@ -226,7 +226,7 @@ public sealed class VXBundleManagerRemoteTests : IDisposable
     }
 
     [Fact]
-    public void Two_calls_before_any_completion_both_answer_the_next_completion()
+    public void TwoCallsBeforeAnyCompletionBothAnswerTheNextCompletion()
     {
         var scene = Offline();
         ThreeBundles().PublishTo(scene.Server, scene.PlatformFolder);
@@ -248,7 +248,7 @@ public sealed class VXBundleManagerRemoteTests : IDisposable
     }
 
     [Fact]
-    public void One_listed_bundle_that_fails_leaves_the_others_loaded()
+    public void OneListedBundleThatFailsLeavesTheOthersLoaded()
     {
         var scene = Offline();
         var set = ThreeBundles();
@@ -280,7 +280,7 @@ public sealed class VXBundleManagerRemoteTests : IDisposable
     [InlineData("A", "zero", true)]
     // Names are compared exactly.
     [InlineData("v/android/Android", "default", false)]
-    public void The_url_rule_tells_root_manifest_addresses_from_ordinary_ones(string path, string hash, bool accepted)
+    public void TheUrlRuleTellsRootManifestAddressesFromOrdinaryOnes(string path, string hash, bool accepted)
     {
         var scene = Offline();
         var value = hash switch
@@ -299,7 +299,7 @@ public sealed class VXBundleManagerRemoteTests : IDisposable
     [Theory]
     [InlineData("no-scheme/Android/A")]
     [InlineData("NoSlashAtAll")]
-    public void A_text_that_is_not_an_absolute_address_is_refused_by_the_url_rule(string url)
+    public void ATextThatIsNotAnAbsoluteAddressIsRefusedByTheUrlRule(string url)
     {
         var scene = Offline();
 
@@ -310,7 +310,7 @@ public sealed class VXBundleManagerRemoteTests : IDisposable
     }
 
     [Fact]
-    public void LoadFromURL_refuses_a_root_manifest_address_and_takes_an_ordinary_one_without_the_cache()
+    public void LoadFromURLRefusesARootManifestAddressAndTakesAnOrdinaryOneWithoutTheCache()
     {
         var scene = Offline();
         var bytes = TestBundles.Bundle("A");
@@ -326,7 +326,7 @@ public sealed class VXBundleManagerRemoteTests : IDisposable
     }
 
     [Fact]
-    public void A_blank_url_takes_the_configured_remote_root()
+    public void ABlankUrlTakesTheConfiguredRemoteRoot()
     {
         var scene = Offline();
 

@@ -19,7 +19,7 @@ public sealed class VXBundleManagerTests : IDisposable
     public void Dispose() => _scene.Dispose();
 
     [Fact]
-    public void The_first_read_of_Instance_creates_one_manager_object_that_later_reads_return()
+    public void TheFirstReadOfInstanceCreatesOneManagerObjectThatLaterReadsReturn()
     {
         var first = VXBundleManager.Instance;
         var second = VXBundleManager.Instance;
@@ -31,7 +31,7 @@ public sealed class VXBundleManagerTests : IDisposable
     }
 
     [Fact]
-    public void Instance_finds_a_manager_already_in_the_scene_and_marks_it_to_survive()
+    public void InstanceFindsAManagerAlreadyInTheSceneAndMarksItToSurvive()
     {
         var placed = new SceneObject("Bundles").AddComponent<VXBundleManager>();
 
@@ -41,7 +41,7 @@ public sealed class VXBundleManagerTests : IDisposable
     }
 
     [Fact]
-    public void A_destroyed_manager_is_replaced_by_a_new_one()
+    public void ADestroyedManagerIsReplacedByANewOne()
     {
         var first = VXBundleManager.Instance;
         EngineObject.Destroy(first.SceneObject);
@@ -53,7 +53,7 @@ public sealed class VXBundleManagerTests : IDisposable
     }
 
     [Fact]
-    public void A_missing_configuration_asset_is_logged_and_the_manager_still_works()
+    public void AMissingConfigurationAssetIsLoggedAndTheManagerStillWorks()
     {
         File.Delete(Path.Combine(_scene.Folder, "Resources", "Quillmere", "BundleManagerConfiguration.json"));
 
@@ -66,7 +66,7 @@ public sealed class VXBundleManagerTests : IDisposable
     }
 
     [Fact]
-    public void A_path_with_and_without_the_file_prefix_gives_the_same_address()
+    public void APathWithAndWithoutTheFilePrefixGivesTheSameAddress()
     {
         var path = _scene.WriteFile("a.bundle", TestBundles.Bundle("a"));
 
@@ -83,7 +83,7 @@ public sealed class VXBundleManagerTests : IDisposable
     [Theory]
     [InlineData("empty bytes")]
     [InlineData("no stream")]
-    public void A_request_without_a_source_logs_an_error_and_registers_nothing(string source)
+    public void ARequestWithoutASourceLogsAnErrorAndRegistersNothing(string source)
     {
         if (source == "empty bytes")
         {
@@ -100,7 +100,7 @@ public sealed class VXBundleManagerTests : IDisposable
     }
 
     [Fact]
-    public void A_second_request_for_a_registered_name_answers_with_the_registered_bundle_and_ignores_the_new_source()
+    public void ASecondRequestForARegisteredNameAnswersWithTheRegisteredBundleAndIgnoresTheNewSource()
     {
         _scene.Manager.LoadFromMemory("a", TestBundles.Bundle("a", "first"));
         var registered = _scene.Manager.RegisteredBundles.Single();
@@ -117,7 +117,7 @@ public sealed class VXBundleManagerTests : IDisposable
     }
 
     [Fact]
-    public void A_request_for_a_name_still_loading_answers_at_once_and_the_unfinished_bundle_leaves_the_registry()
+    public void ARequestForANameStillLoadingAnswersAtOnceAndTheUnfinishedBundleLeavesTheRegistry()
     {
         var gate = new TaskCompletionSource();
         _scene.Server.Gated("slow/a", TestBundles.Bundle("a"), gate.Task);
@@ -137,7 +137,7 @@ public sealed class VXBundleManagerTests : IDisposable
     }
 
     [Fact]
-    public void Two_requests_for_one_name_before_either_registers_both_load()
+    public void TwoRequestsForOneNameBeforeEitherRegistersBothLoad()
     {
         _scene.Dispose();
         using var scene = new ManagerScene(c => c.connectionTestPingTimeout = 0.05f);
@@ -152,7 +152,7 @@ public sealed class VXBundleManagerTests : IDisposable
     }
 
     [Fact]
-    public void Unloading_a_registered_bundle_removes_it_and_releases_it()
+    public void UnloadingARegisteredBundleRemovesItAndReleasesIt()
     {
         _scene.Manager.LoadFromMemory("a", TestBundles.Bundle("a"));
         var bundle = _scene.Manager.RegisteredBundles.Single();
@@ -167,7 +167,7 @@ public sealed class VXBundleManagerTests : IDisposable
     }
 
     [Fact]
-    public void Unloading_a_record_that_is_not_registered_does_nothing()
+    public void UnloadingARecordThatIsNotRegisteredDoesNothing()
     {
         _scene.Manager.LoadFromMemory("a", TestBundles.Bundle("a"));
         var stranger = new VXAssetBundle("a", TestBundles.Bundle("a"), _scene.Manager);
@@ -186,7 +186,7 @@ public sealed class VXBundleManagerTests : IDisposable
     [InlineData("")]
     [InlineData("   ")]
     [InlineData(null)]
-    public void Unloading_by_a_blank_name_logs_a_warning(string? name)
+    public void UnloadingByABlankNameLogsAWarning(string? name)
     {
         _scene.Manager.LoadFromMemory("a", TestBundles.Bundle("a"));
 
@@ -197,7 +197,7 @@ public sealed class VXBundleManagerTests : IDisposable
     }
 
     [Fact]
-    public void A_failed_load_logs_the_bundle_layer_error_and_leaves_the_registry()
+    public void AFailedLoadLogsTheBundleLayerErrorAndLeavesTheRegistry()
     {
         _scene.Manager.LoadFromFile("gone", Path.Combine(_scene.Folder, "missing.bundle"));
 
@@ -211,7 +211,7 @@ public sealed class VXBundleManagerTests : IDisposable
     }
 
     [Fact]
-    public void A_stream_of_a_failed_load_is_closed()
+    public void AStreamOfAFailedLoadIsClosed()
     {
         var stream = new MemoryStream([1, 2, 3, 4, 5, 6, 7, 8]);
 
@@ -222,7 +222,7 @@ public sealed class VXBundleManagerTests : IDisposable
     }
 
     [Fact]
-    public void A_stream_of_a_loaded_bundle_is_closed_and_the_bundle_stays_registered()
+    public void AStreamOfALoadedBundleIsClosedAndTheBundleStaysRegistered()
     {
         var stream = new MemoryStream(TestBundles.Bundle("s"));
 
@@ -235,7 +235,7 @@ public sealed class VXBundleManagerTests : IDisposable
     }
 
     [Fact]
-    public void While_disabled_the_manager_writes_no_lines_and_failed_bundles_stay_registered()
+    public void WhileDisabledTheManagerWritesNoLinesAndFailedBundlesStayRegistered()
     {
         var manager = _scene.Manager;
         manager.Enabled = false;
@@ -254,7 +254,7 @@ public sealed class VXBundleManagerTests : IDisposable
     }
 
     [Fact]
-    public void Asset_failures_and_completions_of_any_bundle_are_logged()
+    public void AssetFailuresAndCompletionsOfAnyBundleAreLogged()
     {
         var manager = _scene.Manager;
         var outsider = new VXAssetBundle("outsider", TestBundles.Bundle("outsider"), null);
@@ -267,7 +267,7 @@ public sealed class VXBundleManagerTests : IDisposable
     }
 
     [Fact]
-    public void Async_loads_from_file_and_memory_register_and_load_through_routines()
+    public void AsyncLoadsFromFileAndMemoryRegisterAndLoadThroughRoutines()
     {
         var path = _scene.WriteFile("f.bundle", TestBundles.Bundle("f"));
 
@@ -286,7 +286,7 @@ public sealed class VXBundleManagerTests : IDisposable
     [InlineData(null, null, 1)]
     [InlineData("", "", 1)]
     [InlineData(null, "", 2)]
-    public void The_duplicate_test_compares_names_exactly_and_two_absent_names_are_equal(string? first, string? second, int registered)
+    public void TheDuplicateTestComparesNamesExactlyAndTwoAbsentNamesAreEqual(string? first, string? second, int registered)
     {
         _scene.Manager.LoadFromMemory(first!, TestBundles.Bundle("x"));
         _scene.Manager.LoadFromMemory(second!, TestBundles.Bundle("y"));
@@ -304,7 +304,7 @@ public sealed class VXBundleManagerTests : IDisposable
     [InlineData("same address", true)]
     [InlineData("same stream", true)]
     [InlineData("another stream", false)]
-    public void A_load_error_removes_the_registered_bundle_that_matches_the_failed_one(string match, bool removed)
+    public void ALoadErrorRemovesTheRegisteredBundleThatMatchesTheFailedOne(string match, bool removed)
     {
         var bytes = TestBundles.Bundle("r");
         var path = _scene.WriteFile("r.bundle", bytes);
@@ -348,7 +348,7 @@ public sealed class VXBundleManagerTests : IDisposable
     [InlineData("", false)]
     [InlineData(" \t ", false)]
     [InlineData(null, false)]
-    public void A_load_error_text_is_logged_unchanged_and_a_blank_one_not_at_all(string? error, bool logged)
+    public void ALoadErrorTextIsLoggedUnchangedAndABlankOneNotAtAll(string? error, bool logged)
     {
         Assert.NotNull(_scene.Manager);
         var failed = new VXAssetBundle("f", [1, 2, 3], null);
@@ -363,7 +363,7 @@ public sealed class VXBundleManagerTests : IDisposable
     [InlineData(null)]
     [InlineData("")]
     [InlineData(" ")]
-    public void A_blank_file_path_gives_no_load_and_throws_nothing(string? path)
+    public void ABlankFilePathGivesNoLoadAndThrowsNothing(string? path)
     {
         _scene.Manager.LoadFromFile("blank", path!);
         _scene.Manager.LoadFromFileAsync("blank", path!);
@@ -375,7 +375,7 @@ public sealed class VXBundleManagerTests : IDisposable
     }
 
     [Fact]
-    public void A_handler_subscribed_after_the_manager_sees_the_registry_already_updated()
+    public void AHandlerSubscribedAfterTheManagerSeesTheRegistryAlreadyUpdated()
     {
         var manager = _scene.Manager;
         var seen = new List<string>();
@@ -397,7 +397,7 @@ public sealed class VXBundleManagerTests : IDisposable
     }
 
     [Fact]
-    public void A_stream_that_fails_to_close_is_reported_and_the_error_is_still_logged()
+    public void AStreamThatFailsToCloseIsReportedAndTheErrorIsStillLogged()
     {
         Assert.NotNull(_scene.Manager);
         var failed = new VXAssetBundle("f", new StreamThatFailsToClose(), null);

@@ -26,7 +26,7 @@ public sealed class SillyRotatorTests : IDisposable
         Assert.True(MathF.Abs(Quaternion.Dot(Transform.FromEuler(expected), actual)) > 0.99999f, $"expected {expected}, got {Transform.ToEuler(actual)}");
 
     [Fact]
-    public void The_y_angle_grows_by_the_speed_per_second_of_frame_time_and_is_not_wrapped()
+    public void TheYAngleGrowsByTheSpeedPerSecondOfFrameTimeAndIsNotWrapped()
     {
         var rotator = Rotator(new Vector3(10, 20, 30), 90, Vector3.UnitY);
         _host.RunFrame(); // the first frame has no elapsed time
@@ -40,7 +40,7 @@ public sealed class SillyRotatorTests : IDisposable
     [Theory]
     [InlineData(0f, 1f, 1f, 1f)]
     [InlineData(120f, 0f, 0f, 0f)]
-    public void No_speed_or_no_axis_keeps_the_creation_angles(float speed, float x, float y, float z)
+    public void NoSpeedOrNoAxisKeepsTheCreationAngles(float speed, float x, float y, float z)
     {
         var rotator = Rotator(new Vector3(0, 45, 0), speed, new Vector3(x, y, z));
         rotator.Transform.LocalRotation = Quaternion.Identity;
@@ -51,7 +51,7 @@ public sealed class SillyRotatorTests : IDisposable
     }
 
     [Fact]
-    public void An_edited_axis_is_clamped_to_one_in_each_component()
+    public void AnEditedAxisIsClampedToOneInEachComponent()
     {
         var rotator = Rotator(Vector3.Zero, 10, Vector3.Zero);
         rotator.rotationAxis = new Vector3(2, -3, 0.5f);
@@ -62,7 +62,7 @@ public sealed class SillyRotatorTests : IDisposable
     }
 
     [Fact]
-    public void Disabling_resets_the_angles_to_the_creation_angles_without_touching_the_transform()
+    public void DisablingResetsTheAnglesToTheCreationAnglesWithoutTouchingTheTransform()
     {
         var rotator = Rotator(new Vector3(0, 30, 0), 40, Vector3.UnitY);
         _host.RunFrames(5);

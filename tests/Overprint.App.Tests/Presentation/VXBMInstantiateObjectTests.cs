@@ -33,7 +33,7 @@ public sealed class VXBMInstantiateObjectTests : IDisposable
     }
 
     [Fact]
-    public void On_creation_the_container_is_its_own_transform_and_the_bar_shows_zero()
+    public void OnCreationTheContainerIsItsOwnTransformAndTheBarShowsZero()
     {
         Assert.Same(_scene.Anchor, _scene.Placement.container);
         Assert.Equal(0f, _scene.Bar!.Value);
@@ -41,7 +41,7 @@ public sealed class VXBMInstantiateObjectTests : IDisposable
     }
 
     [Fact]
-    public void A_first_placement_traces_each_step_shows_the_placeholder_and_places_the_object_under_the_container()
+    public void AFirstPlacementTracesEachStepShowsThePlaceholderAndPlacesTheObjectUnderTheContainer()
     {
         _scene.Place();
 
@@ -61,7 +61,7 @@ public sealed class VXBMInstantiateObjectTests : IDisposable
     }
 
     [Fact]
-    public void The_instance_keeps_its_template_placement_relative_to_the_container()
+    public void TheInstanceKeepsItsTemplatePlacementRelativeToTheContainer()
     {
         _scene.Anchor.Position = new System.Numerics.Vector3(10, 0, 0);
         _scene.Place();
@@ -73,7 +73,7 @@ public sealed class VXBMInstantiateObjectTests : IDisposable
     }
 
     [Fact]
-    public void Without_a_placeholder_the_extra_line_reads_null_and_not_be()
+    public void WithoutAPlaceholderTheExtraLineReadsNullAndNotBe()
     {
         var scene = Rebuild(placeholder: false, bar: true);
 
@@ -83,7 +83,7 @@ public sealed class VXBMInstantiateObjectTests : IDisposable
     }
 
     [Fact]
-    public void A_second_request_while_loading_or_placed_is_refused_with_its_line()
+    public void ASecondRequestWhileLoadingOrPlacedIsRefusedWithItsLine()
     {
         _scene.Place();
         _scene.Scene.Host.ClearLog();
@@ -97,7 +97,7 @@ public sealed class VXBMInstantiateObjectTests : IDisposable
     }
 
     [Fact]
-    public void After_a_matching_loss_the_same_placement_completes_inside_the_call_without_a_new_download()
+    public void AfterAMatchingLossTheSamePlacementCompletesInsideTheCallWithoutANewDownload()
     {
         _scene.Place();
         var first = _scene.PumpUntilPlaced();
@@ -117,7 +117,7 @@ public sealed class VXBMInstantiateObjectTests : IDisposable
     }
 
     [Fact]
-    public void A_matching_loss_while_loading_hides_the_placeholder_and_leaves_idle()
+    public void AMatchingLossWhileLoadingHidesThePlaceholderAndLeavesIdle()
     {
         _scene.Place();
         _scene.Scene.Host.ClearLog();
@@ -136,7 +136,7 @@ public sealed class VXBMInstantiateObjectTests : IDisposable
     [InlineData("AssetBundle", "Props", "Cube")]
     [InlineData("AssetBundle", "", "Cube")]
     [InlineData(null, "props", "Cube")]
-    public void A_loss_of_another_target_leaves_the_object_in_place(string? type, string? bundle, string? asset)
+    public void ALossOfAnotherTargetLeavesTheObjectInPlace(string? type, string? bundle, string? asset)
     {
         _scene.Place();
         var placed = _scene.PumpUntilPlaced();
@@ -148,7 +148,7 @@ public sealed class VXBMInstantiateObjectTests : IDisposable
     }
 
     [Fact]
-    public void Events_of_another_bundle_or_asset_leave_the_bar_unchanged()
+    public void EventsOfAnotherBundleOrAssetLeaveTheBarUnchanged()
     {
         _scene.Place();
         var other = new VXAssetBundle("other", TestArchives.Sample("other"), _scene.Placement);
@@ -166,7 +166,7 @@ public sealed class VXBMInstantiateObjectTests : IDisposable
     }
 
     [Fact]
-    public void After_placement_further_completions_of_the_bundle_start_no_new_instance()
+    public void AfterPlacementFurtherCompletionsOfTheBundleStartNoNewInstance()
     {
         _scene.Place();
         _scene.PumpUntilPlaced();
@@ -178,7 +178,7 @@ public sealed class VXBMInstantiateObjectTests : IDisposable
     }
 
     [Fact]
-    public void Show_hide_and_toggle_act_only_on_a_placed_object()
+    public void ShowHideAndToggleActOnlyOnAPlacedObject()
     {
         _scene.Placement.ShowObject();
         _scene.Placement.HideObject();
@@ -198,7 +198,7 @@ public sealed class VXBMInstantiateObjectTests : IDisposable
     }
 
     [Fact]
-    public void A_placed_object_destroyed_elsewhere_counts_as_absent_and_a_new_placement_starts()
+    public void APlacedObjectDestroyedElsewhereCountsAsAbsentAndANewPlacementStarts()
     {
         _scene.Place();
         EngineObject.Destroy(_scene.PumpUntilPlaced());
@@ -210,7 +210,7 @@ public sealed class VXBMInstantiateObjectTests : IDisposable
     }
 
     [Fact]
-    public void Events_that_arrive_while_disabled_are_lost()
+    public void EventsThatArriveWhileDisabledAreLost()
     {
         _scene.Place();
         _scene.Placement.Enabled = false;
@@ -228,7 +228,7 @@ public sealed class VXBMInstantiateObjectTests : IDisposable
     }
 
     [Fact]
-    public void A_bundle_without_the_asset_completes_the_bar_and_stays_loading()
+    public void ABundleWithoutTheAssetCompletesTheBarAndStaysLoading()
     {
         _scene.Placement.InstantiateObject(PlacementScene.BundleName, "Nothing");
         _scene.Scene.Pump(() => _scene.Bar!.Value == 1f, "the bar at 1");

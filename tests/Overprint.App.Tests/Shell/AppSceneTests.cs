@@ -27,7 +27,7 @@ public sealed class AppSceneTests : IDisposable
     }
 
     [Fact]
-    public void Scanning_starts_with_the_crosshair_shown_and_both_contents_hidden()
+    public void ScanningStartsWithTheCrosshairShownAndBothContentsHidden()
     {
         var parts = Build();
 
@@ -40,7 +40,7 @@ public sealed class AppSceneTests : IDisposable
     }
 
     [Fact]
-    public void A_video_page_is_bound_to_the_video_target_shown_when_found_and_scanning_resumes_when_it_is_lost()
+    public void AVideoPageIsBoundToTheVideoTargetShownWhenFoundAndScanningResumesWhenItIsLost()
     {
         var parts = Build();
 
@@ -64,7 +64,7 @@ public sealed class AppSceneTests : IDisposable
     }
 
     [Fact]
-    public void A_bundle_page_is_bound_to_the_bundle_target()
+    public void ABundlePageIsBoundToTheBundleTarget()
     {
         var parts = Build();
 
@@ -77,7 +77,7 @@ public sealed class AppSceneTests : IDisposable
     [InlineData(CloudUpdateState.NoNetworkConnection, "No connection to the recognition service")]
     [InlineData(CloudUpdateState.RequestTimeout, "The recognition service did not answer in time")]
     [InlineData(CloudUpdateState.BadFrameQuality, "The camera picture is too poor to recognise: hold the page steady in good light")]
-    public void The_status_line_says_each_fault_and_goes_back_to_scanning_when_it_clears(CloudUpdateState fault, string line)
+    public void TheStatusLineSaysEachFaultAndGoesBackToScanningWhenItClears(CloudUpdateState fault, string line)
     {
         var parts = Build();
 
@@ -94,7 +94,7 @@ public sealed class AppSceneTests : IDisposable
     [InlineData(CloudInitState.NoNetworkConnection, "No connection to the recognition service: trying again")]
     [InlineData(CloudInitState.ServiceNotAvailable, "The recognition service seems to be down: trying again")]
     [InlineData(CloudInitState.CachedDatabaseUnreadable, "The cached device database cannot be read")]
-    public void The_status_line_says_why_cloud_recognition_did_not_start(CloudInitState state, string line)
+    public void TheStatusLineSaysWhyCloudRecognitionDidNotStart(CloudInitState state, string line)
     {
         _world.BackEnd.InitOutcome = state;
         var parts = Build();

@@ -15,7 +15,7 @@ public sealed class PermissionScriptTests : IDisposable
     public void Dispose() => _host.Dispose();
 
     [Fact]
-    public void Without_the_camera_granted_it_asks_once_before_its_first_frame()
+    public void WithoutTheCameraGrantedItAsksOnceBeforeItsFirstFrame()
     {
         var script = _host.Add<PermissionScript>("Permissions");
         Assert.Empty(_permissions.Requests);
@@ -33,7 +33,7 @@ public sealed class PermissionScriptTests : IDisposable
     }
 
     [Fact]
-    public void With_the_camera_granted_it_asks_nothing()
+    public void WithTheCameraGrantedItAsksNothing()
     {
         _permissions.Granted.Add(Permission.Camera);
         _host.Add<PermissionScript>("Permissions");

@@ -50,7 +50,7 @@ public sealed class ShellBuilderTests : IDisposable
     private Button[] Buttons => [_shell.MarkersButton, _shell.ResetButton, _shell.HelpButton, _shell.InfoButton, _shell.CloseHelpButton, _shell.CloseInfoButton];
 
     [Fact]
-    public void It_starts_scanning_with_the_crosshair_and_both_panels_closed()
+    public void ItStartsScanningWithTheCrosshairAndBothPanelsClosed()
     {
         Assert.True(_shell.Crosshair.SceneObject.ActiveInHierarchy);
         Assert.False(_shell.HelpPanel.SceneObject.ActiveSelf);
@@ -62,7 +62,7 @@ public sealed class ShellBuilderTests : IDisposable
     [InlineData(1280, 720)]
     [InlineData(1920, 1080)]
     [InlineData(1024, 768)]
-    public void Every_button_is_at_least_finger_sized_and_every_text_readable(int width, int height)
+    public void EveryButtonIsAtLeastFingerSizedAndEveryTextReadable(int width, int height)
     {
         Screen.Width = width;
         Screen.Height = height;
@@ -82,14 +82,14 @@ public sealed class ShellBuilderTests : IDisposable
     }
 
     [Fact]
-    public void The_help_panel_names_every_key()
+    public void TheHelpPanelNamesEveryKey()
     {
         Assert.Equal(["Space", "Esc", "F1"], _shell.HelpKeys.Content.Split('\n'));
         Assert.Contains("fullscreen", _shell.HelpKeys.Transform.Parent!.Find("Key Meanings")!.SceneObject.GetComponent<Text>()!.Content, StringComparison.Ordinal);
     }
 
     [Fact]
-    public void The_buttons_open_and_close_the_panels_one_at_a_time()
+    public void TheButtonsOpenAndCloseThePanelsOneAtATime()
     {
         Click(_shell.HelpButton);
         Assert.True(_shell.HelpPanel.SceneObject.ActiveSelf);
@@ -103,7 +103,7 @@ public sealed class ShellBuilderTests : IDisposable
     }
 
     [Fact]
-    public void The_markers_button_opens_the_marker_page()
+    public void TheMarkersButtonOpensTheMarkerPage()
     {
         Click(_shell.MarkersButton);
 
@@ -111,7 +111,7 @@ public sealed class ShellBuilderTests : IDisposable
     }
 
     [Fact]
-    public void Without_a_marker_page_the_markers_button_is_disabled()
+    public void WithoutAMarkerPageTheMarkersButtonIsDisabled()
     {
         EngineObject.Destroy(_shell.Controller.SceneObject);
         _shell = ShellBuilder.Build(null);
@@ -125,7 +125,7 @@ public sealed class ShellBuilderTests : IDisposable
     }
 
     [Fact]
-    public void The_loading_highlight_moves_along_the_bar_while_it_shows()
+    public void TheLoadingHighlightMovesAlongTheBarWhileItShows()
     {
         _shell.LoadingPlaceholder.SetActive(true);
         var motion = _shell.LoadingPlaceholder.GetComponent<LoadingBarMotion>()!;

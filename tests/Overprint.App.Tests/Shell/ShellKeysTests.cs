@@ -41,7 +41,7 @@ public sealed class ShellKeysTests : IDisposable
     }
 
     [Fact]
-    public void Space_plays_and_pauses_the_video()
+    public void SpacePlaysAndPausesTheVideo()
     {
         Press(Key.Space, " ");
         Press(Key.Space, " ");
@@ -50,7 +50,7 @@ public sealed class ShellKeysTests : IDisposable
     }
 
     [Fact]
-    public void A_key_acts_once_however_many_frames_follow()
+    public void AKeyActsOnceHoweverManyFramesFollow()
     {
         Press(Key.Space, " ");
         _screen.Host.RunFrames(5);
@@ -59,7 +59,7 @@ public sealed class ShellKeysTests : IDisposable
     }
 
     [Fact]
-    public void Esc_leaves_fullscreen_and_else_closes_the_panels()
+    public void EscLeavesFullscreenAndElseClosesThePanels()
     {
         _screen.Controller.ToggleFullscreenState();
         Press(Key.Escape);
@@ -73,7 +73,7 @@ public sealed class ShellKeysTests : IDisposable
     }
 
     [Fact]
-    public void Keys_typed_into_a_focused_text_field_are_left_to_it()
+    public void KeysTypedIntoAFocusedTextFieldAreLeftToIt()
     {
         var canvas = SceneObject.CreateUI("Canvas").AddComponent<Canvas>();
         var field = SceneObject.CreateUI("Field");
@@ -87,7 +87,7 @@ public sealed class ShellKeysTests : IDisposable
     }
 
     [Fact]
-    public void The_fullscreen_icon_shows_which_way_it_goes()
+    public void TheFullscreenIconShowsWhichWayItGoes()
     {
         var icon = _screen.Parts.FullscreenButton.SceneObject.GetComponent<FullscreenIcon>()!;
         _screen.Host.RunFrame();

@@ -70,7 +70,7 @@ public sealed class UIControllerTests : IDisposable
     }
 
     [Fact]
-    public void A_video_marker_with_padded_digits_hides_the_crosshair_and_loads_that_video()
+    public void AVideoMarkerWithPaddedDigitsHidesTheCrosshairAndLoadsThatVideo()
     {
         _marker.Found(new MetadataEntity("Vimeo", " 42 ", null, null));
 
@@ -84,7 +84,7 @@ public sealed class UIControllerTests : IDisposable
     [InlineData("")]
     [InlineData("2147483648")] // one above the largest signed 32-bit value
     [InlineData("+-4")]
-    public void A_video_marker_whose_value_is_no_number_only_hides_the_crosshair(string value)
+    public void AVideoMarkerWhoseValueIsNoNumberOnlyHidesTheCrosshair(string value)
     {
         _marker.Found(new MetadataEntity("Vimeo", value, null, null));
 
@@ -98,7 +98,7 @@ public sealed class UIControllerTests : IDisposable
     [InlineData(null)]
     [InlineData("")]
     [InlineData("   ")]
-    public void A_found_record_without_a_type_keeps_the_crosshair(string? type)
+    public void AFoundRecordWithoutATypeKeepsTheCrosshair(string? type)
     {
         _marker.Found(new MetadataEntity(type, "42", null, null));
         _marker.Found(null);
@@ -107,7 +107,7 @@ public sealed class UIControllerTests : IDisposable
     }
 
     [Fact]
-    public void A_bundle_marker_without_a_placement_component_only_hides_the_crosshair()
+    public void ABundleMarkerWithoutAPlacementComponentOnlyHidesTheCrosshair()
     {
         _marker.Found(new MetadataEntity("AssetBundle", null, "props", "Cube"));
 
@@ -116,7 +116,7 @@ public sealed class UIControllerTests : IDisposable
     }
 
     [Fact]
-    public void A_loss_shows_the_crosshair_and_stops_the_video_at_once_when_not_fullscreen()
+    public void ALossShowsTheCrosshairAndStopsTheVideoAtOnceWhenNotFullscreen()
     {
         _screen.OpenAndShow();
         _marker.Found(new MetadataEntity("Other", null, null, null));
@@ -129,7 +129,7 @@ public sealed class UIControllerTests : IDisposable
     }
 
     [Fact]
-    public void A_loss_while_fullscreen_waits_until_fullscreen_ends()
+    public void ALossWhileFullscreenWaitsUntilFullscreenEnds()
     {
         _screen.OpenAndShow();
         _marker.Found(new MetadataEntity("Other", null, null, null));
@@ -149,7 +149,7 @@ public sealed class UIControllerTests : IDisposable
     }
 
     [Fact]
-    public void Two_losses_start_two_stop_routines_and_stop_twice()
+    public void TwoLossesStartTwoStopRoutinesAndStopTwice()
     {
         _screen.OpenAndShow();
         _screen.Backend.ClearCalls();
@@ -163,7 +163,7 @@ public sealed class UIControllerTests : IDisposable
     }
 
     [Fact]
-    public void Reset_closes_the_panels_shows_the_crosshair_reports_every_loss_and_restarts_cloud_search()
+    public void ResetClosesThePanelsShowsTheCrosshairReportsEveryLossAndRestartsCloudSearch()
     {
         var vimeo = _world.AddAnchor("vimeo", withVideo: false);
         var bundle = _world.AddAnchor("bundle", withVideo: false);
@@ -191,7 +191,7 @@ public sealed class UIControllerTests : IDisposable
     [InlineData(HideFlags.NotEditable | HideFlags.HideInHierarchy, true)] // combined with others: kept
     [InlineData(HideFlags.DontSave, true)]
     [InlineData(HideFlags.None, true)]
-    public void Reset_skips_handlers_whose_object_is_exactly_not_editable_or_hide_and_dont_save(HideFlags flags, bool reported)
+    public void ResetSkipsHandlersWhoseObjectIsExactlyNotEditableOrHideAndDontSave(HideFlags flags, bool reported)
     {
         _marker.Handler.SceneObject.HideFlags = flags;
         _marker.Handler.LoadedMetadata = new MetadataEntity("Vimeo", "7", null, null);
@@ -203,7 +203,7 @@ public sealed class UIControllerTests : IDisposable
     }
 
     [Fact]
-    public void Reset_reaches_handlers_on_inactive_objects()
+    public void ResetReachesHandlersOnInactiveObjects()
     {
         var hidden = new MarkerReports("Hidden");
         hidden.Handler.LoadedMetadata = new MetadataEntity("Vimeo", "9", null, null);
@@ -224,7 +224,7 @@ public sealed class UIControllerTests : IDisposable
     [InlineData(null, false)]
     [InlineData("file:///etc/passwd", false)]
     [InlineData("javascript:alert(1)", false)]
-    public void The_marker_page_opens_only_for_a_web_address(string? address, bool opened)
+    public void TheMarkerPageOpensOnlyForAWebAddress(string? address, bool opened)
     {
         _ui.markerURL = address;
 
@@ -234,7 +234,7 @@ public sealed class UIControllerTests : IDisposable
     }
 
     [Fact]
-    public void A_refused_marker_address_is_logged()
+    public void ARefusedMarkerAddressIsLogged()
     {
         _ui.markerURL = "ftp://example.org/markers";
 
@@ -244,7 +244,7 @@ public sealed class UIControllerTests : IDisposable
     }
 
     [Fact]
-    public void A_bundle_marker_places_the_object_and_a_loss_hides_it()
+    public void ABundleMarkerPlacesTheObjectAndALossHidesIt()
     {
         var placement = _world.Host.CreateObject("Placement").AddComponent<VXBMInstantiateObject>();
         _ui.assetBundleInstanceController = placement;
@@ -256,7 +256,7 @@ public sealed class UIControllerTests : IDisposable
     }
 
     [Fact]
-    public void Panels_unset_are_skipped_and_set_ones_follow_their_operations()
+    public void PanelsUnsetAreSkippedAndSetOnesFollowTheirOperations()
     {
         _ui.ShowHelpPanel();
         _ui.ShowInfoPanel();

@@ -42,7 +42,7 @@ public sealed class WholeRoadTests : IDisposable
     private bool CrosshairShown => _ui.crosshairPanel!.SceneObject.ActiveSelf;
 
     [Fact]
-    public void A_video_page_then_a_bundle_page_show_their_content_and_each_loss_returns_to_scanning()
+    public void AVideoPageThenABundlePageShowTheirContentAndEachLossReturnsToScanning()
     {
         var video = _world.AddAnchor("video anchor", withVideo: false);
         var bundle = _world.AddAnchor("bundle anchor", withVideo: false);

@@ -38,7 +38,7 @@ public sealed class RecognitionRoadTests : IAsyncLifetime
     public async Task DisposeAsync() => await _service.DisposeAsync();
 
     [Fact]
-    public void A_page_that_comes_into_view_is_found_and_when_it_leaves_is_lost_and_scanning_resumes()
+    public void APageThatComesIntoViewIsFoundAndWhenItLeavesIsLostAndScanningResumes()
     {
         var found = new List<MetadataEntity?>();
         var lost = new List<MetadataEntity?>();

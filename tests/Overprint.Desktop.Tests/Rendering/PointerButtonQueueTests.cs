@@ -14,7 +14,7 @@ public sealed class PointerButtonQueueTests
     private static PointerButtons[] Frames(PointerButtonQueue queue, params PointerButtons[] polled) => [.. polled.Select(queue.Next)];
 
     [Fact]
-    public void A_click_shorter_than_a_frame_is_a_press_in_one_frame_and_a_release_in_the_next()
+    public void AClickShorterThanAFrameIsAPressInOneFrameAndAReleaseInTheNext()
     {
         var queue = new PointerButtonQueue();
         queue.Add(Left, pressed: true);
@@ -25,7 +25,7 @@ public sealed class PointerButtonQueueTests
     }
 
     [Fact]
-    public void A_double_click_within_one_frame_takes_four_frames_in_order()
+    public void ADoubleClickWithinOneFrameTakesFourFramesInOrder()
     {
         var queue = new PointerButtonQueue();
         foreach (var pressed in new[] { true, false, true, false })
@@ -37,7 +37,7 @@ public sealed class PointerButtonQueueTests
     }
 
     [Fact]
-    public void A_held_button_follows_the_poll_and_its_events_are_not_counted_twice()
+    public void AHeldButtonFollowsThePollAndItsEventsAreNotCountedTwice()
     {
         var queue = new PointerButtonQueue();
         queue.Add(Left, pressed: true);
@@ -48,7 +48,7 @@ public sealed class PointerButtonQueueTests
     }
 
     [Fact]
-    public void A_change_the_poll_saw_first_is_spent_without_a_second_press()
+    public void AChangeThePollSawFirstIsSpentWithoutASecondPress()
     {
         var queue = new PointerButtonQueue();
         Assert.Equal(Left, queue.Next(Left));
@@ -59,7 +59,7 @@ public sealed class PointerButtonQueueTests
     }
 
     [Fact]
-    public void Buttons_change_independently_in_the_same_frame()
+    public void ButtonsChangeIndependentlyInTheSameFrame()
     {
         var queue = new PointerButtonQueue();
         queue.Add(Left, pressed: true);
@@ -71,7 +71,7 @@ public sealed class PointerButtonQueueTests
     }
 
     [Fact]
-    public void Without_events_the_poll_is_the_state()
+    public void WithoutEventsThePollIsTheState()
     {
         var queue = new PointerButtonQueue();
 

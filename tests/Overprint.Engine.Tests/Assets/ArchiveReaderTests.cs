@@ -26,7 +26,7 @@ public sealed class ArchiveReaderTests : IDisposable
     [InlineData(39)] // one byte short of a header
     [InlineData(41)] // into the table
     [InlineData(-1)] // one byte short of the data's end
-    public void A_truncated_archive_is_refused(int length)
+    public void ATruncatedArchiveIsRefused(int length)
     {
         var bytes = ArchiveSamples.AllKinds();
         var cut = bytes[..(length >= 0 ? length : bytes.Length + length)];
@@ -35,7 +35,7 @@ public sealed class ArchiveReaderTests : IDisposable
     }
 
     [Fact]
-    public void Bytes_after_the_data_are_refused()
+    public void BytesAfterTheDataAreRefused()
     {
         var bytes = ArchiveSamples.AllKinds();
 
@@ -47,7 +47,7 @@ public sealed class ArchiveReaderTests : IDisposable
     [InlineData(8, 2)] // version
     [InlineData(10, 1)] // flags
     [InlineData(20, 1)] // reserved
-    public void Header_fields_that_are_not_understood_are_refused(int position, byte value)
+    public void HeaderFieldsThatAreNotUnderstoodAreRefused(int position, byte value)
     {
         var bytes = ArchiveSamples.AllKinds();
         bytes[position] ^= value;
@@ -56,7 +56,7 @@ public sealed class ArchiveReaderTests : IDisposable
     }
 
     [Fact]
-    public void A_table_that_fails_its_checksum_is_refused()
+    public void ATableThatFailsItsChecksumIsRefused()
     {
         var bytes = ArchiveSamples.AllKinds();
         bytes[ArchiveFormat.HeaderLength + 3] ^= 1;
@@ -68,7 +68,7 @@ public sealed class ArchiveReaderTests : IDisposable
     [InlineData(uint.MaxValue)]
     [InlineData(ArchiveFormat.MaxEntries + 1u)]
     [InlineData(1000u)] // more rows than the table can hold
-    public void Absurd_entry_counts_are_refused(uint count)
+    public void AbsurdEntryCountsAreRefused(uint count)
     {
         var bytes = ArchiveSamples.AllKinds();
         BinaryPrimitives.WriteUInt32LittleEndian(bytes.AsSpan(12), count);
@@ -85,7 +85,7 @@ public sealed class ArchiveReaderTests : IDisposable
     [InlineData("bell\u0007")]
     [InlineData("..")]
     [InlineData(" padded")]
-    public void Names_that_are_not_plain_are_refused(string name)
+    public void NamesThatAreNotPlainAreRefused(string name)
     {
         var data = "text"u8.ToArray();
         var bytes = RawArchive.Build("b", [new RawArchive.Row(Encoding.UTF8.GetBytes(name), (byte)AssetKind.Text, 0, 0, 4, 4)], data);
@@ -94,7 +94,7 @@ public sealed class ArchiveReaderTests : IDisposable
     }
 
     [Fact]
-    public void Names_that_are_not_utf8_are_refused()
+    public void NamesThatAreNotUtf8AreRefused()
     {
         var bytes = RawArchive.Build("b", [new RawArchive.Row([0xC3, 0x28], (byte)AssetKind.Text, 0, 0, 4, 4)], "text"u8.ToArray());
 
@@ -102,7 +102,7 @@ public sealed class ArchiveReaderTests : IDisposable
     }
 
     [Fact]
-    public void A_bundle_name_that_is_a_path_is_refused()
+    public void ABundleNameThatIsAPathIsRefused()
     {
         var bytes = RawArchive.Build("../up", [new RawArchive.Row("t"u8.ToArray(), (byte)AssetKind.Text, 0, 0, 4, 4)], "text"u8.ToArray());
 
@@ -125,7 +125,7 @@ public sealed class ArchiveReaderTests : IDisposable
 
     [Theory]
     [MemberData(nameof(BadRows))]
-    public void Entries_with_impossible_sizes_or_fields_are_refused(string reason, RawArchive.Row[] rows)
+    public void EntriesWithImpossibleSizesOrFieldsAreRefused(string reason, RawArchive.Row[] rows)
     {
         var bytes = RawArchive.Build("b", rows, new byte[8]);
 
@@ -133,7 +133,7 @@ public sealed class ArchiveReaderTests : IDisposable
     }
 
     [Fact]
-    public void An_entry_whose_bytes_fail_their_checksum_is_not_loaded_and_the_error_is_logged()
+    public void AnEntryWhoseBytesFailTheirChecksumIsNotLoadedAndTheErrorIsLogged()
     {
         var bytes = ArchiveSamples.AllKinds();
         bytes[^3] ^= 0x40;
@@ -148,7 +148,7 @@ public sealed class ArchiveReaderTests : IDisposable
     }
 
     [Fact]
-    public void A_compressed_entry_that_expands_to_another_size_is_not_loaded()
+    public void ACompressedEntryThatExpandsToAnotherSizeIsNotLoaded()
     {
         var payload = Encoding.UTF8.GetBytes(new string('x', 1000));
         var writer = new ArchiveWriter("b");
@@ -166,7 +166,7 @@ public sealed class ArchiveReaderTests : IDisposable
     }
 
     [Fact]
-    public void A_material_declaring_more_than_a_json_payload_may_hold_is_not_decompressed()
+    public void AMaterialDeclaringMoreThanAJsonPayloadMayHoldIsNotDecompressed()
     {
         var stored = new byte[70_000];
         var bytes = RawArchive.Build("b", [new RawArchive.Row("m"u8.ToArray(), (byte)AssetKind.Material, 1, 0, 70_000, 17_000_000)], stored);
@@ -182,7 +182,7 @@ public sealed class ArchiveReaderTests : IDisposable
     }
 
     [Fact]
-    public void A_table_of_a_thousand_entries_opens_without_reading_an_entry()
+    public void ATableOfAThousandEntriesOpensWithoutReadingAnEntry()
     {
         var bytes = ArchiveSamples.Texts(1000);
         // Damage every entry's data: opening must not notice, loading must.
@@ -202,7 +202,7 @@ public sealed class ArchiveReaderTests : IDisposable
     }
 
     [Fact]
-    public void Hundreds_of_mutated_archives_are_refused_or_loaded_cleanly()
+    public void HundredsOfMutatedArchivesAreRefusedOrLoadedCleanly()
     {
         var original = ArchiveSamples.AllKinds(withManifest: true);
         var rows = RawArchive.RowPositions(original);
@@ -241,7 +241,7 @@ public sealed class ArchiveReaderTests : IDisposable
     }
 
     [Fact]
-    public void Mutated_archive_files_and_streams_are_refused_without_an_exception()
+    public void MutatedArchiveFilesAndStreamsAreRefusedWithoutAnException()
     {
         var original = ArchiveSamples.AllKinds();
         var rows = RawArchive.RowPositions(original);

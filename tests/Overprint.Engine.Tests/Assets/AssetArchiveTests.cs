@@ -41,7 +41,7 @@ public sealed class AssetArchiveTests : IDisposable
     [InlineData(Source.Bytes)]
     [InlineData(Source.SeekableStream)]
     [InlineData(Source.ForwardOnlyStream)]
-    public void Every_kind_survives_a_round_trip_from_each_source(Source source)
+    public void EveryKindSurvivesARoundTripFromEachSource(Source source)
     {
         var archive = Keep(Open(source, ArchiveSamples.AllKinds()));
 
@@ -83,7 +83,7 @@ public sealed class AssetArchiveTests : IDisposable
     }
 
     [Fact]
-    public void A_typed_load_finds_only_assets_of_that_type()
+    public void ATypedLoadFindsOnlyAssetsOfThatType()
     {
         var archive = Keep(AssetArchive.OpenMemory(ArchiveSamples.AllKinds()))!;
 
@@ -99,7 +99,7 @@ public sealed class AssetArchiveTests : IDisposable
     [InlineData("Triangle")] // a mesh
     [InlineData("Robot")] // an object template, which must not be built for it
     [InlineData("Absent")]
-    public void A_material_whose_texture_reference_is_not_a_texture_has_no_texture(string reference)
+    public void AMaterialWhoseTextureReferenceIsNotATextureHasNoTexture(string reference)
     {
         var writer = new ArchiveWriter("odd");
         writer.Add("Triangle", ArchiveSamples.Triangle());
@@ -117,7 +117,7 @@ public sealed class AssetArchiveTests : IDisposable
     }
 
     [Fact]
-    public void A_material_keeps_alpha_sides_emission_and_every_texture_through_the_archive()
+    public void AMaterialKeepsAlphaSidesEmissionAndEveryTextureThroughTheArchive()
     {
         var writer = new ArchiveWriter("paints");
         writer.Add("Base", ArchiveSamples.Checker());
@@ -161,7 +161,7 @@ public sealed class AssetArchiveTests : IDisposable
     [InlineData("""{"color":[1,1,1,1],"emission":[1,1]}""", "emission")]
     [InlineData("""{"color":[1,1,1,1],"roughness":-0.5}""", "roughness")]
     [InlineData("""{"color":[1,1,1,1],"normalTexture":"../up"}""", "texture reference")]
-    public void A_material_with_a_value_out_of_its_range_is_refused_as_damaged(string json, string reason)
+    public void AMaterialWithAValueOutOfItsRangeIsRefusedAsDamaged(string json, string reason)
     {
         var writer = new ArchiveWriter("paints");
         writer.Add("Paint", AssetKind.Material, System.Text.Encoding.UTF8.GetBytes(json));
@@ -175,7 +175,7 @@ public sealed class AssetArchiveTests : IDisposable
     }
 
     [Fact]
-    public void Loading_a_name_again_gives_the_same_object_until_it_is_destroyed()
+    public void LoadingANameAgainGivesTheSameObjectUntilItIsDestroyed()
     {
         var archive = Keep(AssetArchive.OpenMemory(ArchiveSamples.AllKinds()))!;
 
@@ -192,7 +192,7 @@ public sealed class AssetArchiveTests : IDisposable
     }
 
     [Fact]
-    public void Load_all_assets_gives_every_asset_in_build_order()
+    public void LoadAllAssetsGivesEveryAssetInBuildOrder()
     {
         var archive = Keep(AssetArchive.OpenMemory(ArchiveSamples.AllKinds(withManifest: true)))!;
 
@@ -203,7 +203,7 @@ public sealed class AssetArchiveTests : IDisposable
     }
 
     [Fact]
-    public void Unload_with_the_flag_destroys_every_loaded_object_and_without_it_keeps_them()
+    public void UnloadWithTheFlagDestroysEveryLoadedObjectAndWithoutItKeepsThem()
     {
         var bytes = ArchiveSamples.AllKinds();
         var destroying = AssetArchive.OpenMemory(bytes)!;
@@ -220,7 +220,7 @@ public sealed class AssetArchiveTests : IDisposable
     }
 
     [Fact]
-    public void An_unloaded_archive_loads_nothing_and_says_so_in_a_warning()
+    public void AnUnloadedArchiveLoadsNothingAndSaysSoInAWarning()
     {
         var archive = AssetArchive.OpenMemory(ArchiveSamples.AllKinds())!;
         archive.Unload(false);
@@ -234,7 +234,7 @@ public sealed class AssetArchiveTests : IDisposable
     }
 
     [Fact]
-    public void Unloading_a_file_archive_closes_the_file()
+    public void UnloadingAFileArchiveClosesTheFile()
     {
         var path = WriteFile(ArchiveSamples.AllKinds());
         var archive = AssetArchive.OpenFile(path)!;
@@ -247,7 +247,7 @@ public sealed class AssetArchiveTests : IDisposable
     }
 
     [Fact]
-    public void An_archive_opened_and_disposed_on_a_worker_thread_leaves_nothing_open()
+    public void AnArchiveOpenedAndDisposedOnAWorkerThreadLeavesNothingOpen()
     {
         var path = WriteFile(ArchiveSamples.Texts(3, "checked"));
         var opened = false;
@@ -266,7 +266,7 @@ public sealed class AssetArchiveTests : IDisposable
     }
 
     [Fact]
-    public void A_pending_open_gives_the_archive_and_reading_it_early_waits_for_it()
+    public void APendingOpenGivesTheArchiveAndReadingItEarlyWaitsForIt()
     {
         var operation = AssetArchive.OpenMemoryAsync(ArchiveSamples.AllKinds());
 
@@ -282,7 +282,7 @@ public sealed class AssetArchiveTests : IDisposable
     [InlineData(Source.Path)]
     [InlineData(Source.Bytes)]
     [InlineData(Source.SeekableStream)]
-    public void A_pending_open_of_a_damaged_archive_logs_the_error_once_when_polled(Source source)
+    public void APendingOpenOfADamagedArchiveLogsTheErrorOnceWhenPolled(Source source)
     {
         var bytes = ArchiveSamples.AllKinds();
         bytes[0] ^= 0xFF;
@@ -302,7 +302,7 @@ public sealed class AssetArchiveTests : IDisposable
     }
 
     [Fact]
-    public void A_pending_asset_load_reports_progress_then_the_asset()
+    public void APendingAssetLoadReportsProgressThenTheAsset()
     {
         var archive = Keep(AssetArchive.OpenMemory(ArchiveSamples.AllKinds()))!;
 
@@ -326,7 +326,7 @@ public sealed class AssetArchiveTests : IDisposable
     [Theory]
     [InlineData("Missing")]
     [InlineData("Checker")] // a texture asked for as a mesh
-    public void A_pending_load_of_an_absent_asset_is_done_with_none(string name)
+    public void APendingLoadOfAnAbsentAssetIsDoneWithNone(string name)
     {
         var archive = Keep(AssetArchive.OpenMemory(ArchiveSamples.AllKinds()))!;
 
@@ -338,7 +338,7 @@ public sealed class AssetArchiveTests : IDisposable
     }
 
     [Fact]
-    public void A_pending_load_of_a_cached_asset_is_done_at_once_with_the_same_object()
+    public void APendingLoadOfACachedAssetIsDoneAtOnceWithTheSameObject()
     {
         var archive = Keep(AssetArchive.OpenMemory(ArchiveSamples.AllKinds()))!;
         var loaded = archive.LoadAsset("Triangle");
@@ -350,7 +350,7 @@ public sealed class AssetArchiveTests : IDisposable
     }
 
     [Fact]
-    public void A_pending_load_of_all_assets_gives_them_in_build_order()
+    public void APendingLoadOfAllAssetsGivesThemInBuildOrder()
     {
         var archive = Keep(AssetArchive.OpenMemory(ArchiveSamples.Texts(20)))!;
 
@@ -362,7 +362,7 @@ public sealed class AssetArchiveTests : IDisposable
     }
 
     [Fact]
-    public void A_reference_to_another_bundle_is_resolved_through_the_open_archives()
+    public void AReferenceToAnotherBundleIsResolvedThroughTheOpenArchives()
     {
         var textures = new ArchiveWriter("textures");
         textures.Add("Wood", ArchiveSamples.Checker());
@@ -383,7 +383,7 @@ public sealed class AssetArchiveTests : IDisposable
     }
 
     [Fact]
-    public void An_unloaded_archive_leaves_the_registry()
+    public void AnUnloadedArchiveLeavesTheRegistry()
     {
         var archive = AssetArchive.OpenMemory(ArchiveSamples.Texts(1, "fleeting"))!;
         Assert.Same(archive, AssetArchiveRegistry.Find("fleeting"));
@@ -394,7 +394,7 @@ public sealed class AssetArchiveTests : IDisposable
     }
 
     [Fact]
-    public void A_template_referring_to_an_absent_asset_is_refused_with_an_error()
+    public void ATemplateReferringToAnAbsentAssetIsRefusedWithAnError()
     {
         var writer = new ArchiveWriter("broken");
         writer.AddObjectTemplate("Lonely", ArchiveSamples.Template("Lonely", "Nowhere"));
@@ -405,7 +405,7 @@ public sealed class AssetArchiveTests : IDisposable
     }
 
     [Fact]
-    public void Unloading_destroys_a_loaded_template_and_its_components()
+    public void UnloadingDestroysALoadedTemplateAndItsComponents()
     {
         var archive = AssetArchive.OpenMemory(ArchiveSamples.AllKinds())!;
         var template = archive.LoadAsset<SceneObject>("Robot")!;
@@ -418,7 +418,7 @@ public sealed class AssetArchiveTests : IDisposable
     }
 
     [Fact]
-    public void A_template_the_scene_model_rejects_is_logged_and_absent()
+    public void ATemplateTheSceneModelRejectsIsLoggedAndAbsent()
     {
         var writer = new ArchiveWriter("broken");
         writer.AddObjectTemplate("Bad", "{ not json");
@@ -429,7 +429,7 @@ public sealed class AssetArchiveTests : IDisposable
     }
 
     [Fact]
-    public void An_archive_whose_assets_decode_past_the_limit_is_refused_whole()
+    public void AnArchiveWhoseAssetsDecodePastTheLimitIsRefusedWhole()
     {
         var bytes = ArchiveSamples.RandomBlobs(10, 1024);
         using (_host.Loop.Install(new AssetLimits { MaxDecodedBytesPerArchive = (10 * 1024) - 1 }))
@@ -444,7 +444,7 @@ public sealed class AssetArchiveTests : IDisposable
     [Theory]
     [InlineData(3, true)]
     [InlineData(2, false)]
-    public void A_template_with_more_objects_than_the_limit_is_refused(int limit, bool loads)
+    public void ATemplateWithMoreObjectsThanTheLimitIsRefused(int limit, bool loads)
     {
         var writer = new ArchiveWriter("crowd");
         writer.AddObjectTemplate("Crowd", """{ "name": "Crowd", "children": [ { "name": "A" }, { "name": "B" } ] }""");
@@ -461,7 +461,7 @@ public sealed class AssetArchiveTests : IDisposable
     }
 
     [Fact]
-    public void Opening_from_a_byte_array_does_not_copy_it()
+    public void OpeningFromAByteArrayDoesNotCopyIt()
     {
         var bytes = ArchiveSamples.RandomBlobs(1000, 1024);
         Keep(AssetArchive.OpenMemory(bytes));
@@ -475,7 +475,7 @@ public sealed class AssetArchiveTests : IDisposable
     }
 
     [Fact]
-    public void Missing_files_and_unreadable_streams_are_refused_with_an_error()
+    public void MissingFilesAndUnreadableStreamsAreRefusedWithAnError()
     {
         Assert.Null(AssetArchive.OpenFile(Path.Combine(_folder, "absent")));
         Assert.Null(AssetArchive.OpenFile(""));

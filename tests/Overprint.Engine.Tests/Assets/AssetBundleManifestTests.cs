@@ -17,7 +17,7 @@ public sealed class AssetBundleManifestTests
     ]);
 
     [Fact]
-    public void All_bundles_are_listed_in_the_manifest_order()
+    public void AllBundlesAreListedInTheManifestOrder()
     {
         Assert.Equal(["top", "left", "right", "base", "alone"], Diamond.GetAllAssetBundles());
     }
@@ -29,7 +29,7 @@ public sealed class AssetBundleManifestTests
     [InlineData("base", new string[0])]
     [InlineData("unknown", new string[0])]
     [InlineData(null, new string[0])]
-    public void All_dependencies_are_transitive_and_each_comes_after_its_own(string? name, string[] expected)
+    public void AllDependenciesAreTransitiveAndEachComesAfterItsOwn(string? name, string[] expected)
     {
         Assert.Equal(expected, Diamond.GetAllDependencies(name));
     }
@@ -38,13 +38,13 @@ public sealed class AssetBundleManifestTests
     [InlineData("top", new[] { "left", "right" })]
     [InlineData("right", new[] { "base", "left" })]
     [InlineData("unknown", new string[0])]
-    public void Direct_dependencies_are_as_listed(string name, string[] expected)
+    public void DirectDependenciesAreAsListed(string name, string[] expected)
     {
         Assert.Equal(expected, Diamond.GetDirectDependencies(name));
     }
 
     [Fact]
-    public void Hashes_are_given_per_bundle_and_zero_for_unknown_names()
+    public void HashesAreGivenPerBundleAndZeroForUnknownNames()
     {
         Assert.Equal(new BundleHash(3, 3, 3, 3), Diamond.GetAssetBundleHash("right"));
         Assert.Equal(BundleHash.Zero, Diamond.GetAssetBundleHash("unknown"));
@@ -52,7 +52,7 @@ public sealed class AssetBundleManifestTests
     }
 
     [Fact]
-    public void The_answers_are_copies_that_callers_may_change()
+    public void TheAnswersAreCopiesThatCallersMayChange()
     {
         Diamond.GetAllAssetBundles()[0] = "changed";
         Diamond.GetDirectDependencies("top")[0] = "changed";
@@ -72,7 +72,7 @@ public sealed class AssetBundleManifestTests
 
     [Theory]
     [MemberData(nameof(Invalid))]
-    public void Inconsistent_manifests_cannot_be_made(string reason, ManifestBundle[] bundles)
+    public void InconsistentManifestsCannotBeMade(string reason, ManifestBundle[] bundles)
     {
         var error = Assert.Throws<ArgumentException>(() => new AssetBundleManifest(bundles));
 
@@ -80,7 +80,7 @@ public sealed class AssetBundleManifestTests
     }
 
     [Fact]
-    public void The_manifest_survives_an_archive_round_trip()
+    public void TheManifestSurvivesAnArchiveRoundTrip()
     {
         var writer = new ArchiveWriter("LinuxPlayer");
         writer.Add(AssetBundleManifest.AssetName, Diamond);
@@ -99,7 +99,7 @@ public sealed class AssetBundleManifestTests
     [InlineData("""[{"name":"a","hash":"0123456789abcdef0123456789abcdef","dependencies":["a"]}, {"name":"b","hash":"0123456789abcdef0123456789abcdef","dependencies":[]}]""", "depends on itself")]
     [InlineData("""[{"name":"a","hash":"0123456789abcdef0123456789abcdef","dependencies":["b"]}, {"name":"b","hash":"0123456789abcdef0123456789abcdef","dependencies":["a"]}]""", "cycle: a -> b -> a")]
     [InlineData("""[{"name":"a","hash":"0123456789abcdef0123456789abcdef","dependencies":["ghost"]}, {"name":"b","hash":"0123456789abcdef0123456789abcdef","dependencies":[]}]""", "ghost, which the manifest does not list")]
-    public void A_read_manifest_with_a_cycle_or_an_unlisted_dependency_keeps_every_entry_with_a_warning(string bundles, string warning)
+    public void AReadManifestWithACycleOrAnUnlistedDependencyKeepsEveryEntryWithAWarning(string bundles, string warning)
     {
         using var host = new TestHost();
         var writer = new ArchiveWriter("root");
@@ -119,7 +119,7 @@ public sealed class AssetBundleManifestTests
     [Theory]
     [InlineData("b", new[] { "a" })]          // a cycle a -> b -> a: the walk stops where it began
     [InlineData("c", new[] { "ghost", "b", "a" })] // a name the manifest does not list is kept, with nothing below it
-    public void Dependencies_of_an_inconsistent_manifest_are_walked_without_looping(string name, string[] expected)
+    public void DependenciesOfAnInconsistentManifestAreWalkedWithoutLooping(string name, string[] expected)
     {
         var manifest = new AssetBundleManifest(
             [new("a", default, ["b"]), new("b", default, ["a"]), new("c", default, ["ghost", "a"])],
@@ -135,7 +135,7 @@ public sealed class AssetBundleManifestTests
     [InlineData("""{"bundles":[{"name":"a","hash":"0123456789abcdef0123456789abcdef","dependencies":[null]}]}""")]
     [InlineData("""[]""")]
     [InlineData("""{"bundles":""")]
-    public void A_malformed_manifest_payload_loads_as_nothing_with_an_error(string json)
+    public void AMalformedManifestPayloadLoadsAsNothingWithAnError(string json)
     {
         using var host = new TestHost();
         var writer = new ArchiveWriter("root");

@@ -6,7 +6,7 @@ namespace Overprint.Engine.Tests.Assets;
 public sealed class BundleHashTests
 {
     [Fact]
-    public void Printing_gives_32_lowercase_digits_word_by_word_and_parsing_reads_them_back()
+    public void PrintingGives32LowercaseDigitsWordByWordAndParsingReadsThemBack()
     {
         var hash = new BundleHash(0x01234567, 0x89ABCDEF, 0, 0xFFFFFFFF);
 
@@ -25,7 +25,7 @@ public sealed class BundleHashTests
     [InlineData("0123456789abcdeg00000000ffffffff")]
     [InlineData("+123456789abcdef00000000ffffffff")]
     [InlineData(" 123456789abcdef00000000ffffffff")]
-    public void Anything_but_32_hexadecimal_digits_does_not_parse(string? text)
+    public void AnythingBut32HexadecimalDigitsDoesNotParse(string? text)
     {
         Assert.False(BundleHash.TryParse(text, out var hash));
         Assert.Equal(BundleHash.Zero, hash);
@@ -36,7 +36,7 @@ public sealed class BundleHashTests
     }
 
     [Fact]
-    public void Only_the_all_zero_hash_is_invalid()
+    public void OnlyTheAllZeroHashIsInvalid()
     {
         Assert.False(BundleHash.Zero.IsValid);
         Assert.False(default(BundleHash).IsValid);
@@ -45,7 +45,7 @@ public sealed class BundleHashTests
     }
 
     [Fact]
-    public void Hashes_are_equal_exactly_when_all_four_words_are()
+    public void HashesAreEqualExactlyWhenAllFourWordsAre()
     {
         var a = new BundleHash(1, 2, 3, 4);
 
@@ -56,7 +56,7 @@ public sealed class BundleHashTests
     }
 
     [Fact]
-    public void Bytes_are_read_in_print_order()
+    public void BytesAreReadInPrintOrder()
     {
         byte[] bytes = [0xDE, 0xAD, 0xBE, 0xEF, 1, 2, 3, 4, 5, 6, 7, 8, 9, 10, 11, 12];
 

@@ -10,14 +10,14 @@ namespace Overprint.Engine.Tests.Assets;
 public sealed class MeshTests
 {
     [Fact]
-    public void Indices_outside_the_vertices_are_refused()
+    public void IndicesOutsideTheVerticesAreRefused()
     {
         Assert.Throws<ArgumentException>(() => new Mesh([Vector3.Zero, Vector3.One, Vector3.UnitX], null, null, [0, 1, 3]));
         Assert.Throws<ArgumentException>(() => new Mesh([Vector3.Zero, Vector3.One, Vector3.UnitX], null, null, [0, 1, -1]));
     }
 
     [Fact]
-    public void Normals_and_uvs_are_one_per_vertex_or_none()
+    public void NormalsAndUvsAreOnePerVertexOrNone()
     {
         Assert.Throws<ArgumentException>(() => new Mesh([Vector3.Zero, Vector3.One, Vector3.UnitX], [Vector3.UnitZ], null, [0, 1, 2]));
         Assert.Throws<ArgumentException>(() => new Mesh([Vector3.Zero, Vector3.One, Vector3.UnitX], null, [Vector2.One], [0, 1, 2]));
@@ -28,7 +28,7 @@ public sealed class MeshTests
     }
 
     [Fact]
-    public void A_mesh_without_normals_or_uvs_survives_an_archive_round_trip()
+    public void AMeshWithoutNormalsOrUvsSurvivesAnArchiveRoundTrip()
     {
         var writer = new ArchiveWriter("m");
         writer.Add("bare", new Mesh([Vector3.Zero, Vector3.One, Vector3.UnitX, Vector3.UnitY], null, null, [0, 1, 2, 2, 3, 0]));
@@ -46,7 +46,7 @@ public sealed class MeshTests
     [InlineData(0, 1000)] // more vertices than the payload holds
     [InlineData(4, 7)] // more indices than the payload holds
     [InlineData(8, 4)] // unknown flags
-    public void A_mesh_payload_whose_header_lies_is_refused_with_an_error(int field, int value)
+    public void AMeshPayloadWhoseHeaderLiesIsRefusedWithAnError(int field, int value)
     {
         using var host = new TestHost();
         var payload = AssetCodec.Encode(ArchiveSamples.Triangle()).Payload;

@@ -7,7 +7,7 @@ namespace Overprint.Engine.Tests.Assets;
 public sealed class Texture2DTests
 {
     [Fact]
-    public void A_png_decodes_to_its_rgba_pixels()
+    public void APngDecodesToItsRgbaPixels()
     {
         byte[] rgb = [255, 0, 0, 0, 255, 0, 0, 0, 255, 10, 20, 30];
         using var png = new MemoryStream();
@@ -20,7 +20,7 @@ public sealed class Texture2DTests
     }
 
     [Fact]
-    public void A_jpeg_decodes_to_its_size()
+    public void AJpegDecodesToItsSize()
     {
         var rgb = Enumerable.Repeat((byte)128, 16 * 8 * 3).ToArray();
         using var jpeg = new MemoryStream();
@@ -36,13 +36,13 @@ public sealed class Texture2DTests
     [InlineData(new byte[0])]
     [InlineData(new byte[] { 0x89, 0x50, 0x4E, 0x47, 1, 2, 3 })]
     [InlineData(new byte[] { 1, 2, 3, 4, 5, 6, 7, 8, 9 })]
-    public void Bytes_that_are_not_an_image_are_refused(byte[] bytes)
+    public void BytesThatAreNotAnImageAreRefused(byte[] bytes)
     {
         Assert.Throws<InvalidDataException>(() => Texture2D.FromEncodedImage(bytes));
     }
 
     [Fact]
-    public void A_truncated_png_is_refused()
+    public void ATruncatedPngIsRefused()
     {
         var rgb = Enumerable.Range(0, 32 * 32 * 3).Select(i => (byte)(i * 31)).ToArray();
         using var png = new MemoryStream();
@@ -56,7 +56,7 @@ public sealed class Texture2DTests
     [InlineData(0, 1, 0)]
     [InlineData(2, 2, 15)]
     [InlineData(Texture2D.MaxDimension + 1, 1, (Texture2D.MaxDimension + 1) * 4)]
-    public void Pixels_must_match_the_size(int width, int height, int length)
+    public void PixelsMustMatchTheSize(int width, int height, int length)
     {
         Assert.ThrowsAny<ArgumentException>(() => new Texture2D(width, height, new byte[length]));
     }

@@ -22,7 +22,7 @@ public sealed class BundleCacheFolderTests : IDisposable
     public void Dispose() => _folder.Dispose();
 
     [Fact]
-    public void A_committed_entry_is_cached_under_its_name_and_version()
+    public void ACommittedEntryIsCachedUnderItsNameAndVersion()
     {
         var path = Store("cars", V1, [1, 2, 3]);
 
@@ -35,14 +35,14 @@ public sealed class BundleCacheFolderTests : IDisposable
     }
 
     [Fact]
-    public void The_all_zero_hash_is_never_cached()
+    public void TheAllZeroHashIsNeverCached()
     {
         Assert.False(_cache.IsVersionCached("cars", BundleHash.Zero));
         Assert.Throws<ArgumentException>(() => _cache.BeginWrite("cars", BundleHash.Zero));
     }
 
     [Fact]
-    public void A_writer_disposed_without_commit_leaves_nothing()
+    public void AWriterDisposedWithoutCommitLeavesNothing()
     {
         using (var writer = _cache.BeginWrite("cars", V1))
         {
@@ -54,7 +54,7 @@ public sealed class BundleCacheFolderTests : IDisposable
     }
 
     [Fact]
-    public void A_refused_validation_leaves_nothing()
+    public void ARefusedValidationLeavesNothing()
     {
         using (var writer = _cache.BeginWrite("cars", V1))
         {
@@ -73,7 +73,7 @@ public sealed class BundleCacheFolderTests : IDisposable
     [InlineData(999)]
     [InlineData(1000)] // the data fits; the record after it does not
     [InlineData(1010)]
-    public void A_full_disk_at_any_write_leaves_nothing_and_the_cache_usable(int capacity)
+    public void AFullDiskAtAnyWriteLeavesNothingAndTheCacheUsable(int capacity)
     {
         _cache.WrapWriteStream = new FullDisk(capacity).Wrap;
 
@@ -93,7 +93,7 @@ public sealed class BundleCacheFolderTests : IDisposable
     }
 
     [Fact]
-    public void A_second_copy_of_a_version_committed_later_keeps_the_first()
+    public void ASecondCopyOfAVersionCommittedLaterKeepsTheFirst()
     {
         var first = _cache.BeginWrite("cars", V1);
         var second = _cache.BeginWrite("cars", V1);
@@ -112,7 +112,7 @@ public sealed class BundleCacheFolderTests : IDisposable
     }
 
     [Fact]
-    public void Clearing_a_name_removes_all_its_versions_and_nothing_else()
+    public void ClearingANameRemovesAllItsVersionsAndNothingElse()
     {
         Store("cars", V1, [1]);
         Store("cars", V2, [2]);
@@ -126,7 +126,7 @@ public sealed class BundleCacheFolderTests : IDisposable
     }
 
     [Fact]
-    public void Clearing_the_cache_removes_every_entry()
+    public void ClearingTheCacheRemovesEveryEntry()
     {
         Store("cars", V1, [1]);
         Store("boats", V2, [2]);
@@ -139,7 +139,7 @@ public sealed class BundleCacheFolderTests : IDisposable
     }
 
     [Fact]
-    public void The_least_recently_used_entry_is_evicted_when_the_limit_is_passed()
+    public void TheLeastRecentlyUsedEntryIsEvictedWhenTheLimitIsPassed()
     {
         _cache.MaximumSize = 250;
         Store("a", V1, new byte[100]);
@@ -155,7 +155,7 @@ public sealed class BundleCacheFolderTests : IDisposable
     }
 
     [Fact]
-    public void An_entry_larger_than_the_limit_is_kept_alone()
+    public void AnEntryLargerThanTheLimitIsKeptAlone()
     {
         _cache.MaximumSize = 50;
         Store("a", V1, new byte[40]);
@@ -167,7 +167,7 @@ public sealed class BundleCacheFolderTests : IDisposable
     }
 
     [Fact]
-    public void A_flipped_bit_is_found_before_use_and_the_entry_dropped()
+    public void AFlippedBitIsFoundBeforeUseAndTheEntryDropped()
     {
         var path = Store("cars", V1, new byte[1000]);
         var bytes = File.ReadAllBytes(path);
@@ -181,7 +181,7 @@ public sealed class BundleCacheFolderTests : IDisposable
     }
 
     [Fact]
-    public void A_shortened_data_file_is_not_cached()
+    public void AShortenedDataFileIsNotCached()
     {
         var path = Store("cars", V1, new byte[1000]);
         File.WriteAllBytes(path, new byte[999]);
@@ -191,7 +191,7 @@ public sealed class BundleCacheFolderTests : IDisposable
     }
 
     [Fact]
-    public void A_sound_entry_verifies()
+    public void ASoundEntryVerifies()
     {
         var path = Store("cars", V1, TestBundles.Make("cars", 5000));
 
@@ -210,7 +210,7 @@ public sealed class BundleCacheFolderTests : IDisposable
     [InlineData("%2e%2e")]
     [InlineData("name with spaces")]
     [InlineData("名前")]
-    public void A_name_that_is_not_a_plain_file_name_gets_a_derived_folder_inside_the_cache(string name)
+    public void ANameThatIsNotAPlainFileNameGetsADerivedFolderInsideTheCache(string name)
     {
         var folder = BundleCacheFolder.FolderNameOf(name);
 
@@ -225,10 +225,10 @@ public sealed class BundleCacheFolderTests : IDisposable
     [InlineData("Android")]
     [InlineData("cars.bundle")]
     [InlineData("level_1-b")]
-    public void A_plain_file_name_is_its_own_folder(string name) => Assert.Equal(name, BundleCacheFolder.FolderNameOf(name));
+    public void APlainFileNameIsItsOwnFolder(string name) => Assert.Equal(name, BundleCacheFolder.FolderNameOf(name));
 
     [Fact]
-    public void Names_that_need_a_derived_folder_can_be_stored_and_cleared()
+    public void NamesThatNeedADerivedFolderCanBeStoredAndCleared()
     {
         Store("../../x", V1, [1]);
 
@@ -239,7 +239,7 @@ public sealed class BundleCacheFolderTests : IDisposable
     }
 
     [Fact]
-    public void Writes_a_killed_process_left_are_removed_at_open_and_a_live_writers_are_kept()
+    public void WritesAKilledProcessLeftAreRemovedAtOpenAndALiveWritersAreKept()
     {
         var incoming = Path.Combine(_cache.Path, BundleCacheFolder.TemporaryFolderName);
         string Leftover(string name, bool withLock)
@@ -273,7 +273,7 @@ public sealed class BundleCacheFolderTests : IDisposable
     }
 
     [Fact]
-    public void Bytes_being_written_count_towards_the_limit()
+    public void BytesBeingWrittenCountTowardsTheLimit()
     {
         _cache.MaximumSize = 250;
         Store("a", V1, new byte[100]);
@@ -295,7 +295,7 @@ public sealed class BundleCacheFolderTests : IDisposable
     }
 
     [Fact]
-    public void Entries_on_disk_before_open_are_counted_and_evicted_like_new_ones()
+    public void EntriesOnDiskBeforeOpenAreCountedAndEvictedLikeNewOnes()
     {
         Store("a", V1, new byte[100]);
         Store("b", V1, new byte[100]);

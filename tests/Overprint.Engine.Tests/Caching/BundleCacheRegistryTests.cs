@@ -24,7 +24,7 @@ public sealed class BundleCacheRegistryTests : IDisposable
     [InlineData("http://host/a/b/cars.bundle?v=3#top", "cars.bundle")]
     [InlineData("http://host/a/", "")]
     [InlineData("cars", "cars")]
-    public void The_bundle_name_of_an_address_is_its_last_segment(string address, string name) =>
+    public void TheBundleNameOfAnAddressIsItsLastSegment(string address, string name) =>
         Assert.Equal(name, BundleCacheRegistry.BundleNameOf(address));
 
     [Theory]
@@ -32,7 +32,7 @@ public sealed class BundleCacheRegistryTests : IDisposable
     [InlineData(null, "~/.cache/overprint/bundles")]
     [InlineData("", "~/.cache/overprint/bundles")]
     [InlineData("relative/cache", "~/.cache/overprint/bundles")] // not an absolute path: ignored
-    public void The_default_cache_lives_in_the_users_cache_directory(string? xdgCacheHome, string expected)
+    public void TheDefaultCacheLivesInTheUsersCacheDirectory(string? xdgCacheHome, string expected)
     {
         var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
 
@@ -40,7 +40,7 @@ public sealed class BundleCacheRegistryTests : IDisposable
     }
 
     [Fact]
-    public void There_is_one_default_cache_and_further_ones_can_be_registered()
+    public void ThereIsOneDefaultCacheAndFurtherOnesCanBeRegistered()
     {
         Assert.Equal(1, BundleCacheRegistry.CacheCount);
         Assert.Equal(Path.Combine(_folder.Path, "default"), BundleCacheRegistry.GetCacheAt(0).Path);
@@ -54,7 +54,7 @@ public sealed class BundleCacheRegistryTests : IDisposable
     }
 
     [Fact]
-    public void A_registered_cache_has_its_folder_before_any_download()
+    public void ARegisteredCacheHasItsFolderBeforeAnyDownload()
     {
         var extra = BundleCacheRegistry.AddCache(Path.Combine(_folder.Path, "extra"));
 
@@ -64,7 +64,7 @@ public sealed class BundleCacheRegistryTests : IDisposable
     }
 
     [Fact]
-    public void Queries_by_address_look_in_every_cache()
+    public void QueriesByAddressLookInEveryCache()
     {
         var extra = BundleCacheRegistry.AddCache(Path.Combine(_folder.Path, "extra"));
         Store(extra, "Android", V1);
@@ -75,7 +75,7 @@ public sealed class BundleCacheRegistryTests : IDisposable
     }
 
     [Fact]
-    public void Clearing_a_name_and_clearing_all_reach_every_cache()
+    public void ClearingANameAndClearingAllReachEveryCache()
     {
         var extra = BundleCacheRegistry.AddCache(Path.Combine(_folder.Path, "extra"));
         Store(BundleCacheRegistry.DefaultCache, "Android", V1);
@@ -91,7 +91,7 @@ public sealed class BundleCacheRegistryTests : IDisposable
     }
 
     [Fact]
-    public void Version_names_are_told_from_content_hashes_by_their_form()
+    public void VersionNamesAreToldFromContentHashesByTheirForm()
     {
         Assert.False(BundleCacheRegistry.IsContentHash(new BundleHash(0, 0, 0, 0x302e3176)));
         Assert.True(BundleCacheRegistry.IsContentHash(ContentHash.Of([1, 2, 3])));

@@ -19,7 +19,7 @@ public sealed class CacheKillTests : IDisposable
     public void Dispose() => _folder.Dispose();
 
     [Fact]
-    public void Killing_a_writer_at_random_moments_leaves_only_whole_entries_and_no_leftovers_after_open()
+    public void KillingAWriterAtRandomMomentsLeavesOnlyWholeEntriesAndNoLeftoversAfterOpen()
     {
         var path = Path.Combine(_folder.Path, "cache");
         var random = new Random();

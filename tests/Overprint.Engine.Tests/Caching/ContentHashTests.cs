@@ -11,7 +11,7 @@ public sealed class ContentHashTests
     [InlineData(0)]
     [InlineData(1)]
     [InlineData(1000)]
-    public void The_content_hash_is_the_builders_xxhash128_of_the_bytes(int length)
+    public void TheContentHashIsTheBuildersXxhash128OfTheBytes(int length)
     {
         var bytes = new byte[length];
         new Random(length).NextBytes(bytes);
@@ -20,7 +20,7 @@ public sealed class ContentHashTests
     }
 
     [Fact]
-    public void A_running_hash_gives_the_same_value_as_the_whole()
+    public void ARunningHashGivesTheSameValueAsTheWhole()
     {
         var bytes = new byte[5000];
         new Random(3).NextBytes(bytes);

@@ -28,7 +28,7 @@ public sealed class CameraPermissionGateTests : IDisposable
     }
 
     [Fact]
-    public void Nothing_is_captured_until_the_camera_is_granted()
+    public void NothingIsCapturedUntilTheCameraIsGranted()
     {
         _store.RequestUserPermission(Permission.Camera);
         _host.RunFrames(10);
@@ -41,7 +41,7 @@ public sealed class CameraPermissionGateTests : IDisposable
     }
 
     [Fact]
-    public void A_denied_camera_stays_off_and_a_later_grant_starts_it_once()
+    public void ADeniedCameraStaysOffAndALaterGrantStartsItOnce()
     {
         _store.Answer(Permission.Camera, granted: false);
         _host.RunFrames(5);

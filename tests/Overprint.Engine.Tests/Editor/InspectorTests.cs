@@ -75,7 +75,7 @@ public sealed class InspectorTests : IDisposable
         where T : Selectable => Assert.IsType<T>(_inspector.WidgetFor(_probe, field, part));
 
     [Fact]
-    public void F1_opens_and_closes_it()
+    public void F1OpensAndClosesIt()
     {
         Assert.False(_inspector.IsOpen);
         PressKey(Key.F1);
@@ -85,7 +85,7 @@ public sealed class InspectorTests : IDisposable
     }
 
     [Fact]
-    public void The_tree_lists_roots_and_opens_a_parent_when_its_row_is_clicked()
+    public void TheTreeListsRootsAndOpensAParentWhenItsRowIsClicked()
     {
         _inspector.Open();
         _host.RunFrame();
@@ -99,7 +99,7 @@ public sealed class InspectorTests : IDisposable
     }
 
     [Fact]
-    public void Public_fields_show_as_check_boxes_inputs_hex_hashes_and_names()
+    public void PublicFieldsShowAsCheckBoxesInputsHexHashesAndNames()
     {
         _inspector.Open();
         _inspector.Select(_probe.SceneObject);
@@ -118,7 +118,7 @@ public sealed class InspectorTests : IDisposable
     }
 
     [Fact]
-    public void Edits_change_the_fields_and_call_the_edited_hook()
+    public void EditsChangeTheFieldsAndCallTheEditedHook()
     {
         _inspector.Open();
         _inspector.Select(_probe.SceneObject);
@@ -139,7 +139,7 @@ public sealed class InspectorTests : IDisposable
     }
 
     [Fact]
-    public void A_text_that_does_not_parse_leaves_the_field_unchanged()
+    public void ATextThatDoesNotParseLeavesTheFieldUnchanged()
     {
         _inspector.Open();
         _inspector.Select(_probe.SceneObject);
@@ -153,7 +153,7 @@ public sealed class InspectorTests : IDisposable
     }
 
     [Fact]
-    public void Fields_changed_by_the_component_show_in_the_next_frame()
+    public void FieldsChangedByTheComponentShowInTheNextFrame()
     {
         _inspector.Open();
         _inspector.Select(_probe.SceneObject);
@@ -168,7 +168,7 @@ public sealed class InspectorTests : IDisposable
     }
 
     [Fact]
-    public void Captions_come_with_their_space()
+    public void CaptionsComeWithTheirSpace()
     {
         var fields = InspectorField.Of(typeof(Probe));
 
@@ -183,7 +183,7 @@ public sealed class InspectorTests : IDisposable
     [InlineData("assetBundleName", "Asset Bundle Name")]
     [InlineData("debug_disableNetwork", "Debug Disable Network")]
     [InlineData("markerURL", "Marker URL")]
-    public void Field_names_read_as_words(string name, string label) =>
+    public void FieldNamesReadAsWords(string name, string label) =>
         Assert.Equal(label, InspectorField.Of(typeof(Labels)).Single(f => f.Field.Name == name).Label);
 
     private sealed class Probe : Behaviour

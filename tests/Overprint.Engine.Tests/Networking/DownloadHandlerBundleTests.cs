@@ -43,7 +43,7 @@ public sealed class DownloadHandlerBundleTests : IDisposable
     private string CarsUrl => _server.Url("/v/Android/cars");
 
     [Fact]
-    public void A_plain_download_yields_an_archive_of_the_bytes_and_caches_nothing()
+    public void APlainDownloadYieldsAnArchiveOfTheBytesAndCachesNothing()
     {
         using var request = WebRequest.GetBundle(CarsUrl, 0);
 
@@ -56,7 +56,7 @@ public sealed class DownloadHandlerBundleTests : IDisposable
     }
 
     [Fact]
-    public void A_cached_download_stores_the_version_and_a_second_request_transfers_nothing()
+    public void ACachedDownloadStoresTheVersionAndASecondRequestTransfersNothing()
     {
         using (var first = WebRequest.GetBundle(CarsUrl, Named, 0))
         {
@@ -78,7 +78,7 @@ public sealed class DownloadHandlerBundleTests : IDisposable
     }
 
     [Fact]
-    public void A_content_hash_key_accepts_only_bytes_that_hash_to_it()
+    public void AContentHashKeyAcceptsOnlyBytesThatHashToIt()
     {
         var good = ContentHash.Of(_bundle);
         var wrong = ContentHash.Of([1, 2, 3]);
@@ -98,7 +98,7 @@ public sealed class DownloadHandlerBundleTests : IDisposable
     }
 
     [Fact]
-    public void A_checksum_is_checked_against_the_downloaded_bytes()
+    public void AChecksumIsCheckedAgainstTheDownloadedBytes()
     {
         var crc = Crc32.HashToUInt32(_bundle);
 
@@ -114,7 +114,7 @@ public sealed class DownloadHandlerBundleTests : IDisposable
     }
 
     [Fact]
-    public void Data_that_is_not_an_archive_is_not_cached()
+    public void DataThatIsNotAnArchiveIsNotCached()
     {
         _server.Ok("/v/Android/junk", new byte[5000]);
         using var request = WebRequest.GetBundle(_server.Url("/v/Android/junk"), Named, 0);
@@ -127,7 +127,7 @@ public sealed class DownloadHandlerBundleTests : IDisposable
     }
 
     [Fact]
-    public void A_plain_download_that_is_not_an_archive_yields_no_archive_and_no_error()
+    public void APlainDownloadThatIsNotAnArchiveYieldsNoArchiveAndNoError()
     {
         _server.Ok("/v/Android/junk", new byte[5000]);
         using var request = WebRequest.GetBundle(_server.Url("/v/Android/junk"), 0);
@@ -142,7 +142,7 @@ public sealed class DownloadHandlerBundleTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Faults))]
-    public void A_fault_of_the_server_sets_the_error_leaves_nothing_in_the_cache_and_the_cache_usable(string fault)
+    public void AFaultOfTheServerSetsTheErrorLeavesNothingInTheCacheAndTheCacheUsable(string fault)
     {
         var url = _server.Url("/v/Android/bad");
         switch (fault)
@@ -184,7 +184,7 @@ public sealed class DownloadHandlerBundleTests : IDisposable
     [InlineData(50, 0)] // half
     [InlineData(100, -1)]
     [InlineData(100, 0)] // the data fits, its record does not
-    public void A_full_disk_at_any_write_sets_the_error_and_leaves_nothing_in_the_cache(int percent, int offset)
+    public void AFullDiskAtAnyWriteSetsTheErrorAndLeavesNothingInTheCache(int percent, int offset)
     {
         _cache.WrapWriteStream = new FullDisk((long)_bundle.Length * percent / 100 + offset).Wrap;
 
@@ -204,7 +204,7 @@ public sealed class DownloadHandlerBundleTests : IDisposable
     [Theory]
     [InlineData(60_000)]   // deep inside an entry
     [InlineData(-1)]       // the last byte
-    public void A_download_with_a_byte_flipped_inside_an_entry_is_refused_whatever_the_hash_kind(int position)
+    public void ADownloadWithAByteFlippedInsideAnEntryIsRefusedWhateverTheHashKind(int position)
     {
         var damaged = (byte[])_bundle.Clone();
         damaged[position < 0 ? damaged.Length + position : position] ^= 0x40;
@@ -226,7 +226,7 @@ public sealed class DownloadHandlerBundleTests : IDisposable
     }
 
     [Fact]
-    public void A_cached_copy_with_a_flipped_bit_is_dropped_and_fetched_again()
+    public void ACachedCopyWithAFlippedBitIsDroppedAndFetchedAgain()
     {
         using (var first = WebRequest.GetBundle(CarsUrl, Named, 0))
         {
@@ -249,7 +249,7 @@ public sealed class DownloadHandlerBundleTests : IDisposable
     }
 
     [Fact]
-    public void Disposing_a_cached_download_under_way_leaves_nothing()
+    public void DisposingACachedDownloadUnderWayLeavesNothing()
     {
         var gate = new TaskCompletionSource();
         _server.Route("/v/Android/slow", async (s, t) =>
@@ -273,7 +273,7 @@ public sealed class DownloadHandlerBundleTests : IDisposable
     }
 
     [Fact]
-    public void The_archive_is_absent_until_the_request_is_done()
+    public void TheArchiveIsAbsentUntilTheRequestIsDone()
     {
         _server.Silent("/v/Android/slow");
         using var request = WebRequest.GetBundle(_server.Url("/v/Android/slow"), Named, 0);
@@ -283,7 +283,7 @@ public sealed class DownloadHandlerBundleTests : IDisposable
     }
 
     [Fact]
-    public void The_all_zero_hash_gives_a_plain_download()
+    public void TheAllZeroHashGivesAPlainDownload()
     {
         using var request = WebRequest.GetBundle(CarsUrl, BundleHash.Zero, 0);
 
@@ -300,7 +300,7 @@ public sealed class DownloadHandlerBundleTests : IDisposable
     }
 
     [Fact]
-    public void A_format_installed_on_the_loop_checks_the_download_instead_of_the_engines_own()
+    public void AFormatInstalledOnTheLoopChecksTheDownloadInsteadOfTheEnginesOwn()
     {
         var format = new RefusingFormat();
         _host.Loop.Install<IBundleArchiveFormat>(format);

@@ -15,7 +15,7 @@ public sealed class PingTests : IDisposable
     public void Dispose() => _host.Dispose();
 
     [Fact]
-    public void A_ping_to_loopback_is_answered()
+    public void APingToLoopbackIsAnswered()
     {
         using var ping = new Ping("127.0.0.1");
 
@@ -25,7 +25,7 @@ public sealed class PingTests : IDisposable
     }
 
     [Fact]
-    public void The_time_is_minus_one_until_the_reply_comes()
+    public void TheTimeIsMinusOneUntilTheReplyComes()
     {
         var reply = new TaskCompletionSource<long?>();
         using var ping = new Ping("10.0.0.1", (_, _) => reply.Task);
@@ -42,7 +42,7 @@ public sealed class PingTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Failures))]
-    public void A_ping_that_cannot_be_answered_is_done_without_a_reply(string failure)
+    public void APingThatCannotBeAnsweredIsDoneWithoutAReply(string failure)
     {
         Func<string, CancellationToken, Task<long?>> send = failure switch
         {
@@ -59,7 +59,7 @@ public sealed class PingTests : IDisposable
     }
 
     [Fact]
-    public void Releasing_a_ping_cancels_its_wait()
+    public void ReleasingAPingCancelsItsWait()
     {
         var ping = new Ping("10.0.0.1", async (_, token) =>
         {

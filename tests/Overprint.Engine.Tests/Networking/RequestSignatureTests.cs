@@ -8,7 +8,7 @@ public class RequestSignatureTests
     private const string BodyHash = "230d8358dc8e8890b4c58deeb62912ee2f20357ae92a5cc861b98e68fe31acb5";
 
     [Fact]
-    public void The_canonical_string_is_one_field_per_line_with_the_method_in_upper_case()
+    public void TheCanonicalStringIsOneFieldPerLineWithTheMethodInUpperCase()
     {
         Assert.Equal(
             "POST\n/recognition/v1/query?x=1\n2026-12-23T12:00:00Z\nabc123\n" + BodyHash,
@@ -16,7 +16,7 @@ public class RequestSignatureTests
     }
 
     [Fact]
-    public void The_signature_is_base64_hmac_sha256_of_the_canonical_string()
+    public void TheSignatureIsBase64HmacSha256OfTheCanonicalString()
     {
         // Reference value computed independently with Python's hmac module.
         var canonical = RequestSignature.CanonicalString("POST", "/recognition/v1/query?x=1", "2026-12-23T12:00:00Z", "abc123", BodyHash);
@@ -24,7 +24,7 @@ public class RequestSignatureTests
     }
 
     [Fact]
-    public void Dates_round_trip_in_utc_whatever_the_offset()
+    public void DatesRoundTripInUtcWhateverTheOffset()
     {
         var time = new DateTimeOffset(2026, 12, 23, 14, 5, 9, TimeSpan.FromHours(2));
         var text = RequestSignature.FormatDate(time);
@@ -39,7 +39,7 @@ public class RequestSignatureTests
     [InlineData("")]
     [InlineData("Wed, 23 Dec 2026 12:00:00 GMT")]
     [InlineData("2026-12-23 12:00:00")]
-    public void Dates_in_other_forms_are_refused(string? text) => Assert.False(RequestSignature.TryParseDate(text, out _));
+    public void DatesInOtherFormsAreRefused(string? text) => Assert.False(RequestSignature.TryParseDate(text, out _));
 
     [Theory]
     [InlineData("OVERPRINT-HMAC-SHA256 key:c2ln", true, "key", "c2ln")]
@@ -47,14 +47,14 @@ public class RequestSignatureTests
     [InlineData("OVERPRINT-HMAC-SHA256 :sig", false, "", "")]
     [InlineData("Bearer key:sig", false, "", "")]
     [InlineData(null, false, "", "")]
-    public void The_authorization_header_carries_the_access_key_and_signature(string? value, bool ok, string key, string signature)
+    public void TheAuthorizationHeaderCarriesTheAccessKeyAndSignature(string? value, bool ok, string key, string signature)
     {
         Assert.Equal(ok, RequestSignature.TryParseAuthorization(value, out var k, out var s));
         Assert.Equal((key, signature), (k, s));
     }
 
     [Fact]
-    public void Apply_sets_headers_that_verify_against_the_same_canonical_string()
+    public void ApplySetsHeadersThatVerifyAgainstTheSameCanonicalString()
     {
         using var request = new HttpRequestMessage(HttpMethod.Put, "http://127.0.0.1:5080/recognition/v1/targets/abc?y=2");
         var now = new DateTimeOffset(2026, 1, 2, 3, 4, 5, TimeSpan.Zero);
@@ -73,10 +73,10 @@ public class RequestSignatureTests
     }
 
     [Fact]
-    public void Each_signed_request_gets_its_own_nonce() => Assert.NotEqual(RequestSignature.NewNonce(), RequestSignature.NewNonce());
+    public void EachSignedRequestGetsItsOwnNonce() => Assert.NotEqual(RequestSignature.NewNonce(), RequestSignature.NewNonce());
 
     [Fact]
-    public void A_relative_address_cannot_be_signed()
+    public void ARelativeAddressCannotBeSigned()
     {
         using var request = new HttpRequestMessage(HttpMethod.Get, new Uri("/x", UriKind.Relative));
         Assert.Throws<ArgumentException>(() => RequestSignature.Apply(request, [], "a", "s", DateTimeOffset.UtcNow));
@@ -86,5 +86,5 @@ public class RequestSignatureTests
     [InlineData("abc", "abc", true)]
     [InlineData("abc", "abd", false)]
     [InlineData("abc", "ab", false)]
-    public void Signatures_compare_exactly(string a, string b, bool equal) => Assert.Equal(equal, RequestSignature.SignaturesEqual(a, b));
+    public void SignaturesCompareExactly(string a, string b, bool equal) => Assert.Equal(equal, RequestSignature.SignaturesEqual(a, b));
 }

@@ -25,7 +25,7 @@ public sealed class WebRequestTests : IDisposable
     }
 
     [Fact]
-    public void A_get_request_delivers_the_body_and_status_once_done()
+    public void AGetRequestDeliversTheBodyAndStatusOnceDone()
     {
         _server.Ok("/hello", Encoding.UTF8.GetBytes("hello, page"));
         using var request = WebRequest.Get(_server.Url("/hello"));
@@ -48,7 +48,7 @@ public sealed class WebRequestTests : IDisposable
     [InlineData("404 Not Found", 404, "HTTP/1.1 404 Not Found")]
     [InlineData("500 Internal Server Error", 500, "HTTP/1.1 500 Internal Server Error")]
     [InlineData("403 Forbidden", 403, "HTTP/1.1 403 Forbidden")]
-    public void An_error_status_sets_the_http_error_flag_and_a_status_line(string status, int code, string error)
+    public void AnErrorStatusSetsTheHttpErrorFlagAndAStatusLine(string status, int code, string error)
     {
         _server.Status("/x", status, "not here");
         using var request = WebRequest.Get(_server.Url("/x"));
@@ -64,7 +64,7 @@ public sealed class WebRequestTests : IDisposable
     }
 
     [Fact]
-    public void A_refused_connection_is_a_network_error()
+    public void ARefusedConnectionIsANetworkError()
     {
         var closed = new TcpListener(IPAddress.Loopback, 0);
         closed.Start();
@@ -82,7 +82,7 @@ public sealed class WebRequestTests : IDisposable
     }
 
     [Fact]
-    public void A_server_that_never_answers_times_out_after_the_whole_seconds_given()
+    public void AServerThatNeverAnswersTimesOutAfterTheWholeSecondsGiven()
     {
         _server.Silent("/slow");
         using var request = WebRequest.Get(_server.Url("/slow"));
@@ -99,7 +99,7 @@ public sealed class WebRequestTests : IDisposable
     [InlineData(0)]
     [InlineData(4_294_967)]
     [InlineData(int.MaxValue)]
-    public void A_time_out_of_none_or_one_longer_than_a_timer_holds_lets_the_request_finish(int seconds)
+    public void ATimeOutOfNoneOrOneLongerThanATimerHoldsLetsTheRequestFinish(int seconds)
     {
         _server.Ok("/hello", Encoding.UTF8.GetBytes("hello"));
         using var request = WebRequest.Get(_server.Url("/hello"));
@@ -113,7 +113,7 @@ public sealed class WebRequestTests : IDisposable
     }
 
     [Fact]
-    public void A_server_that_closes_without_answering_is_a_network_error()
+    public void AServerThatClosesWithoutAnsweringIsANetworkError()
     {
         _server.Route("/close", (_, _) => Task.CompletedTask);
         using var request = WebRequest.Get(_server.Url("/close"));
@@ -130,7 +130,7 @@ public sealed class WebRequestTests : IDisposable
     [InlineData(1)]
     [InlineData(500)]
     [InlineData(999)]
-    public void A_body_cut_off_is_a_network_error_and_keeps_no_data(int sent)
+    public void ABodyCutOffIsANetworkErrorAndKeepsNoData(int sent)
     {
         _server.CutOff("/cut", new byte[1000], sent);
         using var request = WebRequest.Get(_server.Url("/cut"));
@@ -144,7 +144,7 @@ public sealed class WebRequestTests : IDisposable
     }
 
     [Fact]
-    public void A_chunked_body_cut_off_is_a_network_error()
+    public void AChunkedBodyCutOffIsANetworkError()
     {
         _server.Route("/chunked", async (s, t) =>
         {
@@ -161,7 +161,7 @@ public sealed class WebRequestTests : IDisposable
     }
 
     [Fact]
-    public void A_body_announced_too_large_for_memory_is_refused_before_it_is_read()
+    public void ABodyAnnouncedTooLargeForMemoryIsRefusedBeforeItIsRead()
     {
         _server.Route("/huge", async (s, t) =>
         {
@@ -178,7 +178,7 @@ public sealed class WebRequestTests : IDisposable
     }
 
     [Fact]
-    public void A_request_made_with_a_method_name_supports_only_get()
+    public void ARequestMadeWithAMethodNameSupportsOnlyGet()
     {
         using var get = new WebRequest(_server.Url("/x"), "GET");
 
@@ -190,7 +190,7 @@ public sealed class WebRequestTests : IDisposable
     [InlineData("not a url")]
     [InlineData("file:///etc/passwd")]
     [InlineData("ftp://127.0.0.1/x")]
-    public void An_address_that_is_not_http_ends_at_once_with_a_network_error(string url)
+    public void AnAddressThatIsNotHttpEndsAtOnceWithANetworkError(string url)
     {
         using var request = WebRequest.Get(url);
 
@@ -202,7 +202,7 @@ public sealed class WebRequestTests : IDisposable
     }
 
     [Fact]
-    public void Outcome_members_read_as_in_progress_until_done()
+    public void OutcomeMembersReadAsInProgressUntilDone()
     {
         _server.Silent("/slow");
         using var request = WebRequest.Get(_server.Url("/slow"));
@@ -218,7 +218,7 @@ public sealed class WebRequestTests : IDisposable
     }
 
     [Fact]
-    public void Disposing_a_request_under_way_cancels_the_transfer()
+    public void DisposingARequestUnderWayCancelsTheTransfer()
     {
         _server.Silent("/slow");
         var request = WebRequest.Get(_server.Url("/slow"));
@@ -232,7 +232,7 @@ public sealed class WebRequestTests : IDisposable
     }
 
     [Fact]
-    public void Progress_reports_the_share_of_the_announced_length()
+    public void ProgressReportsTheShareOfTheAnnouncedLength()
     {
         var gate = new TaskCompletionSource();
         _server.Route("/half", async (s, t) =>
@@ -257,7 +257,7 @@ public sealed class WebRequestTests : IDisposable
     }
 
     [Fact]
-    public void A_request_is_sent_once_and_its_time_out_is_fixed_then()
+    public void ARequestIsSentOnceAndItsTimeOutIsFixedThen()
     {
         _server.Silent("/slow");
         using var request = WebRequest.Get(_server.Url("/slow"));

@@ -26,7 +26,7 @@ public sealed class PermissionPromptTests : IDisposable
     }
 
     [Fact]
-    public void Nothing_is_shown_until_a_permission_is_asked_for()
+    public void NothingIsShownUntilAPermissionIsAskedFor()
     {
         _host.RunFrames(2);
 
@@ -35,7 +35,7 @@ public sealed class PermissionPromptTests : IDisposable
     }
 
     [Fact]
-    public void A_camera_request_asks_the_question_and_allow_grants_it()
+    public void ACameraRequestAsksTheQuestionAndAllowGrantsIt()
     {
         Permission.RequestUserPermission(Permission.Camera);
         _host.RunFrame();
@@ -52,7 +52,7 @@ public sealed class PermissionPromptTests : IDisposable
     }
 
     [Fact]
-    public void Deny_shows_the_denied_notice_whose_button_asks_again()
+    public void DenyShowsTheDeniedNoticeWhoseButtonAsksAgain()
     {
         Permission.RequestUserPermission(Permission.Camera);
         _host.RunFrame();

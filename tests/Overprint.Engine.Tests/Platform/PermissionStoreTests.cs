@@ -20,7 +20,7 @@ public sealed class PermissionStoreTests : IDisposable
     private string StorePath => Path.Combine(_folder.Path, "config", "overprint", "permissions.json");
 
     [Fact]
-    public void An_answer_is_remembered_in_the_file_for_the_next_run()
+    public void AnAnswerIsRememberedInTheFileForTheNextRun()
     {
         var store = new PermissionStore(StorePath);
         store.RequestUserPermission(Permission.Camera);
@@ -36,7 +36,7 @@ public sealed class PermissionStoreTests : IDisposable
     }
 
     [Fact]
-    public void A_remembered_denial_is_not_asked_again_until_reconsidered()
+    public void ARememberedDenialIsNotAskedAgainUntilReconsidered()
     {
         new PermissionStore(StorePath).Answer(Permission.Camera, granted: false);
         var store = new PermissionStore(StorePath);
@@ -52,7 +52,7 @@ public sealed class PermissionStoreTests : IDisposable
     }
 
     [Fact]
-    public void Repeated_requests_wait_as_one()
+    public void RepeatedRequestsWaitAsOne()
     {
         var store = new PermissionStore(StorePath);
         store.RequestUserPermission(Permission.Camera);
@@ -67,7 +67,7 @@ public sealed class PermissionStoreTests : IDisposable
     [InlineData("not json at all")]
     [InlineData("[\"granted\"]")]
     [InlineData("{\"android.permission.CAMERA\": true}")] // not one of the two answers: not an answer
-    public void A_store_that_cannot_be_read_counts_as_no_answers(string content)
+    public void AStoreThatCannotBeReadCountsAsNoAnswers(string content)
     {
         Directory.CreateDirectory(Path.GetDirectoryName(StorePath)!);
         File.WriteAllText(StorePath, content);
@@ -79,7 +79,7 @@ public sealed class PermissionStoreTests : IDisposable
     }
 
     [Fact]
-    public void A_malformed_store_is_logged()
+    public void AMalformedStoreIsLogged()
     {
         Directory.CreateDirectory(Path.GetDirectoryName(StorePath)!);
         File.WriteAllText(StorePath, "{");
@@ -90,7 +90,7 @@ public sealed class PermissionStoreTests : IDisposable
     }
 
     [Fact]
-    public void An_answer_that_cannot_be_written_holds_for_the_run_and_is_logged()
+    public void AnAnswerThatCannotBeWrittenHoldsForTheRunAndIsLogged()
     {
         // The store's folder is a file, so nothing can be written under it.
         File.WriteAllText(Path.Combine(_folder.Path, "blocker"), "");
@@ -107,7 +107,7 @@ public sealed class PermissionStoreTests : IDisposable
     }
 
     [Fact]
-    public void Installed_on_the_loop_it_answers_the_engine_permission_calls()
+    public void InstalledOnTheLoopItAnswersTheEnginePermissionCalls()
     {
         Assert.True(Permission.HasUserAuthorizedPermission(Permission.Camera)); // no runtime permissions without a store
         var store = new PermissionStore(StorePath);

@@ -32,7 +32,7 @@ public sealed class IndexedPartsTests
     [InlineData(40_000, 65_535, 2)] // 80,002 vertices
     [InlineData(100_000, 65_535, 4)] // 200,002 vertices
     [InlineData(9, 6, 5)] // two quads (six vertices) a part
-    public void Every_triangle_lands_in_one_part_within_the_vertex_limit(int quads, int limit, int expectedParts)
+    public void EveryTriangleLandsInOnePartWithinTheVertexLimit(int quads, int limit, int expectedParts)
     {
         var mesh = Ribbon(quads);
 
@@ -56,7 +56,7 @@ public sealed class IndexedPartsTests
     }
 
     [Fact]
-    public void Degenerate_triangles_count_each_vertex_once()
+    public void DegenerateTrianglesCountEachVertexOnce()
     {
         var mesh = new Mesh([Vector3.Zero, Vector3.UnitX, Vector3.UnitY, Vector3.One], null, null, [0, 0, 0, 1, 1, 2, 3, 3, 3]);
 

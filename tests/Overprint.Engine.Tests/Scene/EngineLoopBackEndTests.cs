@@ -9,7 +9,7 @@ namespace Overprint.Engine.Tests.Scene;
 public sealed class EngineLoopBackEndTests
 {
     [Fact]
-    public void An_installed_back_end_is_found_until_its_handle_is_disposed()
+    public void AnInstalledBackEndIsFoundUntilItsHandleIsDisposed()
     {
         using var host = new TestHost();
         var backEnd = new DisposableBackEnd();
@@ -25,7 +25,7 @@ public sealed class EngineLoopBackEndTests
     }
 
     [Fact]
-    public void Disposing_the_loop_uninstalls_and_disposes_every_back_end_last_first()
+    public void DisposingTheLoopUninstallsAndDisposesEveryBackEndLastFirst()
     {
         var order = new List<string>();
         var first = new DisposableBackEnd(() => order.Add("first"));
@@ -41,7 +41,7 @@ public sealed class EngineLoopBackEndTests
     }
 
     [Fact]
-    public void A_second_back_end_of_one_type_is_refused()
+    public void ASecondBackEndOfOneTypeIsRefused()
     {
         using var host = new TestHost();
         host.Loop.Install<IServiceA>(new DisposableBackEnd());
@@ -50,7 +50,7 @@ public sealed class EngineLoopBackEndTests
     }
 
     [Fact]
-    public void A_test_host_installs_its_back_ends_before_the_first_frame_and_removes_them_when_disposed()
+    public void ATestHostInstallsItsBackEndsBeforeTheFirstFrameAndRemovesThemWhenDisposed()
     {
         var backEnd = new DisposableBackEnd();
         IServiceA? seenOnFirstFrame = null;

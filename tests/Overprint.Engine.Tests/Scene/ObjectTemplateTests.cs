@@ -46,7 +46,7 @@ public sealed class ObjectTemplateTests : IDisposable
     }
 
     [Fact]
-    public void A_rotation_given_as_a_quaternion_is_taken_as_it_stands()
+    public void ARotationGivenAsAQuaternionIsTakenAsItStands()
     {
         var rotation = Quaternion.Normalize(new Quaternion(0.1f, 0.7f, -0.2f, 0.6f));
         var numbers = string.Join(", ", new[] { rotation.X, rotation.Y, rotation.Z, rotation.W }.Select(v => v.ToString("R", System.Globalization.CultureInfo.InvariantCulture)));

@@ -43,7 +43,7 @@ public sealed class SelectableFeedbackTests : IDisposable
     }
 
     [Fact]
-    public void The_pointer_over_a_button_highlights_it_and_leaving_restores_it()
+    public void ThePointerOverAButtonHighlightsItAndLeavingRestoresIt()
     {
         Move(OnButton);
         Assert.Equal(SelectionState.Highlighted, _button.CurrentState);
@@ -55,7 +55,7 @@ public sealed class SelectableFeedbackTests : IDisposable
     }
 
     [Fact]
-    public void A_held_press_darkens_the_button_until_released()
+    public void AHeldPressDarkensTheButtonUntilReleased()
     {
         Move(OnButton);
         Move(OnButton, PointerButtons.Primary);
@@ -71,7 +71,7 @@ public sealed class SelectableFeedbackTests : IDisposable
     }
 
     [Fact]
-    public void A_button_that_is_not_interactable_shows_disabled_and_takes_no_hover()
+    public void AButtonThatIsNotInteractableShowsDisabledAndTakesNoHover()
     {
         _button.Interactable = false;
         Move(OnButton);
@@ -81,7 +81,7 @@ public sealed class SelectableFeedbackTests : IDisposable
     }
 
     [Fact]
-    public void The_draw_list_uses_the_tinted_colour()
+    public void TheDrawListUsesTheTintedColour()
     {
         Move(OnButton, PointerButtons.Primary);
 

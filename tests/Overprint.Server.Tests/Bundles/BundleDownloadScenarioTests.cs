@@ -40,7 +40,7 @@ public sealed class BundleDownloadScenarioTests : IAsyncLifetime
     }
 
     [Fact]
-    public void A_second_download_of_the_same_version_is_answered_from_the_cache_with_no_bytes_served()
+    public void ASecondDownloadOfTheSameVersionIsAnsweredFromTheCacheWithNoBytesServed()
     {
         var url = new Uri(_f.Server.BaseAddress, "bundles/1.0_0.1/Android/cars").ToString();
         var hash = ContentHash.Of(_bundle);

@@ -26,7 +26,7 @@ public sealed class BundlePublisherTests : IDisposable
     }
 
     [Fact]
-    public void Publishing_copies_every_platform_folder_of_the_build()
+    public void PublishingCopiesEveryPlatformFolderOfTheBuild()
     {
         Write("build/1.0_0.1/Android/Android", [1]);
         Write("build/1.0_0.1/Android/cars", [2, 2]);
@@ -43,7 +43,7 @@ public sealed class BundlePublisherTests : IDisposable
     }
 
     [Fact]
-    public void Publishing_again_replaces_the_platform_folder_whole_and_leaves_no_staging()
+    public void PublishingAgainReplacesThePlatformFolderWholeAndLeavesNoStaging()
     {
         Write("build/1.0_0.1/Android/Android", [1]);
         Write("build/1.0_0.1/Android/old", [1]);
@@ -62,7 +62,7 @@ public sealed class BundlePublisherTests : IDisposable
     }
 
     [Fact]
-    public void Links_hidden_files_and_subfolders_of_a_build_are_skipped()
+    public void LinksHiddenFilesAndSubfoldersOfABuildAreSkipped()
     {
         Write("build/1.0_0.1/Android/Android", [1]);
         Write("build/1.0_0.1/Android/.hidden", [1]);
@@ -82,7 +82,7 @@ public sealed class BundlePublisherTests : IDisposable
     [Theory]
     [InlineData(null)] // no build folder
     [InlineData("empty")] // a build folder without version folders
-    public void A_missing_or_empty_build_is_an_error(string? sub)
+    public void AMissingOrEmptyBuildIsAnError(string? sub)
     {
         if (sub is not null)
         {
@@ -96,7 +96,7 @@ public sealed class BundlePublisherTests : IDisposable
     }
 
     [Fact]
-    public void The_publish_command_writes_into_the_data_folders_bundles()
+    public void ThePublishCommandWritesIntoTheDataFoldersBundles()
     {
         Write("build/2.0_0.1/Android/Android", [5]);
 
@@ -107,7 +107,7 @@ public sealed class BundlePublisherTests : IDisposable
     }
 
     [Fact]
-    public void The_publish_command_fails_without_a_build()
+    public void ThePublishCommandFailsWithoutABuild()
     {
         var code = BundlesCommand.Create().Parse(["publish", Build, "--data", Data]).Invoke();
 

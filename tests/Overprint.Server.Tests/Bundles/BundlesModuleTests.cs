@@ -24,7 +24,7 @@ public sealed class BundlesModuleTests : IAsyncLifetime
     public async Task DisposeAsync() => await _f.DisposeAsync();
 
     [Fact]
-    public async Task A_bundle_is_served_whole_with_its_length_and_validators()
+    public async Task ABundleIsServedWholeWithItsLengthAndValidators()
     {
         using var response = await _f.Client.GetAsync("/bundles/1.0_0.1/Android/Android");
 
@@ -38,7 +38,7 @@ public sealed class BundlesModuleTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task A_head_request_gives_the_length_without_a_body_and_counts_nothing()
+    public async Task AHeadRequestGivesTheLengthWithoutABodyAndCountsNothing()
     {
         using var request = new HttpRequestMessage(HttpMethod.Head, "/bundles/1.0_0.1/Android/Android");
         using var response = await _f.Client.SendAsync(request);
@@ -54,7 +54,7 @@ public sealed class BundlesModuleTests : IAsyncLifetime
     [InlineData("bytes=990-", 990, 999)]
     [InlineData("bytes=-10", 990, 999)]
     [InlineData("bytes=500-5000", 500, 999)] // an end past the file is cut to the file
-    public async Task A_range_request_gets_exactly_that_range(string range, int from, int to)
+    public async Task ARangeRequestGetsExactlyThatRange(string range, int from, int to)
     {
         using var request = new HttpRequestMessage(HttpMethod.Get, "/bundles/1.0_0.1/Android/Android");
         request.Headers.Range = RangeHeaderValue.Parse(range);
@@ -70,7 +70,7 @@ public sealed class BundlesModuleTests : IAsyncLifetime
     [InlineData("items=0-1")]
     [InlineData("pages=-10")]
     [InlineData("Items = 0-1")]
-    public async Task A_range_in_another_unit_than_bytes_is_ignored(string range)
+    public async Task ARangeInAnotherUnitThanBytesIsIgnored(string range)
     {
         using var request = new HttpRequestMessage(HttpMethod.Get, "/bundles/1.0_0.1/Android/Android");
         request.Headers.TryAddWithoutValidation("Range", range);
@@ -81,7 +81,7 @@ public sealed class BundlesModuleTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task A_range_past_the_end_is_not_satisfiable()
+    public async Task ARangePastTheEndIsNotSatisfiable()
     {
         using var request = new HttpRequestMessage(HttpMethod.Get, "/bundles/1.0_0.1/Android/Android");
         request.Headers.Range = new RangeHeaderValue(1000, null);
@@ -92,7 +92,7 @@ public sealed class BundlesModuleTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task A_matching_etag_gives_not_modified_and_no_body_bytes()
+    public async Task AMatchingEtagGivesNotModifiedAndNoBodyBytes()
     {
         using var first = await _f.Client.GetAsync("/bundles/1.0_0.1/Android/Android");
         var counted = _f.Counter.Total;
@@ -110,7 +110,7 @@ public sealed class BundlesModuleTests : IAsyncLifetime
     [Theory]
     [InlineData(0, HttpStatusCode.NotModified)]
     [InlineData(-3600, HttpStatusCode.OK)] // the file changed after that time
-    public async Task If_modified_since_compares_with_the_files_time(int offsetSeconds, HttpStatusCode expected)
+    public async Task IfModifiedSinceComparesWithTheFilesTime(int offsetSeconds, HttpStatusCode expected)
     {
         // A date in the future is ignored by the server, so the file is made an hour old.
         var modified = DateTime.UtcNow.AddHours(-1);
@@ -124,7 +124,7 @@ public sealed class BundlesModuleTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task A_changed_etag_gives_the_whole_file()
+    public async Task AChangedEtagGivesTheWholeFile()
     {
         using var request = new HttpRequestMessage(HttpMethod.Get, "/bundles/1.0_0.1/Android/Android");
         request.Headers.IfNoneMatch.Add(new EntityTagHeaderValue("\"stale\""));
@@ -136,7 +136,7 @@ public sealed class BundlesModuleTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task The_counter_adds_the_body_bytes_of_whole_and_partial_answers()
+    public async Task TheCounterAddsTheBodyBytesOfWholeAndPartialAnswers()
     {
         await _f.Client.GetByteArrayAsync("/bundles/1.0_0.1/Android/cars");
         using var request = new HttpRequestMessage(HttpMethod.Get, "/bundles/1.0_0.1/Android/Android");
@@ -164,7 +164,7 @@ public sealed class BundlesModuleTests : IAsyncLifetime
     [InlineData("/bundles/1.0_0.1/Android/inner-link")] // even a link that stays inside is not followed
     [InlineData("/markers/..%2fsecret.txt")]
     [InlineData("/markers/%2e%2e")]
-    public async Task No_path_reaches_a_file_outside_the_served_folder(string target)
+    public async Task NoPathReachesAFileOutsideTheServedFolder(string target)
     {
         File.CreateSymbolicLink(Path.Combine(_f.BundlesFolder, "link-out"), Path.Combine(_f.Root, "outside"));
         File.CreateSymbolicLink(Path.Combine(_f.BundlesFolder, "1.0_0.1", "Android", "file-link"), Path.Combine(_f.Root, "outside", "secret.txt"));
@@ -177,7 +177,7 @@ public sealed class BundlesModuleTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task The_marker_page_lists_the_printable_images_and_serves_them()
+    public async Task TheMarkerPageListsThePrintableImagesAndServesThem()
     {
         _f.WriteFile("data/markers/page-1.png", [0x89, 0x50, 0x4e, 0x47]);
         _f.WriteFile("data/markers/b&w <2>.jpg", [0xff, 0xd8]);
@@ -198,7 +198,7 @@ public sealed class BundlesModuleTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task The_marker_page_address_without_the_closing_slash_redirects_to_it()
+    public async Task TheMarkerPageAddressWithoutTheClosingSlashRedirectsToIt()
     {
         using var client = new HttpClient(new HttpClientHandler { AllowAutoRedirect = false }) { BaseAddress = _f.Server.BaseAddress };
 
@@ -209,7 +209,7 @@ public sealed class BundlesModuleTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task The_marker_page_without_markers_says_so()
+    public async Task TheMarkerPageWithoutMarkersSaysSo()
     {
         var page = await _f.Client.GetStringAsync("/markers/");
 
@@ -218,7 +218,7 @@ public sealed class BundlesModuleTests : IAsyncLifetime
     }
 
     [Fact]
-    public void The_server_listens_on_loopback_by_default()
+    public void TheServerListensOnLoopbackByDefault()
     {
         Assert.Equal(IPAddress.Loopback, _f.Server.Options.BindAddress);
         Assert.Equal("127.0.0.1", _f.Server.BaseAddress.Host);

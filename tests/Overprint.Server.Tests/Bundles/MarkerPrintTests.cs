@@ -19,7 +19,7 @@ public sealed class MarkerPrintTests : IAsyncLifetime
     [Theory]
     [InlineData("a4", 595.3, 841.9)]
     [InlineData("letter", 612.0, 792.0)]
-    public async Task The_pdf_has_a_sheet_of_the_chosen_size_for_every_image_marker(string size, double width, double height)
+    public async Task ThePdfHasASheetOfTheChosenSizeForEveryImageMarker(string size, double width, double height)
     {
         _f.WriteFile("data/markers/page-1.png", SplitImage(200, 300, false));
         _f.WriteFile("data/markers/page-2.jpg", SplitImage(300, 200, true));
@@ -39,7 +39,7 @@ public sealed class MarkerPrintTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task A_pdf_reader_draws_each_marker_centred_and_undistorted_inside_a_white_margin()
+    public async Task APdfReaderDrawsEachMarkerCentredAndUndistortedInsideAWhiteMargin()
     {
         // Left half red, right half blue: a stretched or shifted image moves the edge between them.
         _f.WriteFile("data/markers/page.png", SplitImage(210, 297, false));
@@ -64,7 +64,7 @@ public sealed class MarkerPrintTests : IAsyncLifetime
     [InlineData("/markers/print/a3.pdf")]
     [InlineData("/markers/print/a4")]
     [InlineData("/markers/print/a4.pdf")] // no image markers: nothing to print
-    public async Task A_pdf_that_cannot_be_made_is_not_found(string path)
+    public async Task APdfThatCannotBeMadeIsNotFound(string path)
     {
         _f.WriteFile("data/markers/leaflet.pdf", [0x25, 0x50, 0x44, 0x46]);
 
@@ -74,7 +74,7 @@ public sealed class MarkerPrintTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task The_page_offers_the_pdf_in_both_sizes_and_a_download_per_page()
+    public async Task ThePageOffersThePdfInBothSizesAndADownloadPerPage()
     {
         _f.WriteFile("data/markers/page-1.png", SplitImage(20, 30, false));
 
@@ -86,7 +86,7 @@ public sealed class MarkerPrintTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task A_headless_browser_shows_each_page_as_a_thumbnail()
+    public async Task AHeadlessBrowserShowsEachPageAsAThumbnail()
     {
         _f.WriteFile("data/markers/page-1.png", SplitImage(420, 594, false));
         var shot = Path.Combine(_f.Root, "browser.png");

@@ -15,7 +15,7 @@ public sealed class RecognitionApiTests : IAsyncLifetime
     public async Task DisposeAsync() => await _service.DisposeAsync();
 
     [Fact]
-    public async Task Status_tells_an_unsigned_client_that_the_service_is_active()
+    public async Task StatusTellsAnUnsignedClientThatTheServiceIsActive()
     {
         await _service.AddTargetAsync("page", 1);
         using var http = new HttpClient { BaseAddress = _service.BaseAddress };
@@ -30,7 +30,7 @@ public sealed class RecognitionApiTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task A_target_is_added_listed_fetched_updated_and_deleted_with_its_rating()
+    public async Task ATargetIsAddedListedFetchedUpdatedAndDeletedWithItsRating()
     {
         var (status, added) = await _service.AddTargetAsync("cover", 2, metadata: "{\"Type\":\"Vimeo\",\"Value\":\"7\"}", width: 0.3);
         Assert.Equal(201, status);
@@ -63,7 +63,7 @@ public sealed class RecognitionApiTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task A_query_answers_the_target_with_what_a_device_needs_to_track_it()
+    public async Task AQueryAnswersTheTargetWithWhatADeviceNeedsToTrackIt()
     {
         await _service.AddTargetAsync("other", 3);
         var (_, added) = await _service.AddTargetAsync("poster", 4, metadata: "{\"Type\":\"Vimeo\",\"Value\":\"99\"}");
@@ -90,7 +90,7 @@ public sealed class RecognitionApiTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task A_query_answer_says_how_sure_the_match_is_and_how_long_the_service_took()
+    public async Task AQueryAnswerSaysHowSureTheMatchIsAndHowLongTheServiceTook()
     {
         await _service.AddTargetAsync("poster", 4);
 
@@ -118,7 +118,7 @@ public sealed class RecognitionApiTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task A_frame_of_an_unregistered_page_answers_no_match()
+    public async Task AFrameOfAnUnregisteredPageAnswersNoMatch()
     {
         await _service.AddTargetAsync("one", 5);
 
@@ -130,7 +130,7 @@ public sealed class RecognitionApiTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task A_new_image_replaces_the_old_one_for_recognition()
+    public async Task ANewImageReplacesTheOldOneForRecognition()
     {
         var (_, added) = await _service.AddTargetAsync("swap", 6);
         var id = added.GetProperty("id").GetString()!;
@@ -144,7 +144,7 @@ public sealed class RecognitionApiTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task A_deleted_target_is_no_longer_recognised()
+    public async Task ADeletedTargetIsNoLongerRecognised()
     {
         var (_, added) = await _service.AddTargetAsync("gone", 9);
         Assert.True((await _service.QueryAsync(RecognitionHarness.FrameJpeg(9))).Body.GetProperty("match").GetBoolean());
@@ -155,7 +155,7 @@ public sealed class RecognitionApiTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task Targets_and_switches_survive_a_restart()
+    public async Task TargetsAndSwitchesSurviveARestart()
     {
         await _service.AddTargetAsync("kept", 10);
         await _service.ManageAsync(HttpMethod.Put, "/database", new { minimumClientVersion = "1.5" });
@@ -171,7 +171,7 @@ public sealed class RecognitionApiTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task A_restart_removes_images_and_features_of_targets_the_database_does_not_hold()
+    public async Task ARestartRemovesImagesAndFeaturesOfTargetsTheDatabaseDoesNotHold()
     {
         var (_, added) = await _service.AddTargetAsync("kept", 11);
         var folder = _service.DataFolder;
@@ -193,7 +193,7 @@ public sealed class RecognitionApiTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task A_database_too_large_for_memory_recognises_from_features_kept_on_disk()
+    public async Task ADatabaseTooLargeForMemoryRecognisesFromFeaturesKeptOnDisk()
     {
         await _service.AddTargetAsync("large", 13);
         var folder = _service.DataFolder;
@@ -208,7 +208,7 @@ public sealed class RecognitionApiTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task Features_cached_by_an_extractor_with_other_settings_are_extracted_again()
+    public async Task FeaturesCachedByAnExtractorWithOtherSettingsAreExtractedAgain()
     {
         var (_, added) = await _service.AddTargetAsync("recut", 12);
         var folder = _service.DataFolder;
@@ -225,7 +225,7 @@ public sealed class RecognitionApiTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task The_operator_switches_suspend_and_resume_queries()
+    public async Task TheOperatorSwitchesSuspendAndResumeQueries()
     {
         await _service.AddTargetAsync("p", 11);
 
@@ -252,7 +252,7 @@ public sealed class RecognitionApiTests : IAsyncLifetime
     [InlineData("2.0", "1.9.9", 426)]
     [InlineData("2.0", null, 426)]
     [InlineData("2.0", "not a version", 426)]
-    public async Task Clients_older_than_the_minimum_version_are_told_so(string minimum, string? client, int expected)
+    public async Task ClientsOlderThanTheMinimumVersionAreToldSo(string minimum, string? client, int expected)
     {
         await _service.ManageAsync(HttpMethod.Put, "/database", new { minimumClientVersion = minimum });
 

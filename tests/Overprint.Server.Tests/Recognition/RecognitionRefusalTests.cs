@@ -36,22 +36,22 @@ public sealed class RecognitionRefusalTests : IAsyncLifetime
         _service.SendAsync(_service.Signed(HttpMethod.Post, RecognitionApi.Prefix + "/query", body, keys ?? RecognitionHarness.ClientKeys, date, clientVersion: "1.0"));
 
     [Fact]
-    public async Task A_wrong_secret_is_a_bad_signature() =>
+    public async Task AWrongSecretIsABadSignature() =>
         AssertRefused(await Query(RecognitionHarness.FrameJpeg(1), new AccessKeyPair(RecognitionHarness.ClientKeys.AccessKey, "wrong")), 401, "bad-signature");
 
     [Fact]
-    public async Task An_access_key_the_server_does_not_know_is_refused() =>
+    public async Task AnAccessKeyTheServerDoesNotKnowIsRefused() =>
         AssertRefused(await Query(RecognitionHarness.FrameJpeg(1), new AccessKeyPair("nobody", "x")), 401, "unknown-key");
 
     [Fact]
-    public async Task An_unsigned_request_is_refused()
+    public async Task AnUnsignedRequestIsRefused()
     {
         using var request = new HttpRequestMessage(HttpMethod.Post, new Uri(_service.BaseAddress, RecognitionApi.Prefix + "/query")) { Content = new ByteArrayContent(RecognitionHarness.FrameJpeg(1)) };
         AssertRefused(await _service.SendAsync(request), 401, "missing-signature");
     }
 
     [Fact]
-    public async Task A_body_changed_after_signing_is_refused_by_its_hash()
+    public async Task ABodyChangedAfterSigningIsRefusedByItsHash()
     {
         var request = _service.Signed(HttpMethod.Post, RecognitionApi.Prefix + "/query", RecognitionHarness.FrameJpeg(1), RecognitionHarness.ClientKeys);
         request.Content = new ByteArrayContent(RecognitionHarness.FrameJpeg(2));
@@ -59,7 +59,7 @@ public sealed class RecognitionRefusalTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task A_body_without_its_declared_hash_is_refused_unread()
+    public async Task ABodyWithoutItsDeclaredHashIsRefusedUnread()
     {
         var request = _service.Signed(HttpMethod.Post, RecognitionApi.Prefix + "/query", RecognitionHarness.FrameJpeg(1), RecognitionHarness.ClientKeys);
         request.Headers.Remove(RequestSignature.ContentHashHeader);
@@ -67,14 +67,14 @@ public sealed class RecognitionRefusalTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task Client_keys_cannot_manage_and_server_keys_cannot_query()
+    public async Task ClientKeysCannotManageAndServerKeysCannotQuery()
     {
         AssertRefused(await _service.SendAsync(_service.Signed(HttpMethod.Get, RecognitionApi.Prefix + "/targets", null, RecognitionHarness.ClientKeys)), 403, "wrong-key-role");
         AssertRefused(await Query(RecognitionHarness.FrameJpeg(1), RecognitionHarness.ServerKeys), 403, "wrong-key-role");
     }
 
     [Fact]
-    public async Task The_same_signed_request_is_accepted_once()
+    public async Task TheSameSignedRequestIsAcceptedOnce()
     {
         var date = DateTimeOffset.UtcNow;
         var first = await _service.SendAsync(_service.Signed(HttpMethod.Get, RecognitionApi.Prefix + "/targets", null, RecognitionHarness.ServerKeys, date, nonce: "fixed-nonce"));
@@ -89,7 +89,7 @@ public sealed class RecognitionRefusalTests : IAsyncLifetime
     [InlineData(20, 200)]
     [InlineData(-360, 403)]
     [InlineData(240, 403)]   // ahead of the server's clock only by seconds: what it must remember stays short
-    public async Task Management_accepts_five_minutes_behind_and_seconds_ahead(int seconds, int expected)
+    public async Task ManagementAcceptsFiveMinutesBehindAndSecondsAhead(int seconds, int expected)
     {
         var answer = await _service.ManageAsync(HttpMethod.Get, "/targets", date: DateTimeOffset.UtcNow.AddSeconds(seconds));
 
@@ -106,7 +106,7 @@ public sealed class RecognitionRefusalTests : IAsyncLifetime
     [InlineData(20, 200)]
     [InlineData(-66 * 60, 403)]
     [InlineData(64 * 60, 403)]
-    public async Task Queries_accept_sixty_five_minutes_behind_and_seconds_ahead(int seconds, int expected)
+    public async Task QueriesAcceptSixtyFiveMinutesBehindAndSecondsAhead(int seconds, int expected)
     {
         var answer = await Query(RecognitionHarness.FrameJpeg(1), date: DateTimeOffset.UtcNow.AddSeconds(seconds));
         Assert.Equal(expected, answer.Item1);
@@ -117,11 +117,11 @@ public sealed class RecognitionRefusalTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task A_frame_without_features_is_bad_frame_quality() =>
+    public async Task AFrameWithoutFeaturesIsBadFrameQuality() =>
         AssertRefused(await Query(RecognitionHarness.BlankJpeg()), 422, "bad-frame-quality");
 
     [Fact]
-    public async Task A_query_body_over_the_limit_is_too_large()
+    public async Task AQueryBodyOverTheLimitIsTooLarge()
     {
         var big = new byte[300_000];
         new Random(1).NextBytes(big);
@@ -132,44 +132,44 @@ public sealed class RecognitionRefusalTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task A_management_body_over_the_limit_is_too_large()
+    public async Task AManagementBodyOverTheLimitIsTooLarge()
     {
         var answer = await _service.ManageAsync(HttpMethod.Post, "/targets", new { name = "big", width = 1, image = new string('A', 3_100_000) });
         AssertRefused(answer, 413, "body-too-large");
     }
 
     [Fact]
-    public async Task A_frame_over_the_pixel_limit_is_refused_before_decoding() =>
+    public async Task AFrameOverThePixelLimitIsRefusedBeforeDecoding() =>
         AssertRefused(await Query(RecognitionHarness.BlankJpeg(1280, 960)), 422, "too-many-pixels");
 
     [Theory]
     [InlineData("png")]
     [InlineData("text")]
-    public async Task A_query_that_is_not_a_jpeg_is_refused(string kind)
+    public async Task AQueryThatIsNotAJpegIsRefused(string kind)
     {
         var body = kind == "png" ? RecognitionHarness.PagePng(1) : "hello, not an image"u8.ToArray();
         AssertRefused(await Query(body), 415, "not-jpeg");
     }
 
     [Fact]
-    public async Task An_empty_query_is_refused() => AssertRefused(await Query([]), 400, "empty-body");
+    public async Task AnEmptyQueryIsRefused() => AssertRefused(await Query([]), 400, "empty-body");
 
     [Fact]
-    public async Task A_jpeg_that_does_not_decode_is_refused()
+    public async Task AJpegThatDoesNotDecodeIsRefused()
     {
         var jpeg = RecognitionHarness.FrameJpeg(1);
         AssertRefused(await Query(jpeg[..(jpeg.Length / 20)]), 400, "bad-jpeg");
     }
 
     [Fact]
-    public async Task Metadata_over_its_limit_is_refused()
+    public async Task MetadataOverItsLimitIsRefused()
     {
         var answer = await _service.ManageAsync(HttpMethod.Post, "/targets", new { name = "m", width = 1, metadata = new string('x', 1001), image = Convert.ToBase64String(RecognitionHarness.PagePng(1)) });
         AssertRefused(answer, 400, "metadata-too-large");
     }
 
     [Fact]
-    public async Task Names_are_unique_on_add_and_on_rename()
+    public async Task NamesAreUniqueOnAddAndOnRename()
     {
         Assert.Equal(201, (await _service.AddTargetAsync("same", 1)).Status);
         AssertRefused(await _service.AddTargetAsync("same", 2), 409, "duplicate-name");
@@ -179,7 +179,7 @@ public sealed class RecognitionRefusalTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task Names_that_differ_only_in_their_Unicode_form_are_one_name()
+    public async Task NamesThatDifferOnlyInTheirUnicodeFormAreOneName()
     {
         var (status, added) = await _service.AddTargetAsync("caf\u00E9", 1);
         Assert.Equal(201, status);
@@ -191,7 +191,7 @@ public sealed class RecognitionRefusalTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task An_image_that_cannot_be_tracked_is_refused_with_its_rating()
+    public async Task AnImageThatCannotBeTrackedIsRefusedWithItsRating()
     {
         using var plain = new OpenCvSharp.Mat(640, 480, OpenCvSharp.MatType.CV_8UC1, new OpenCvSharp.Scalar(200));
         var answer = await _service.ManageAsync(HttpMethod.Post, "/targets", new { name = "plain", width = 1, image = Convert.ToBase64String(RecognitionHarness.Encode(plain, ".png")) });
@@ -202,7 +202,7 @@ public sealed class RecognitionRefusalTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task A_target_image_over_the_pixel_limit_is_refused()
+    public async Task ATargetImageOverThePixelLimitIsRefused()
     {
         using var page = Overprint.Vision.Synthesis.PageGenerator.Generate(1, 1600, 1600);
         var answer = await _service.ManageAsync(HttpMethod.Post, "/targets", new { name = "huge", width = 1, image = Convert.ToBase64String(RecognitionHarness.Encode(page, ".jpg")) });
@@ -227,7 +227,7 @@ public sealed class RecognitionRefusalTests : IAsyncLifetime
 
     [Theory]
     [MemberData(nameof(BadTargets))]
-    public async Task Malformed_additions_are_refused_with_their_reason(string json, int status, string code)
+    public async Task MalformedAdditionsAreRefusedWithTheirReason(string json, int status, string code)
     {
         var answer = await _service.SendAsync(_service.Signed(HttpMethod.Post, RecognitionApi.Prefix + "/targets", System.Text.Encoding.UTF8.GetBytes(json), RecognitionHarness.ServerKeys));
         AssertRefused(answer, status, code);
@@ -237,7 +237,7 @@ public sealed class RecognitionRefusalTests : IAsyncLifetime
     [InlineData("GET")]
     [InlineData("PUT")]
     [InlineData("DELETE")]
-    public async Task An_unknown_target_id_is_not_found(string method)
+    public async Task AnUnknownTargetIdIsNotFound(string method)
     {
         var answer = await _service.ManageAsync(new HttpMethod(method), "/targets/0123456789abcdef", method == "PUT" ? new { metadata = "x" } : null);
         AssertRefused(answer, 404, "target-not-found");
@@ -247,7 +247,7 @@ public sealed class RecognitionRefusalTests : IAsyncLifetime
     [InlineData(1, 1800)]
     [InlineData(1800, 2)]
     [InlineData(8, 8)]
-    public async Task Degenerate_image_shapes_are_refused_as_untrackable_or_poor_frames(int width, int height)
+    public async Task DegenerateImageShapesAreRefusedAsUntrackableOrPoorFrames(int width, int height)
     {
         using var strip = new OpenCvSharp.Mat(height, width, OpenCvSharp.MatType.CV_8UC1);
         OpenCvSharp.Cv2.Randu(strip, new OpenCvSharp.Scalar(0), new OpenCvSharp.Scalar(255));
@@ -258,6 +258,6 @@ public sealed class RecognitionRefusalTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task A_bad_minimum_version_is_refused() =>
+    public async Task ABadMinimumVersionIsRefused() =>
         AssertRefused(await _service.ManageAsync(HttpMethod.Put, "/database", new { minimumClientVersion = "soon" }), 400, "bad-version");
 }

@@ -34,7 +34,7 @@ public sealed class TargetsCommandTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task Targets_are_added_listed_fetched_updated_and_deleted_from_the_command_line()
+    public async Task TargetsAreAddedListedFetchedUpdatedAndDeletedFromTheCommandLine()
     {
         var (code, output, error) = await Run("targets", "add", "--name", "cover", "--image", _image, "--width", "0.21", "--metadata", "{\"Type\":\"Vimeo\",\"Value\":\"5\"}");
         Assert.True(code == 0, error);
@@ -65,7 +65,7 @@ public sealed class TargetsCommandTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task A_folder_is_imported_from_its_metadata_file_and_a_second_import_reports_every_refusal()
+    public async Task AFolderIsImportedFromItsMetadataFileAndASecondImportReportsEveryRefusal()
     {
         var folder = Directory.CreateDirectory(Path.Combine(_service.DataFolder, "import")).FullName;
         for (var seed = 50; seed < 53; seed++)
@@ -120,7 +120,7 @@ public sealed class TargetsCommandTests : IAsyncLifetime
 
     [Theory]
     [MemberData(nameof(BadFolders))]
-    public async Task A_folder_with_a_problem_imports_nothing_and_says_what_is_wrong(string list, string? width, string problem)
+    public async Task AFolderWithAProblemImportsNothingAndSaysWhatIsWrong(string list, string? width, string problem)
     {
         var folder = Directory.CreateDirectory(Path.Combine(_service.DataFolder, "bad-" + Guid.NewGuid().ToString("N"))).FullName;
         File.Copy(_image, Path.Combine(folder, "page.png"));
@@ -138,7 +138,7 @@ public sealed class TargetsCommandTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task A_refusal_is_printed_with_its_code_and_message()
+    public async Task ARefusalIsPrintedWithItsCodeAndMessage()
     {
         await Run("targets", "add", "--name", "same", "--image", _image, "--width", "1");
 
@@ -150,7 +150,7 @@ public sealed class TargetsCommandTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task Suspend_and_resume_switch_the_database()
+    public async Task SuspendAndResumeSwitchTheDatabase()
     {
         var (code, output, _) = await Run("targets", "suspend");
         Assert.Equal(0, code);
@@ -164,7 +164,7 @@ public sealed class TargetsCommandTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task Settings_show_and_change_the_minimum_client_version_without_suspending()
+    public async Task SettingsShowAndChangeTheMinimumClientVersionWithoutSuspending()
     {
         var (code, output, _) = await Run("targets", "settings", "--minimum-client-version", "1.2");
         Assert.Equal(0, code);
@@ -187,7 +187,7 @@ public sealed class TargetsCommandTests : IAsyncLifetime
     [InlineData("--metadata", "not json")]
     [InlineData("--metadata", "{\"Type\":")]
     [InlineData("--metadata-file", "{bad}")]
-    public async Task Metadata_that_is_not_json_is_refused_before_anything_is_sent(string option, string metadata)
+    public async Task MetadataThatIsNotJsonIsRefusedBeforeAnythingIsSent(string option, string metadata)
     {
         var value = metadata;
         if (option == "--metadata-file")
@@ -207,7 +207,7 @@ public sealed class TargetsCommandTests : IAsyncLifetime
     [Theory]
     [InlineData("add", "--name", "x", "--image", "{image}", "--width", "1")]
     [InlineData("update", "some-id")]
-    public async Task Metadata_given_both_ways_is_refused_as_a_conflict(params string[] args)
+    public async Task MetadataGivenBothWaysIsRefusedAsAConflict(params string[] args)
     {
         var file = Path.Combine(_service.DataFolder, "meta.json");
         await File.WriteAllTextAsync(file, "{}");
@@ -222,7 +222,7 @@ public sealed class TargetsCommandTests : IAsyncLifetime
     [Theory]
     [InlineData("add", "--name", "x", "--width", "1")]
     [InlineData("add", "--name", "x", "--width", "1", "--image", "/nonexistent/page.png")]
-    public async Task Missing_inputs_are_reported_before_anything_is_sent(params string[] args)
+    public async Task MissingInputsAreReportedBeforeAnythingIsSent(params string[] args)
     {
         var (code, _, error) = await Run(["targets", .. args]);
 
@@ -232,7 +232,7 @@ public sealed class TargetsCommandTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task Without_keys_the_command_says_how_to_get_them()
+    public async Task WithoutKeysTheCommandSaysHowToGetThem()
     {
         var root = new RootCommand { TargetsCommand.Build() };
         using var error = new StringWriter();
@@ -245,7 +245,7 @@ public sealed class TargetsCommandTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task A_service_that_is_not_running_is_reported_as_unreachable()
+    public async Task AServiceThatIsNotRunningIsReportedAsUnreachable()
     {
         var port = _service.BaseAddress.Port;
         var folder = _service.DataFolder;
@@ -260,7 +260,7 @@ public sealed class TargetsCommandTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task The_keys_file_created_on_first_start_signs_the_operator_s_requests()
+    public async Task TheKeysFileCreatedOnFirstStartSignsTheOperatorSRequests()
     {
         var keys = AccessKeys.TryRead(_service.DataFolder, _ => null, out _);
         Assert.NotNull(keys);

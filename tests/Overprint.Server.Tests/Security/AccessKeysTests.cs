@@ -15,7 +15,7 @@ public sealed class AccessKeysTests : IDisposable
     }
 
     [Fact]
-    public void The_first_start_creates_private_random_keys_and_says_where_without_the_secrets()
+    public void TheFirstStartCreatesPrivateRandomKeysAndSaysWhereWithoutTheSecrets()
     {
         var lines = new List<string>();
         var keys = AccessKeys.LoadOrCreate(_folder, _ => null, lines.Add);
@@ -37,7 +37,7 @@ public sealed class AccessKeysTests : IDisposable
     }
 
     [Fact]
-    public void Later_starts_read_the_same_keys_and_log_nothing()
+    public void LaterStartsReadTheSameKeysAndLogNothing()
     {
         var first = AccessKeys.LoadOrCreate(_folder, _ => null, _ => { });
         var lines = new List<string>();
@@ -49,7 +49,7 @@ public sealed class AccessKeysTests : IDisposable
     }
 
     [Fact]
-    public void Keys_in_the_environment_win_over_the_file()
+    public void KeysInTheEnvironmentWinOverTheFile()
     {
         AccessKeys.LoadOrCreate(_folder, _ => null, _ => { });
         var environment = new Dictionary<string, string> { ["OVERPRINT_SERVER_ACCESS_KEY"] = "env-access", ["OVERPRINT_SERVER_SECRET_KEY"] = "env-secret" };
@@ -66,14 +66,14 @@ public sealed class AccessKeysTests : IDisposable
     }
 
     [Fact]
-    public void Without_a_file_or_environment_there_are_no_keys_and_a_reason()
+    public void WithoutAFileOrEnvironmentThereAreNoKeysAndAReason()
     {
         Assert.Null(AccessKeys.TryRead(_folder, _ => null, out var problem));
         Assert.Contains(AccessKeys.PathIn(_folder), problem, StringComparison.Ordinal);
     }
 
     [Fact]
-    public void An_unreadable_key_file_is_reported()
+    public void AnUnreadableKeyFileIsReported()
     {
         Directory.CreateDirectory(Path.GetDirectoryName(AccessKeys.PathIn(_folder))!);
         File.WriteAllText(AccessKeys.PathIn(_folder), "{ not json");

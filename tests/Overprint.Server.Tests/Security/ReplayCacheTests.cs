@@ -23,7 +23,7 @@ public sealed class ReplayCacheTests : IDisposable
         cache.Record(key, nonce, date, date + Window, now);
 
     [Fact]
-    public void A_nonce_is_accepted_once_per_key()
+    public void ANonceIsAcceptedOncePerKey()
     {
         var cache = new ReplayCache();
 
@@ -33,7 +33,7 @@ public sealed class ReplayCacheTests : IDisposable
     }
 
     [Fact]
-    public void A_nonce_is_forgotten_once_its_request_could_no_longer_pass_the_clock_check()
+    public void ANonceIsForgottenOnceItsRequestCouldNoLongerPassTheClockCheck()
     {
         var cache = new ReplayCache();
         Record(cache, "a", "n1", Start, Start);
@@ -42,7 +42,7 @@ public sealed class ReplayCacheTests : IDisposable
     }
 
     [Fact]
-    public void A_full_key_has_its_new_requests_refused_while_other_keys_are_accepted()
+    public void AFullKeyHasItsNewRequestsRefusedWhileOtherKeysAreAccepted()
     {
         var cache = new ReplayCache(capacityPerKey: 3);
         for (var i = 0; i < 3; i++)
@@ -59,7 +59,7 @@ public sealed class ReplayCacheTests : IDisposable
     }
 
     [Fact]
-    public void Entries_expire_in_date_order_whatever_order_they_came_in()
+    public void EntriesExpireInDateOrderWhateverOrderTheyCameIn()
     {
         var cache = new ReplayCache(capacityPerKey: 2);
         Record(cache, "a", "late", Start.AddMinutes(4), Start.AddMinutes(4));
@@ -72,7 +72,7 @@ public sealed class ReplayCacheTests : IDisposable
     }
 
     [Fact]
-    public void A_journal_keeps_unexpired_entries_across_a_restart()
+    public void AJournalKeepsUnexpiredEntriesAcrossARestart()
     {
         using (var first = ReplayCache.Open(Journal, Start))
         {
@@ -87,7 +87,7 @@ public sealed class ReplayCacheTests : IDisposable
     }
 
     [Fact]
-    public void A_journal_line_left_half_written_by_a_kill_is_skipped()
+    public void AJournalLineLeftHalfWrittenByAKillIsSkipped()
     {
         using (var first = ReplayCache.Open(Journal, Start))
         {
@@ -101,7 +101,7 @@ public sealed class ReplayCacheTests : IDisposable
     }
 
     [Fact]
-    public void The_journal_is_compacted_to_the_live_entries()
+    public void TheJournalIsCompactedToTheLiveEntries()
     {
         using (var cache = ReplayCache.Open(Journal, Start))
         {

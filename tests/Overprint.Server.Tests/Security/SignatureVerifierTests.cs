@@ -52,7 +52,7 @@ public sealed class SignatureVerifierTests
     [InlineData(30, "Valid")]          // ahead by the skew
     [InlineData(31, "ClockSkew")]
     [InlineData(3840, "ClockSkew")]    // an hour ahead would have to be remembered for two
-    public void A_date_may_be_the_window_behind_but_only_the_skew_ahead(int seconds, string expected)
+    public void ADateMayBeTheWindowBehindButOnlyTheSkewAhead(int seconds, string expected)
     {
         var verifier = new SignatureVerifier(Keys, new FixedTime(Now), new ReplayCache(), TimeSpan.FromSeconds(30));
 
@@ -60,7 +60,7 @@ public sealed class SignatureVerifierTests
     }
 
     [Fact]
-    public void A_key_that_floods_the_replay_guard_is_refused_while_other_keys_are_still_accepted()
+    public void AKeyThatFloodsTheReplayGuardIsRefusedWhileOtherKeysAreStillAccepted()
     {
         var verifier = new SignatureVerifier(Keys, new FixedTime(Now), new ReplayCache(capacityPerKey: 50));
         var answers = Enumerable.Range(0, 60).Select(i => Send(verifier, Keys.Client, Now, $"flood-{i}")).ToList();

@@ -12,7 +12,7 @@ public sealed class SignedEndpointFilterTests
     private const int FloodBodyBytes = 24 * 1024 * 1024;
 
     [Fact]
-    public async Task A_flood_of_large_unsigned_bodies_is_refused_without_reading_them_into_memory()
+    public async Task AFloodOfLargeUnsignedBodiesIsRefusedWithoutReadingThemIntoMemory()
     {
         await using var service = await RecognitionHarness.StartAsync();
         using var http = new HttpClient { BaseAddress = service.BaseAddress, Timeout = TimeSpan.FromSeconds(60) };
@@ -38,7 +38,7 @@ public sealed class SignedEndpointFilterTests
     }
 
     [Fact]
-    public async Task A_signed_request_captured_before_a_restart_is_refused_after_it()
+    public async Task ASignedRequestCapturedBeforeARestartIsRefusedAfterIt()
     {
         await using var first = await RecognitionHarness.StartAsync();
         var folder = first.DataFolder;

@@ -130,7 +130,7 @@ public sealed class VideoCatalogTests : IDisposable
     }
 
     [Fact]
-    public async Task A_start_removes_upload_spools_and_files_of_videos_the_catalogue_does_not_hold()
+    public async Task AStartRemovesUploadSpoolsAndFilesOfVideosTheCatalogueDoesNotHold()
     {
         var kept = new VideoCatalog(_data).Add("Kept", 5, [_small], out _)!;
         var incoming = Path.Combine(_data, "videos", "incoming");
@@ -150,7 +150,7 @@ public sealed class VideoCatalogTests : IDisposable
     }
 
     [Fact]
-    public void Leftovers_are_counted_with_their_size()
+    public void LeftoversAreCountedWithTheirSize()
     {
         var catalog = new VideoCatalog(_data);
         File.WriteAllBytes(Path.Combine(catalog.IncomingRoot, "a.part"), new byte[300]);

@@ -33,7 +33,7 @@ public sealed class CloudRecognitionBackEndTests : IAsyncLifetime
     }
 
     [Fact]
-    public void A_registered_page_in_view_becomes_a_result_with_the_target_and_readies_the_tracker()
+    public void ARegisteredPageInViewBecomesAResultWithTheTargetAndReadiesTheTracker()
     {
         using var world = StartScanning();
         Assert.Equal([CloudInitState.Initialized], world.Reports.InitStates);
@@ -56,7 +56,7 @@ public sealed class CloudRecognitionBackEndTests : IAsyncLifetime
     }
 
     [Fact]
-    public void A_bound_page_reports_its_status_and_carries_its_object_to_the_page_until_it_is_lost()
+    public void ABoundPageReportsItsStatusAndCarriesItsObjectToThePageUntilItIsLost()
     {
         using var world = StartScanning();
         var eye = world.Host.Add<Engine.Rendering.Camera>("AR Camera");
@@ -94,7 +94,7 @@ public sealed class CloudRecognitionBackEndTests : IAsyncLifetime
     }
 
     [Fact]
-    public void A_page_seen_again_after_scanning_restarts_is_found_again()
+    public void APageSeenAgainAfterScanningRestartsIsFoundAgain()
     {
         using var world = StartScanning();
         world.Reports.OnResult = _ => world.Search.CloudRecoEnabled = false;
@@ -123,7 +123,7 @@ public sealed class CloudRecognitionBackEndTests : IAsyncLifetime
 
     [Theory]
     [MemberData(nameof(RefusedQueries))]
-    public async Task A_query_the_service_refuses_or_cannot_receive_reports_the_state_of_its_cause(string condition, CloudUpdateState expected)
+    public async Task AQueryTheServiceRefusesOrCannotReceiveReportsTheStateOfItsCause(string condition, CloudUpdateState expected)
     {
         var settings = CloudWorld.Settings(_service.BaseAddress);
         TimeProvider? time = null;
@@ -160,7 +160,7 @@ public sealed class CloudRecognitionBackEndTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task Scanning_finds_the_page_once_a_suspended_database_is_resumed()
+    public async Task ScanningFindsThePageOnceASuspendedDatabaseIsResumed()
     {
         await _service.ManageAsync(HttpMethod.Put, "/database", new { suspended = true });
         using var world = StartScanning();
@@ -174,7 +174,7 @@ public sealed class CloudRecognitionBackEndTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task A_frame_the_service_finds_too_poor_is_bad_frame_quality()
+    public async Task AFrameTheServiceFindsTooPoorIsBadFrameQuality()
     {
         await using var strict = await RecognitionHarness.StartAsync(new RecognitionLimits { MinQueryFeatures = 100_000 });
         using var world = StartScanning(CloudWorld.Settings(strict.BaseAddress));
@@ -183,7 +183,7 @@ public sealed class CloudRecognitionBackEndTests : IAsyncLifetime
     }
 
     [Fact]
-    public void Frames_of_an_empty_view_are_never_sent()
+    public void FramesOfAnEmptyViewAreNeverSent()
     {
         using var world = CloudWorld.Start(CloudWorld.Settings(_service.BaseAddress));
         world.Camera.ShowBlank();

@@ -54,7 +54,7 @@ public sealed class CloudRecognitionFaultTests : IDisposable
 
     [Theory]
     [MemberData(nameof(BrokenStatus))]
-    public void A_status_that_is_not_the_services_answer_is_service_down(string kind)
+    public void AStatusThatIsNotTheServicesAnswerIsServiceDown(string kind)
     {
         switch (kind)
         {
@@ -83,7 +83,7 @@ public sealed class CloudRecognitionFaultTests : IDisposable
     }
 
     [Fact]
-    public void A_service_nobody_listens_for_is_no_network()
+    public void AServiceNobodyListensForIsNoNetwork()
     {
         var world = Start(CloudWorld.Settings(new Uri($"http://127.0.0.1:{LoopbackHttpServer.FreePort()}/")));
         world.PumpUntilInitialized();
@@ -92,7 +92,7 @@ public sealed class CloudRecognitionFaultTests : IDisposable
     }
 
     [Fact]
-    public void A_service_that_goes_away_after_start_is_no_network_for_the_queries()
+    public void AServiceThatGoesAwayAfterStartIsNoNetworkForTheQueries()
     {
         _server.Json(Query, "200 OK", "{\"match\":false,\"inliers\":0}");
         var world = Start();
@@ -106,7 +106,7 @@ public sealed class CloudRecognitionFaultTests : IDisposable
     }
 
     [Fact]
-    public void A_device_database_that_cannot_be_read_fails_initialisation()
+    public void ADeviceDatabaseThatCannotBeReadFailsInitialisation()
     {
         var blocker = Path.GetTempFileName();
         try
@@ -124,7 +124,7 @@ public sealed class CloudRecognitionFaultTests : IDisposable
     }
 
     [Fact]
-    public void A_failed_initialisation_is_retried_after_its_back_off_and_then_scans()
+    public void AFailedInitialisationIsRetriedAfterItsBackOffAndThenScans()
     {
         _server.Status(Status, "500 Internal Server Error");
         var world = Start();
@@ -154,7 +154,7 @@ public sealed class CloudRecognitionFaultTests : IDisposable
 
     [Theory]
     [MemberData(nameof(BrokenQueries))]
-    public void A_query_answered_badly_reports_the_state_of_its_fault(string kind, CloudUpdateState expected)
+    public void AQueryAnsweredBadlyReportsTheStateOfItsFault(string kind, CloudUpdateState expected)
     {
         switch (kind)
         {
@@ -186,7 +186,7 @@ public sealed class CloudRecognitionFaultTests : IDisposable
     }
 
     [Fact]
-    public void One_query_is_in_flight_at_a_time()
+    public void OneQueryIsInFlightAtATime()
     {
         var answer = new TaskCompletionSource();
         _server.Json(Query, "200 OK", "{\"match\":false,\"inliers\":0}", answer.Task);
@@ -208,7 +208,7 @@ public sealed class CloudRecognitionFaultTests : IDisposable
     [Theory]
     [InlineData(4)]
     [InlineData(10)]
-    public void Queries_keep_to_their_rate_on_the_engine_clock(double perSecond)
+    public void QueriesKeepToTheirRateOnTheEngineClock(double perSecond)
     {
         _server.Json(Query, "200 OK", "{\"match\":false,\"inliers\":0}");
         var world = Start(CloudWorld.Settings(new Uri(_server.Root)) with { MaxQueriesPerSecond = perSecond });
@@ -226,7 +226,7 @@ public sealed class CloudRecognitionFaultTests : IDisposable
     }
 
     [Fact]
-    public void A_match_fetches_the_target_image_once_and_keeps_it_for_the_next_run()
+    public void AMatchFetchesTheTargetImageOnceAndKeepsItForTheNextRun()
     {
         _server.Json(Query, "200 OK", MatchJson(GoodCorners));
         _server.Ok(Image, RecognitionHarness.PagePng(3));
@@ -272,7 +272,7 @@ public sealed class CloudRecognitionFaultTests : IDisposable
     [Theory]
     [InlineData("missing")]
     [InlineData("not an image")]
-    public void A_match_whose_image_cannot_be_had_is_service_down_and_scanning_goes_on(string kind)
+    public void AMatchWhoseImageCannotBeHadIsServiceDownAndScanningGoesOn(string kind)
     {
         _server.Json(Query, "200 OK", MatchJson(GoodCorners));
         if (kind == "not an image")
@@ -299,7 +299,7 @@ public sealed class CloudRecognitionFaultTests : IDisposable
 
     [Theory]
     [MemberData(nameof(DegenerateCorners))]
-    public void A_match_with_degenerate_corners_is_not_offered(FramePoint[] corners)
+    public void AMatchWithDegenerateCornersIsNotOffered(FramePoint[] corners)
     {
         _server.Json(Query, "200 OK", MatchJson(corners));
         _server.Ok(Image, RecognitionHarness.PagePng(3));
@@ -312,7 +312,7 @@ public sealed class CloudRecognitionFaultTests : IDisposable
     }
 
     [Fact]
-    public void A_camera_that_goes_away_hides_the_bound_page_and_is_logged()
+    public void ACameraThatGoesAwayHidesTheBoundPageAndIsLogged()
     {
         _server.Json(Query, "200 OK", MatchJson(GoodCorners));
         _server.Ok(Image, RecognitionHarness.PagePng(3));

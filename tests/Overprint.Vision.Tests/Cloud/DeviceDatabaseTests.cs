@@ -17,7 +17,7 @@ public sealed class DeviceDatabaseTests : IDisposable
     }
 
     [Fact]
-    public void A_written_entry_reads_back_and_a_newer_version_replaces_it()
+    public void AWrittenEntryReadsBackAndANewerVersionReplacesIt()
     {
         Assert.True(_database.TryOpen(out _));
         Assert.True(_database.Write("t1", First, RecognitionHarness.PagePng(1)));
@@ -31,7 +31,7 @@ public sealed class DeviceDatabaseTests : IDisposable
     }
 
     [Fact]
-    public void A_damaged_entry_reads_as_missing_and_is_deleted()
+    public void ADamagedEntryReadsAsMissingAndIsDeleted()
     {
         _database.Write("t1", First, [1, 2, 3, 4]);
 
@@ -44,7 +44,7 @@ public sealed class DeviceDatabaseTests : IDisposable
     [InlineData("a/b")]
     [InlineData("")]
     [InlineData("x\0y")]
-    public void An_id_that_could_leave_the_folder_is_refused(string id)
+    public void AnIdThatCouldLeaveTheFolderIsRefused(string id)
     {
         Assert.False(DeviceDatabase.IsValidId(id));
         Assert.Throws<ArgumentException>(() => _database.PathOf(id, First));

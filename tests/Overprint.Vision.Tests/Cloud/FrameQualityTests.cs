@@ -21,7 +21,7 @@ public sealed class FrameQualityTests
 
     [Theory]
     [MemberData(nameof(Views))]
-    public void Sharp_detailed_views_are_worth_sending_and_blank_or_blurred_ones_are_not(string view, PixelLayout layout, bool worth)
+    public void SharpDetailedViewsAreWorthSendingAndBlankOrBlurredOnesAreNot(string view, PixelLayout layout, bool worth)
     {
         using var gray = Render(view);
         Assert.Equal(worth, FrameQuality.IsWorthSending(Frame(gray, layout)));

@@ -10,7 +10,7 @@ public sealed class PagePlacementTests
         new(PageTrackingState.Tracked, 1, default, default, default, default, rotation, translation);
 
     [Fact]
-    public void A_page_held_head_on_puts_its_centre_ahead_of_the_camera_facing_it()
+    public void APageHeldHeadOnPutsItsCentreAheadOfTheCameraFacingIt()
     {
         // Page corner at (-0.5, -0.75, 4) page widths: its centre is on the optical axis, 4 widths away.
         var (position, rotation) = PagePlacement.RelativeToCamera(Pose(Quaternion.Identity, new Vector3(-0.5f, -0.75f, 4)), 0.2f, 1.5f);
@@ -25,7 +25,7 @@ public sealed class PagePlacementTests
     [InlineData(30, 0)]
     [InlineData(0, 45)]
     [InlineData(-20, 60)]
-    public void Content_points_land_where_the_tracker_sees_the_page(float tiltDegrees, float rollDegrees)
+    public void ContentPointsLandWhereTheTrackerSeesThePage(float tiltDegrees, float rollDegrees)
     {
         var r = Quaternion.CreateFromAxisAngle(Vector3.UnitX, tiltDegrees * MathF.PI / 180) * Quaternion.CreateFromAxisAngle(Vector3.UnitZ, rollDegrees * MathF.PI / 180);
         var t = new Vector3(0.1f, -0.3f, 3);

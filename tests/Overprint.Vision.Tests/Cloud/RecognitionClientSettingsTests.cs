@@ -15,7 +15,7 @@ public sealed class RecognitionClientSettingsTests : IDisposable
     [InlineData(null, null, "http://file:3/", "http://file:3/")]
     [InlineData(null, null, null, null)]
     [InlineData("http://cli:1", null, null, "http://cli:1/")]
-    public void The_first_source_that_sets_a_value_wins(string? commandLine, string? environment, string? file, string? expected)
+    public void TheFirstSourceThatSetsAValueWins(string? commandLine, string? environment, string? file, string? expected)
     {
         if (file is not null)
         {
@@ -35,7 +35,7 @@ public sealed class RecognitionClientSettingsTests : IDisposable
     [InlineData("recognition-queries-per-second", "0")]
     [InlineData("recognition-queries-per-second", "many")]
     [InlineData("recognition-timeout", "-1")]
-    public void A_value_that_does_not_parse_is_reported_and_left_at_its_default(string key, string value)
+    public void AValueThatDoesNotParseIsReportedAndLeftAtItsDefault(string key, string value)
     {
         var settings = RecognitionClientSettings.Resolve(new Dictionary<string, string> { [key] = value }, _ => null, null, out var problems);
 
@@ -44,7 +44,7 @@ public sealed class RecognitionClientSettingsTests : IDisposable
     }
 
     [Fact]
-    public void A_settings_file_that_is_not_json_is_reported()
+    public void ASettingsFileThatIsNotJsonIsReported()
     {
         File.WriteAllText(_file, "recognition-server = x");
         RecognitionClientSettings.Resolve(new Dictionary<string, string>(), _ => null, _file, out var problems);

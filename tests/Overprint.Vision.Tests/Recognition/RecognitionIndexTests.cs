@@ -25,7 +25,7 @@ public sealed class RecognitionIndexTests : IDisposable
     [InlineData(107, 0.5, 35)]
     [InlineData(115, 1.3, 20)]
     [InlineData(129, 0.7, 45)]
-    public void A_view_of_a_target_is_recognised_as_that_target(int seed, double scale, double tilt)
+    public void AViewOfATargetIsRecognisedAsThatTarget(int seed, double scale, double tilt)
     {
         var query = Views.QueryFeatures(seed, new ViewParameters(scale, tilt, 30, BlurSigma: 0.7, NoiseSigma: 3), out var truth);
 
@@ -37,7 +37,7 @@ public sealed class RecognitionIndexTests : IDisposable
     }
 
     [Fact]
-    public void The_second_look_is_taken_only_when_the_first_finds_nothing()
+    public void TheSecondLookIsTakenOnlyWhenTheFirstFindsNothing()
     {
         var looks = 0;
         var seen = Views.QueryFeatures(104, new ViewParameters(0.9, 10), out _);
@@ -55,7 +55,7 @@ public sealed class RecognitionIndexTests : IDisposable
     [InlineData(991, 0.5, 40)]
     [InlineData(992, 0.35, 55)]
     [InlineData(993, 1.2, 25)]
-    public void With_a_bar_of_evidence_a_frame_without_a_target_stops_before_the_second_look(int seed, double scale, double tilt)
+    public void WithABarOfEvidenceAFrameWithoutATargetStopsBeforeTheSecondLook(int seed, double scale, double tilt)
     {
         using var index = new RecognitionIndex(TestVocabulary.Instance) { SecondLookEvidence = 8, Verifier = new() { ProbeIterations = 150 } };
         for (var s = 100; s < 130; s++)
@@ -77,7 +77,7 @@ public sealed class RecognitionIndexTests : IDisposable
     [Theory]
     [InlineData(111, 0.35, 55)]
     [InlineData(122, 0.4, 60)]
-    public void A_second_look_finds_a_small_steep_page_as_its_first_candidate(int seed, double scale, double tilt)
+    public void ASecondLookFindsASmallSteepPageAsItsFirstCandidate(int seed, double scale, double tilt)
     {
         using var index = new RecognitionIndex(TestVocabulary.Instance) { CandidateCount = 1, SecondLookCandidates = 1 };
         for (var s = 100; s < 130; s++)
@@ -96,7 +96,7 @@ public sealed class RecognitionIndexTests : IDisposable
     }
 
     [Fact]
-    public void Past_the_limit_of_its_hash_tables_the_second_look_searches_by_words()
+    public void PastTheLimitOfItsHashTablesTheSecondLookSearchesByWords()
     {
         using var index = new RecognitionIndex(TestVocabulary.Instance) { HashedSearchLimit = 3 };
         for (var seed = 100; seed < 110; seed++)
@@ -111,7 +111,7 @@ public sealed class RecognitionIndexTests : IDisposable
     }
 
     [Fact]
-    public void A_second_look_that_repeats_the_features_of_a_page_that_is_not_a_target_finds_nothing()
+    public void ASecondLookThatRepeatsTheFeaturesOfAPageThatIsNotATargetFindsNothing()
     {
         var first = Views.QueryFeatures(997, new ViewParameters(0.4, 50, 30), out _);
         var second = Views.QueryFeatures(997, new ViewParameters(0.4, 50, 30), FeatureExtractor.ForSecondLook(), out _);
@@ -120,14 +120,14 @@ public sealed class RecognitionIndexTests : IDisposable
     }
 
     [Fact]
-    public void A_page_that_is_not_a_target_is_not_recognised()
+    public void APageThatIsNotATargetIsNotRecognised()
     {
         var query = Views.QueryFeatures(999, new ViewParameters(0.9, 10), out _);
         Assert.Null(_index.Recognize(query));
     }
 
     [Fact]
-    public void A_removed_target_is_no_longer_recognised_while_the_others_are()
+    public void ARemovedTargetIsNoLongerRecognisedWhileTheOthersAre()
     {
         Assert.True(_index.Remove("page-110"));
 
@@ -137,7 +137,7 @@ public sealed class RecognitionIndexTests : IDisposable
     }
 
     [Fact]
-    public void Adding_under_an_existing_id_replaces_that_target_s_features()
+    public void AddingUnderAnExistingIdReplacesThatTargetSFeatures()
     {
         _index.Add("page-120", Views.TargetFeatures(500));
 
@@ -147,7 +147,7 @@ public sealed class RecognitionIndexTests : IDisposable
     }
 
     [Fact]
-    public void A_target_added_after_queries_is_found_without_a_rebuild()
+    public void ATargetAddedAfterQueriesIsFoundWithoutARebuild()
     {
         Assert.Null(_index.Recognize(Views.QueryFeatures(600, new ViewParameters(0.9), out _)));
 
@@ -157,7 +157,7 @@ public sealed class RecognitionIndexTests : IDisposable
     }
 
     [Fact]
-    public void Features_kept_on_disk_recognise_like_features_in_memory()
+    public void FeaturesKeptOnDiskRecogniseLikeFeaturesInMemory()
     {
         var path = Path.Combine(Path.GetTempPath(), $"overprint-test-{Guid.NewGuid():N}.features");
         try
@@ -181,7 +181,7 @@ public sealed class RecognitionIndexTests : IDisposable
     }
 
     [Fact]
-    public void Queries_in_parallel_with_updates_stay_correct()
+    public void QueriesInParallelWithUpdatesStayCorrect()
     {
         var query = Views.QueryFeatures(105, new ViewParameters(1.0), out _);
         var extra = Views.TargetFeatures(700);

@@ -74,7 +74,7 @@ public class ViewRatingTests
 
     [Theory]
     [MemberData(nameof(Fixtures))]
-    public void Rates_an_image_by_the_views_recognition_finds(string fixture, int low, int high)
+    public void RatesAnImageByTheViewsRecognitionFinds(string fixture, int low, int high)
     {
         using var image = fixture switch
         {
@@ -87,14 +87,14 @@ public class ViewRatingTests
     }
 
     [Fact]
-    public void An_image_without_features_rates_zero()
+    public void AnImageWithoutFeaturesRatesZero()
     {
         using var blank = new Mat(640, 480, MatType.CV_8UC1, new Scalar(128));
         Assert.Equal(0, Rate(blank));
     }
 
     [Fact]
-    public void A_textured_page_is_found_in_most_views_and_noise_in_almost_none()
+    public void ATexturedPageIsFoundInMostViewsAndNoiseInAlmostNone()
     {
         using var page = PageGenerator.Generate(8);
         using var noise = WhiteNoise();

@@ -5,7 +5,7 @@ namespace Overprint.Vision.Tests.Synthesis;
 public class ViewSynthesizerTests
 {
     [Fact]
-    public void A_head_on_view_at_scale_one_fills_the_frame_height_centred()
+    public void AHeadOnViewAtScaleOneFillsTheFrameHeightCentred()
     {
         var corners = ViewSynthesizer.ProjectCorners(480, 640, new ViewParameters(1.0), 640, 480);
 
@@ -17,7 +17,7 @@ public class ViewSynthesizerTests
     }
 
     [Fact]
-    public void A_tilt_about_the_vertical_axis_foreshortens_the_width_and_keeps_the_order()
+    public void ATiltAboutTheVerticalAxisForeshortensTheWidthAndKeepsTheOrder()
     {
         var straight = ViewSynthesizer.ProjectCorners(480, 640, new ViewParameters(0.8), 640, 480);
         var tilted = ViewSynthesizer.ProjectCorners(480, 640, new ViewParameters(0.8, Tilt: 60, TiltDirection: 90), 640, 480);
@@ -29,7 +29,7 @@ public class ViewSynthesizerTests
     }
 
     [Fact]
-    public void The_same_seed_draws_the_same_page_and_another_seed_a_different_one()
+    public void TheSameSeedDrawsTheSamePageAndAnotherSeedADifferentOne()
     {
         using var a = PageGenerator.Generate(3);
         using var b = PageGenerator.Generate(3);

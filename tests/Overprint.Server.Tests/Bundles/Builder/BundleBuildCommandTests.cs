@@ -17,7 +17,7 @@ public sealed class BundleBuildCommandTests
     }
 
     [Fact]
-    public void The_command_builds_into_the_layout_and_lists_the_bundles()
+    public void TheCommandBuildsIntoTheLayoutAndListsTheBundles()
     {
         using var folder = SourceFolder.TwoDependentBundles();
 
@@ -34,7 +34,7 @@ public sealed class BundleBuildCommandTests
     }
 
     [Fact]
-    public void A_single_bundle_and_asset_are_counted_in_the_singular()
+    public void ASingleBundleAndAssetAreCountedInTheSingular()
     {
         using var folder = new SourceFolder();
         folder.WriteText("notes/Readme.txt", "Hello.\n");
@@ -47,7 +47,7 @@ public sealed class BundleBuildCommandTests
     }
 
     [Fact]
-    public void Without_versions_the_command_takes_those_of_the_build()
+    public void WithoutVersionsTheCommandTakesThoseOfTheBuild()
     {
         using var folder = SourceFolder.TwoDependentBundles();
 
@@ -59,7 +59,7 @@ public sealed class BundleBuildCommandTests
     }
 
     [Fact]
-    public void A_refused_source_gives_a_failing_code_and_the_message()
+    public void ARefusedSourceGivesAFailingCodeAndTheMessage()
     {
         using var folder = SourceFolder.TwoDependentBundles();
         var bad = folder.WriteText("robots/Oops.xyz", "?");
@@ -71,7 +71,7 @@ public sealed class BundleBuildCommandTests
     }
 
     [Fact]
-    public void The_platform_and_output_are_required()
+    public void ThePlatformAndOutputAreRequired()
     {
         using var folder = SourceFolder.TwoDependentBundles();
 
@@ -83,7 +83,7 @@ public sealed class BundleBuildCommandTests
     }
 
     [Fact]
-    public void A_platform_no_app_asks_for_is_refused_with_the_valid_names()
+    public void APlatformNoAppAsksForIsRefusedWithTheValidNames()
     {
         using var folder = SourceFolder.TwoDependentBundles();
 

@@ -21,7 +21,7 @@ public sealed class BundleBuilderTests
     });
 
     [Fact]
-    public void Two_dependent_bundles_are_written_in_the_server_layout_with_a_root_manifest()
+    public void TwoDependentBundlesAreWrittenInTheServerLayoutWithARootManifest()
     {
         using var folder = SourceFolder.TwoDependentBundles();
 
@@ -53,7 +53,7 @@ public sealed class BundleBuilderTests
     }
 
     [Fact]
-    public void The_built_assets_load_with_their_references_resolved_across_bundles()
+    public void TheBuiltAssetsLoadWithTheirReferencesResolvedAcrossBundles()
     {
         using var folder = SourceFolder.TwoDependentBundles();
         var result = Build(folder);
@@ -87,7 +87,7 @@ public sealed class BundleBuilderTests
     }
 
     [Fact]
-    public void A_built_template_loads_with_its_references_from_both_bundles()
+    public void ABuiltTemplateLoadsWithItsReferencesFromBothBundles()
     {
         using var host = new TestHost();
         using var folder = SourceFolder.TwoDependentBundles();
@@ -114,7 +114,7 @@ public sealed class BundleBuilderTests
     }
 
     [Fact]
-    public void Hashes_follow_content_only()
+    public void HashesFollowContentOnly()
     {
         using var folder = SourceFolder.TwoDependentBundles();
         var first = Build(folder).Bundles;
@@ -130,7 +130,7 @@ public sealed class BundleBuilderTests
     }
 
     [Fact]
-    public void A_gltf_with_its_bin_file_is_read_and_the_bin_is_not_an_asset()
+    public void AGltfWithItsBinFileIsReadAndTheBinIsNotAnAsset()
     {
         using var folder = new SourceFolder();
         var glb = SharpGLTF.Schema2.ModelRoot.ParseGLB(SourceFolder.Glb());
@@ -172,7 +172,7 @@ public sealed class BundleBuilderTests
 
     [Theory]
     [MemberData(nameof(Refusals))]
-    public void Bad_sources_are_refused_with_a_message_naming_the_file(string relative, string content, string reason)
+    public void BadSourcesAreRefusedWithAMessageNamingTheFile(string relative, string content, string reason)
     {
         using var folder = SourceFolder.TwoDependentBundles();
         var path = folder.WriteText(relative, content);
@@ -186,7 +186,7 @@ public sealed class BundleBuilderTests
     }
 
     [Fact]
-    public void A_dependency_cycle_is_refused_naming_the_file_that_closes_it()
+    public void ADependencyCycleIsRefusedNamingTheFileThatClosesIt()
     {
         using var folder = SourceFolder.TwoDependentBundles();
         folder.WriteBytes("robots/Skin.png", SourceFolder.Png(1, 1, 0));
@@ -205,7 +205,7 @@ public sealed class BundleBuilderTests
     [InlineData("LinuxPlayer", "../1.0", "0.9")]
     [InlineData("LinuxPlayer", "1.0", "0.9/x")]
     [InlineData("", "1.0", "0.9")]
-    public void Platforms_and_versions_that_are_paths_are_refused(string platform, string app, string engine)
+    public void PlatformsAndVersionsThatArePathsAreRefused(string platform, string app, string engine)
     {
         using var folder = SourceFolder.TwoDependentBundles();
 

@@ -40,7 +40,7 @@ public sealed class GltfModelImportTests : IDisposable
     [InlineData(Storage.Glb)]
     [InlineData(Storage.EmbeddedGltf)]
     [InlineData(Storage.GltfWithBin)]
-    public void Each_primitive_keeps_its_material_with_alpha_sides_emission_and_embedded_texture(Storage storage)
+    public void EachPrimitiveKeepsItsMaterialWithAlphaSidesEmissionAndEmbeddedTexture(Storage storage)
     {
         var gltf = new GltfFixture();
         var texture = gltf.EmbeddedImage(SourceFolder.Png(2, 2, 40), "Paint");
@@ -112,7 +112,7 @@ public sealed class GltfModelImportTests : IDisposable
     }
 
     [Fact]
-    public void A_model_and_the_image_beside_it_of_the_same_name_build_as_one_model_with_its_texture()
+    public void AModelAndTheImageBesideItOfTheSameNameBuildAsOneModelWithItsTexture()
     {
         var gltf = new GltfFixture();
         var texture = gltf.ImageFile("Truck.png");
@@ -131,7 +131,7 @@ public sealed class GltfModelImportTests : IDisposable
     }
 
     [Fact]
-    public void A_glb_that_names_an_image_beside_it_reads_it_from_its_folder()
+    public void AGlbThatNamesAnImageBesideItReadsItFromItsFolder()
     {
         var gltf = new GltfFixture();
         var texture = gltf.ImageFile("Decal%20Red.png");
@@ -149,7 +149,7 @@ public sealed class GltfModelImportTests : IDisposable
     }
 
     [Fact]
-    public void Nodes_become_objects_with_their_names_and_placements_and_shared_meshes_stay_shared()
+    public void NodesBecomeObjectsWithTheirNamesAndPlacementsAndSharedMeshesStayShared()
     {
         var gltf = new GltfFixture();
         var (p, n, uv, i) = GltfFixture.Quad();
@@ -187,7 +187,7 @@ public sealed class GltfModelImportTests : IDisposable
     }
 
     [Fact]
-    public void A_primitive_without_normals_or_texture_coordinates_leaves_the_others_theirs()
+    public void APrimitiveWithoutNormalsOrTextureCoordinatesLeavesTheOthersTheirs()
     {
         var gltf = new GltfFixture();
         var (p, n, uv, i) = GltfFixture.Quad();
@@ -208,7 +208,7 @@ public sealed class GltfModelImportTests : IDisposable
     [InlineData(6, false)] // a fan
     [InlineData(5, true)] // a strip without indices
     [InlineData(6, true)]
-    public void Strips_and_fans_become_triangle_lists_facing_as_authored(int mode, bool unindexed)
+    public void StripsAndFansBecomeTriangleListsFacingAsAuthored(int mode, bool unindexed)
     {
         // Six points around a convex outline in the x-y plane, counter-clockwise seen from +z.
         Vector3[] outline = [new(0, 0, 0), new(2, 0, 0), new(3, 1, 0), new(2, 2, 0), new(0, 2, 0), new(-1, 1, 0)];
@@ -236,7 +236,7 @@ public sealed class GltfModelImportTests : IDisposable
     [InlineData(1, "lines")]
     [InlineData(2, "lines")]
     [InlineData(3, "lines")]
-    public void Points_and_lines_are_refused_naming_the_mesh(int mode, string kind)
+    public void PointsAndLinesAreRefusedNamingTheMesh(int mode, string kind)
     {
         var gltf = new GltfFixture();
         var (p, n, uv, i) = GltfFixture.Quad();
@@ -250,7 +250,7 @@ public sealed class GltfModelImportTests : IDisposable
     }
 
     [Fact]
-    public void Animations_skins_and_morph_targets_are_dropped_with_one_warning_naming_them()
+    public void AnimationsSkinsAndMorphTargetsAreDroppedWithOneWarningNamingThem()
     {
         var gltf = new GltfFixture();
         var (p, n, uv, i) = GltfFixture.Quad();
@@ -278,7 +278,7 @@ public sealed class GltfModelImportTests : IDisposable
     }
 
     [Fact]
-    public void A_mesh_over_65535_vertices_keeps_every_vertex_and_index()
+    public void AMeshOver65535VerticesKeepsEveryVertexAndIndex()
     {
         const int Columns = 300;
         const int Rows = 240;
@@ -317,7 +317,7 @@ public sealed class GltfModelImportTests : IDisposable
     [InlineData("""{"asset":{"version":"1.1"}}""", ".gltf")]
     [InlineData("""{"meshes":{"box":{}},"accessors":{}}""", ".gltf")] // 1.0 before "asset" was required
     [InlineData("glb1", ".glb")]
-    public void A_gltf_1_model_says_so(string content, string extension)
+    public void AGltf1ModelSaysSo(string content, string extension)
     {
         var path = Path.Combine(Models, "Old" + extension);
         Directory.CreateDirectory(Models);
@@ -341,7 +341,7 @@ public sealed class GltfModelImportTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Refusals))]
-    public void A_model_that_cannot_be_used_is_refused_in_one_sentence_naming_it(string fault, string expected)
+    public void AModelThatCannotBeUsedIsRefusedInOneSentenceNamingIt(string fault, string expected)
     {
         var gltf = new GltfFixture();
         var (p, n, uv, i) = GltfFixture.Quad();

@@ -7,7 +7,7 @@ namespace Overprint.Vision.Tests.Recognition.Features;
 public class FeatureExtractorTests
 {
     [Fact]
-    public void A_textured_page_gives_features_spread_over_all_of_it()
+    public void ATexturedPageGivesFeaturesSpreadOverAllOfIt()
     {
         using var page = PageGenerator.Generate(7);
         var features = new FeatureExtractor { MaxFeatures = 400 }.Extract(page);
@@ -26,7 +26,7 @@ public class FeatureExtractorTests
     }
 
     [Fact]
-    public void Simulated_views_add_their_features_in_the_image_s_own_coordinates()
+    public void SimulatedViewsAddTheirFeaturesInTheImageSOwnCoordinates()
     {
         using var page = PageGenerator.Generate(8);
         var plain = new FeatureExtractor().Extract(page);
@@ -38,7 +38,7 @@ public class FeatureExtractorTests
     }
 
     [Fact]
-    public void A_large_image_is_scaled_down_to_the_working_size()
+    public void ALargeImageIsScaledDownToTheWorkingSize()
     {
         using var page = PageGenerator.Generate(9, 1200, 1600);
         var features = new FeatureExtractor { WorkingSize = 640 }.Extract(page);
@@ -49,14 +49,14 @@ public class FeatureExtractorTests
     }
 
     [Fact]
-    public void A_blank_image_gives_no_features()
+    public void ABlankImageGivesNoFeatures()
     {
         using var blank = new Mat(480, 640, MatType.CV_8UC1, new Scalar(200));
         Assert.Equal(0, FeatureExtractor.ForQueries().Extract(blank).Count);
     }
 
     [Fact]
-    public void A_colour_image_is_refused_as_a_programming_error()
+    public void AColourImageIsRefusedAsAProgrammingError()
     {
         using var colour = new Mat(100, 100, MatType.CV_8UC3);
         Assert.Throws<ArgumentException>(() => new FeatureExtractor().Extract(colour));

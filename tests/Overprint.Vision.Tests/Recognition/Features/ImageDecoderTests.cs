@@ -32,7 +32,7 @@ public class ImageDecoderTests
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
-    public void A_transparent_png_is_laid_on_white_paper(bool sixteenBit)
+    public void ATransparentPngIsLaidOnWhitePaper(bool sixteenBit)
     {
         using var page = PageGenerator.Generate(5);
         using var decoded = ImageDecoder.DecodeGrayMat(BlackLogo(page, sixteenBit))!;
@@ -46,7 +46,7 @@ public class ImageDecoderTests
     }
 
     [Fact]
-    public void A_black_logo_with_alpha_has_the_features_of_its_shapes()
+    public void ABlackLogoWithAlphaHasTheFeaturesOfItsShapes()
     {
         using var page = PageGenerator.Generate(6);
         var png = BlackLogo(page, sixteenBit: false);
@@ -62,7 +62,7 @@ public class ImageDecoderTests
     [Theory]
     [InlineData(".png")]
     [InlineData(".jpg")]
-    public void An_image_without_alpha_decodes_as_its_grey_pixels(string extension)
+    public void AnImageWithoutAlphaDecodesAsItsGreyPixels(string extension)
     {
         using var page = PageGenerator.Generate(7);
         Cv2.ImEncode(extension, page, out var bytes);

@@ -6,7 +6,7 @@ namespace Overprint.Vision.Tests.Recognition.Features;
 public class ImageFeaturesTests
 {
     [Fact]
-    public void Features_read_back_as_they_were_written()
+    public void FeaturesReadBackAsTheyWereWritten()
     {
         var features = Views.TargetFeatures(31);
         var read = ImageFeatures.Read(features.ToBytes());
@@ -19,7 +19,7 @@ public class ImageFeaturesTests
     }
 
     [Fact]
-    public void Truncated_features_are_refused()
+    public void TruncatedFeaturesAreRefused()
     {
         var bytes = Views.TargetFeatures(32).ToBytes();
         Assert.Null(ImageFeatures.Read(bytes.AsSpan(0, bytes.Length - 1)));
@@ -27,7 +27,7 @@ public class ImageFeaturesTests
     }
 
     [Fact]
-    public void Concatenated_features_keep_both_in_order()
+    public void ConcatenatedFeaturesKeepBothInOrder()
     {
         var view = new Overprint.Vision.Synthesis.ViewParameters(0.8, 20);
         var first = Views.QueryFeatures(33, view, out _);
@@ -43,7 +43,7 @@ public class ImageFeaturesTests
     }
 
     [Fact]
-    public void Features_of_different_working_images_are_not_concatenated()
+    public void FeaturesOfDifferentWorkingImagesAreNotConcatenated()
     {
         var page = Views.TargetFeatures(34);
         var frame = Views.QueryFeatures(34, new Overprint.Vision.Synthesis.ViewParameters(1.0), out _);

@@ -9,7 +9,7 @@ public class SimulatedViewTests
     [InlineData(1f, 0.5f, 0f, 320, 480)]   // a 60 degree tilt about the vertical axis halves the width
     [InlineData(1f, 0.5f, 90f, 640, 240)]  // about the horizontal axis, the height
     [InlineData(0.5f, 1f, 0f, 320, 240)]   // a distant camera halves both
-    public void The_view_has_the_size_of_the_squeezed_image(float scale, float squeeze, float angle, int width, int height)
+    public void TheViewHasTheSizeOfTheSqueezedImage(float scale, float squeeze, float angle, int width, int height)
     {
         var (_, size) = new SimulatedView(scale, squeeze, angle, 100).Transform(640, 480);
         Assert.Equal((width, height), (size.Width, size.Height));
@@ -19,7 +19,7 @@ public class SimulatedViewTests
     [InlineData(0f)]
     [InlineData(45f)]
     [InlineData(135f)]
-    public void Points_mapped_into_a_view_and_back_return_to_where_they_were(float angle)
+    public void PointsMappedIntoAViewAndBackReturnToWhereTheyWere(float angle)
     {
         var (forward, size) = new SimulatedView(0.7f, 0.5f, angle, 100).Transform(640, 480);
         var back = SimulatedView.Invert(forward);

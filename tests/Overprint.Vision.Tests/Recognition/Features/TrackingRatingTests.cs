@@ -18,28 +18,28 @@ public class TrackingRatingTests
     [InlineData(1)]
     [InlineData(2)]
     [InlineData(3)]
-    public void Textured_pages_rate_high(int seed)
+    public void TexturedPagesRateHigh(int seed)
     {
         using var page = PageGenerator.Generate(seed);
         Assert.InRange(Rate(page), 4, 5);
     }
 
     [Fact]
-    public void A_uniform_image_rates_zero()
+    public void AUniformImageRatesZero()
     {
         using var blank = new Mat(640, 480, MatType.CV_8UC1, new Scalar(128));
         Assert.Equal(0, Rate(blank));
     }
 
     [Fact]
-    public void A_page_with_one_plain_shape_rates_low()
+    public void APageWithOnePlainShapeRatesLow()
     {
         using var plain = PageGenerator.Plain(4);
         Assert.InRange(Rate(plain), 0, 1);
     }
 
     [Fact]
-    public void Texture_in_one_corner_only_rates_below_texture_everywhere()
+    public void TextureInOneCornerOnlyRatesBelowTextureEverywhere()
     {
         using var page = PageGenerator.Generate(5);
         using var corner = new Mat(640, 480, MatType.CV_8UC1, new Scalar(230));

@@ -28,7 +28,7 @@ public sealed class HashedDescriptorIndexTests
     [InlineData(3, 0.35, 55)]
     [InlineData(11, 0.4, 45)]
     [InlineData(17, 1.2, 58)]
-    public void A_small_or_steep_view_votes_most_for_its_page(int target, double scale, double tilt)
+    public void ASmallOrSteepViewVotesMostForItsPage(int target, double scale, double tilt)
     {
         var index = Filled();
 
@@ -40,7 +40,7 @@ public sealed class HashedDescriptorIndexTests
     }
 
     [Fact]
-    public void A_removed_target_gets_no_votes_and_the_others_keep_theirs()
+    public void ARemovedTargetGetsNoVotesAndTheOthersKeepTheirs()
     {
         var index = Filled();
         var view = new ViewParameters(0.6, 30, 10);
@@ -54,7 +54,7 @@ public sealed class HashedDescriptorIndexTests
     }
 
     [Fact]
-    public void Keys_bit_by_bit_equal_those_of_the_bit_extract_instruction()
+    public void KeysBitByBitEqualThoseOfTheBitExtractInstruction()
     {
         var random = new Random(3);
         for (var n = 0; n < 200; n++)

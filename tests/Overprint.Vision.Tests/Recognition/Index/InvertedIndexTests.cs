@@ -6,7 +6,7 @@ namespace Overprint.Vision.Tests.Recognition.Index;
 public class InvertedIndexTests
 {
     [Fact]
-    public void The_target_sharing_most_rare_words_with_the_query_comes_first()
+    public void TheTargetSharingMostRareWordsWithTheQueryComesFirst()
     {
         var index = new InvertedIndex(100);
         index.Add(0, [1, 2, 3, 4, 50]);
@@ -20,7 +20,7 @@ public class InvertedIndexTests
     }
 
     [Fact]
-    public void A_word_every_target_has_weighs_less_than_a_rare_one()
+    public void AWordEveryTargetHasWeighsLessThanARareOne()
     {
         var index = new InvertedIndex(10);
         index.Add(0, [5, 6]);
@@ -34,7 +34,7 @@ public class InvertedIndexTests
     }
 
     [Fact]
-    public void A_single_target_is_still_proposed()
+    public void ASingleTargetIsStillProposed()
     {
         var index = new InvertedIndex(10);
         index.Add(0, [1, 2]);
@@ -43,7 +43,7 @@ public class InvertedIndexTests
     }
 
     [Fact]
-    public void A_removed_target_is_no_longer_proposed_and_the_others_stay()
+    public void ARemovedTargetIsNoLongerProposedAndTheOthersStay()
     {
         var index = new InvertedIndex(100);
         index.Add(0, [1, 2, 3]);
@@ -58,7 +58,7 @@ public class InvertedIndexTests
     }
 
     [Fact]
-    public void A_slot_can_be_reused_after_removal_with_other_words()
+    public void ASlotCanBeReusedAfterRemovalWithOtherWords()
     {
         var index = new InvertedIndex(100);
         index.Add(0, [1, 2, 3]);
@@ -72,7 +72,7 @@ public class InvertedIndexTests
     }
 
     [Fact]
-    public void Trimming_keeps_every_posting_and_later_changes_still_work()
+    public void TrimmingKeepsEveryPostingAndLaterChangesStillWork()
     {
         var index = new InvertedIndex(100);
         index.Add(0, [1, 2, 3]);
@@ -87,7 +87,7 @@ public class InvertedIndexTests
     }
 
     [Fact]
-    public void A_query_descriptor_votes_only_for_postings_with_a_close_signature()
+    public void AQueryDescriptorVotesOnlyForPostingsWithACloseSignature()
     {
         var index = new InvertedIndex(10) { MaxSignatureDistance = 4 };
         index.Add(0, [1], [0b1111UL]);
@@ -99,7 +99,7 @@ public class InvertedIndexTests
     }
 
     [Fact]
-    public void Several_nearest_words_of_one_descriptor_vote_once_per_target()
+    public void SeveralNearestWordsOfOneDescriptorVoteOncePerTarget()
     {
         var index = new InvertedIndex(10);
         index.Add(0, [1, 2]);
@@ -114,7 +114,7 @@ public class InvertedIndexTests
     }
 
     [Fact]
-    public void Adding_a_slot_twice_is_a_programming_error()
+    public void AddingASlotTwiceIsAProgrammingError()
     {
         var index = new InvertedIndex(10);
         index.Add(3, [1]);
@@ -122,7 +122,7 @@ public class InvertedIndexTests
     }
 
     [Fact]
-    public void Only_the_requested_number_of_candidates_come_back()
+    public void OnlyTheRequestedNumberOfCandidatesComeBack()
     {
         var index = new InvertedIndex(1000);
         for (var slot = 0; slot < 50; slot++)

@@ -14,7 +14,7 @@ public class TargetVerifierTests
     [InlineData(0.5, 30, 45, 0.5)]
     [InlineData(0.8, 50, 90, 1.0)]
     [InlineData(1.4, 20, 200, 0.3)]
-    public void A_view_of_the_target_verifies_with_its_true_corners(double scale, double tilt, double direction, double blur)
+    public void AViewOfTheTargetVerifiesWithItsTrueCorners(double scale, double tilt, double direction, double blur)
     {
         var target = Views.TargetFeatures(21);
         var query = Views.QueryFeatures(21, new ViewParameters(scale, tilt, direction, Roll: 10, BlurSigma: blur, NoiseSigma: 3), out var truth);
@@ -31,7 +31,7 @@ public class TargetVerifierTests
     [InlineData(32, 41, 0.5, 40)]
     [InlineData(33, 42, 0.35, 55)]
     [InlineData(34, 43, 1.2, 25)]
-    public void A_view_of_another_page_stops_after_the_short_search(int shown, int target, double scale, double tilt)
+    public void AViewOfAnotherPageStopsAfterTheShortSearch(int shown, int target, double scale, double tilt)
     {
         var query = Views.QueryFeatures(shown, new ViewParameters(scale, tilt, 30, BlurSigma: 0.8, NoiseSigma: 3), out _);
         var features = Views.TargetFeatures(target);
@@ -49,7 +49,7 @@ public class TargetVerifierTests
     [InlineData(111, 0.35, 55)]
     [InlineData(122, 0.4, 60)]
     [InlineData(21, 0.3, 45)]
-    public void A_hard_view_of_the_target_goes_on_to_the_full_search_and_verifies(int seed, double scale, double tilt)
+    public void AHardViewOfTheTargetGoesOnToTheFullSearchAndVerifies(int seed, double scale, double tilt)
     {
         // A small steep page, seen with the extra features of a second look.
         var view = new ViewParameters(scale, tilt, 25, BlurSigma: 0.8, NoiseSigma: 3);
@@ -67,7 +67,7 @@ public class TargetVerifierTests
     }
 
     [Fact]
-    public void Repeated_points_count_once_as_inliers_when_asked()
+    public void RepeatedPointsCountOnceAsInliersWhenAsked()
     {
         var target = Views.TargetFeatures(26);
         var query = Views.QueryFeatures(26, new ViewParameters(1.0, 10), out _);
@@ -87,7 +87,7 @@ public class TargetVerifierTests
     [Theory]
     [InlineData(22, 23)]
     [InlineData(24, 25)]
-    public void A_view_of_another_page_does_not_verify(int shown, int target)
+    public void AViewOfAnotherPageDoesNotVerify(int shown, int target)
     {
         var query = Views.QueryFeatures(shown, new ViewParameters(0.9, 20), out _);
         Assert.Null(_verifier.Verify(query, Views.TargetFeatures(target)));
@@ -106,14 +106,14 @@ public class TargetVerifierTests
 
     [Theory]
     [MemberData(nameof(Quads))]
-    public void Only_plausible_page_outlines_pass(float[] xy, bool plausible)
+    public void OnlyPlausiblePageOutlinesPass(float[] xy, bool plausible)
     {
         var quad = Enumerable.Range(0, 4).Select(i => new PointF2(xy[i * 2], xy[(i * 2) + 1])).ToArray();
         Assert.Equal(plausible, TargetVerifier.IsPlausible(quad, 640, 480, targetAspect: 1));
     }
 
     [Fact]
-    public void Matching_within_vocabulary_cells_keeps_most_true_matches()
+    public void MatchingWithinVocabularyCellsKeepsMostTrueMatches()
     {
         var target = Views.TargetFeatures(26);
         var query = Views.QueryFeatures(26, new ViewParameters(0.8, 25), out _);
@@ -126,7 +126,7 @@ public class TargetVerifierTests
     }
 
     [Fact]
-    public void Matching_within_one_cell_equals_matching_all_and_cells_the_target_lacks_match_nothing()
+    public void MatchingWithinOneCellEqualsMatchingAllAndCellsTheTargetLacksMatchNothing()
     {
         var target = Views.TargetFeatures(26);
         var query = Views.QueryFeatures(26, new ViewParameters(0.8, 25), out _);
