@@ -70,6 +70,14 @@ public sealed class LoopbackHttpServer : IDisposable
         await s.WriteAsync(bytes, t);
     });
 
+    /// <summary>A status line with a body of the given media type ("text/html", "application/json").</summary>
+    public void Text(string path, string statusLine, string contentType, string body) => Route(path, async (s, t) =>
+    {
+        var bytes = Encoding.UTF8.GetBytes(body);
+        await WriteHeadAsync(s, statusLine, bytes.Length, contentType, t);
+        await s.WriteAsync(bytes, t);
+    });
+
     /// <summary>A status line with a JSON body, sent only once <paramref name="gate"/> (when given) has completed.</summary>
     public void Json(string path, string statusLine, string body, Task? gate = null) => Route(path, async (s, t) =>
     {
