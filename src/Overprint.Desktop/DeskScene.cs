@@ -1,14 +1,19 @@
 using System.Numerics;
+using Overprint.App.Diagnostics;
 using Overprint.App.Presentation;
+using Overprint.App.Recognition;
+using Overprint.App.Shell;
+using Overprint.Desktop.Embedded;
 using Overprint.Engine.Assets;
 using Overprint.Engine.Rendering;
 using Overprint.Engine.Core;
+using Overprint.Engine.Platform;
 using Overprint.Engine.Scene;
 using Overprint.Engine.UI;
 
 namespace Overprint.Desktop;
 
-/// <summary>The scene the host shows: a desk with a printed page under the camera, and a textured cube standing on the page.</summary>
+/// <summary>The scene the host shows: a desk with a printed page under the camera, a spinning cube beside it, the screen shell, and the pages' content: the sample video and the object from the sample bundles.</summary>
 internal static class DeskScene
 {
     /// <param name="problem">What keeps content from showing, said in a band along the bottom of the window for good; null for none.</param>
@@ -29,17 +34,46 @@ internal static class DeskScene
         cube.Mesh = Primitives.Cube(0.08f);
         cube.Material = new Material(Vector4.One) { Texture = Checker(128, 4, (230, 80, 40), (250, 220, 60)) };
         cube.Transform.Position = new Vector3(0.3f, 0.05f, -0.02f);
-        cube.SceneObject.AddComponent<Spin>();
+        var spin = cube.SceneObject.AddComponent<SillyRotator>();
+        spin.rotationSpeed = 45;
+        spin.rotationAxis = Vector3.UnitY;
 
         new SceneObject("EventSystem").AddComponent<EventSystem>();
-        ProblemBanner.Build(BuildOverlay(), problem);
+        new SceneObject("Permissions").AddComponent<PermissionScript>();
+        if (ApplicationInfo.IsEditor)
+        {
+            // The developers' console, used through the inspector. It starts disabled: enabled, it keeps
+            // only the bundle that loaded last, which would unload the sample object's materials.
+            new SceneObject("Bundle Test Console").AddComponent<VXAssetBundleTest>().Enabled = false;
+        }
+
+        var shell = ShellBuilder.Build(services is null ? null : new Uri(services, "markers/").AbsoluteUri);
+        ProblemBanner.Build(shell.Canvas.Transform, problem);
 
         if (services is not null)
         {
-            BuildVideoOnPage(services);
-            var placer = new SceneObject("Bundle Object").AddComponent<SampleBundlePlacer>();
-            placer.Transform.Position = new Vector3(-0.3f, 0.045f, 0f);
-            placer.Transform.Rotation = Transform.FromEuler(new Vector3(0, 25, 0));
+            var video = BuildVideoOnPage(services);
+            shell.Controller.videoPlayerController = video.Controller;
+            shell.Keys.videoPlayerController = video.Controller;
+
+            var bundlePage = new SceneObject("Bundle Page");
+            bundlePage.Transform.Position = new Vector3(-0.3f, 0.045f, 0f);
+            bundlePage.Transform.Rotation = Transform.FromEuler(new Vector3(0, 25, 0));
+            bundlePage.SetActive(false);
+
+            // The placement listens while the page is out of view, so it lives beside the page, not on it.
+            var placementObject = new SceneObject("Bundle Placement");
+            placementObject.SetActive(false);
+            var placement = placementObject.AddComponent<VXBMInstantiateObject>();
+            placement.container = bundlePage.Transform;
+            placement.loadingPlaceholder = shell.LoadingPlaceholder;
+            placement.loadingBar = shell.LoadingBar;
+            placementObject.SetActive(true);
+            shell.Controller.assetBundleInstanceController = placement;
+
+            var markers = new SceneObject("Desk Markers").AddComponent<DeskMarkers>();
+            markers.Add("Video Marker", video.Root, new MetadataEntity("Vimeo", Embedded.SampleContent.SampleVideoId.ToString(System.Globalization.CultureInfo.InvariantCulture), null, null));
+            markers.Add("Bundle Marker", bundlePage, new MetadataEntity("AssetBundle", null, SampleBundles.BundleName, SampleBundles.AssetName));
         }
         else
         {
@@ -47,7 +81,7 @@ internal static class DeskScene
         }
     }
 
-    private static void BuildVideoOnPage(Uri services)
+    private static VideoScreen BuildVideoOnPage(Uri services)
     {
         // The page's anchor: its x-y plane lies on the page, +z up out of the paper.
         var anchor = new SceneObject("Video Page");
@@ -55,23 +89,8 @@ internal static class DeskScene
         anchor.Transform.Rotation = Transform.FromEuler(new Vector3(-90, 0, 0));
         var screen = VideoScreenBuilder.Build(anchor.Transform, 0.36f);
         screen.HostingClient.ServiceAddress = services.AbsoluteUri;
-        screen.Root.SetActive(true);
-        screen.Controller.LoadVimeoVideoById(Embedded.SampleContent.SampleVideoId);
-        screen.Controller.Play();
-    }
-
-    private static Transform BuildOverlay()
-    {
-        var canvasObject = SceneObject.CreateUI("Overlay");
-        var canvas = canvasObject.AddComponent<Canvas>();
-        canvas.RenderMode = RenderMode.ScreenSpaceOverlay;
-        var scaler = canvasObject.AddComponent<CanvasScaler>();
-        scaler.ScaleMode = CanvasScaleMode.ScaleWithScreenSize;
-        scaler.ReferenceResolution = new Vector2(1280, 720);
-
-        AddBand(canvasObject.Transform, "Top bar", edge: 1, height: 56, new Color(0.08f, 0.09f, 0.11f, 0.75f),
-            "Title", "Overprint  ·  point the camera at a printed page", fontSize: 24);
-        return canvasObject.Transform;
+        screen.Root.SetActive(false);
+        return screen;
     }
 
     private static void BuildPageLabel(Camera camera)
@@ -151,14 +170,5 @@ internal static class DeskScene
         }
 
         return new Texture2D(width, height, pixels);
-    }
-
-    /// <summary>Turns its object about the vertical axis.</summary>
-    private sealed class Spin : Behaviour
-    {
-        public float DegreesPerSecond = 45;
-
-        protected override void Update() =>
-            Transform.LocalRotation = Quaternion.Concatenate(Transform.LocalRotation, Quaternion.CreateFromAxisAngle(Vector3.UnitY, DegreesPerSecond * (MathF.PI / 180f) * Time.DeltaTime));
     }
 }

@@ -38,7 +38,7 @@ internal static partial class DesktopHost
 
             using var loop = new EngineLoop(new StopwatchClock());
             using var renderer = new RaylibRenderer(loop);
-            InstallBackEnds(loop);
+            InstallBackEnds(loop, options);
             Log.Info("Overprint {0} (engine {1}) on {2}{3}", ApplicationInfo.Version, ApplicationInfo.EngineVersion, ApplicationInfo.Platform, options.Editor ? ", editor mode" : "");
             DeskScene.Build(address, problem);
 
@@ -52,9 +52,10 @@ internal static partial class DesktopHost
     }
 
     /// <summary>The platform back ends of the desktop, installed for the life of the loop.</summary>
-    private static void InstallBackEnds(EngineLoop loop)
+    private static void InstallBackEnds(EngineLoop loop, DesktopOptions options)
     {
         loop.Install<IVideoBackendFactory>(new LibVlcVideoBackendFactory());
         loop.Install<IUrlOpener>(SystemBrowser.Instance);
+        DesktopPlatform.Install(loop, options);
     }
 }

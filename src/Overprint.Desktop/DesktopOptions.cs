@@ -21,6 +21,9 @@ public sealed class DesktopOptions
     /// <summary>The loopback port of the embedded services; 0 runs without them.</summary>
     public int Port { get; init; } = 5080;
 
+    /// <summary>The file of the user's permission answers, or null for the default in the user's configuration folder.</summary>
+    public string? PermissionsPath { get; init; }
+
     /// <summary>The rolling log file, or null for the default in the user's state folder.</summary>
     public string? LogPath { get; init; }
 }

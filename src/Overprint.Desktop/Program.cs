@@ -10,13 +10,14 @@ internal static class Program
         var screenshot = new Option<FileInfo?>("--screenshot") { Description = "Save the last of the --frames to this PNG file." };
         var width = new Option<int>("--width") { Description = "Window width in pixels.", DefaultValueFactory = _ => 1280 };
         var height = new Option<int>("--height") { Description = "Window height in pixels.", DefaultValueFactory = _ => 720 };
-        var editor = new Option<bool>("--editor") { Description = "Run in editor mode: the platform name is \"Android\"." };
+        var editor = new Option<bool>("--editor") { Description = "Run in editor mode: the platform name is \"Android\" and F1 shows the inspector." };
         var log = new Option<FileInfo?>("--log") { Description = "Write the log to this file (default ~/.local/state/overprint/overprint.log, rolled over at 4 MB)." };
         var data = new Option<DirectoryInfo?>("--data") { Description = "The embedded services' data folder, shared with overprint-server (default ~/.local/share/overprint)." };
         var port = new Option<int>("--port") { Description = "The loopback port of the embedded services; 0 runs without them.", DefaultValueFactory = _ => 5080 };
+        var permissions = new Option<FileInfo?>("--permissions") { Description = "Keep the answers to permission prompts (the camera) in this file (default ~/.config/overprint/permissions.json)." };
         var root = new RootCommand("Overprint: point a camera at a printed page and see its video or 3D object on it.")
         {
-            frames, screenshot, width, height, editor, log, data, port,
+            frames, screenshot, width, height, editor, log, data, port, permissions,
         };
         frames.Validators.Add(r => InRange(r, 0, int.MaxValue, "--frames must be a whole number, 0 or more."));
         width.Validators.Add(r => InRange(r, 160, 16384, "--width must be a whole number from 160 to 16384."));
@@ -40,6 +41,7 @@ internal static class Program
             LogPath = result.GetValue(log)?.FullName,
             DataFolder = result.GetValue(data)?.FullName,
             Port = result.GetValue(port),
+            PermissionsPath = result.GetValue(permissions)?.FullName,
         }));
 
         var parsed = root.Parse(args);
@@ -51,7 +53,7 @@ internal static class Program
             }
 
             Console.Error.WriteLine();
-            Console.Error.WriteLine("Usage: overprint [--frames N] [--screenshot FILE] [--width W] [--height H] [--editor] [--log FILE] [--data DIR] [--port N]");
+            Console.Error.WriteLine("Usage: overprint [--frames N] [--screenshot FILE] [--width W] [--height H] [--editor] [--log FILE] [--data DIR] [--port N] [--permissions FILE]");
             Console.Error.WriteLine("Run 'overprint --help' for more.");
             return 2;
         }

@@ -51,6 +51,27 @@ public sealed class SmokeTests : IDisposable
     }
 
     [Fact]
+    public void WithoutAnAnswerTheCameraPromptAsksOverTheWindowAndADenialIsRemembered()
+    {
+        var shot = Path.Combine(_dir.FullName, "prompt.png");
+        var permissions = Path.Combine(_dir.FullName, "permissions.json");
+
+        var (exitCode, output) = RunApp("--frames", "30", "--screenshot", shot, "--port", "0", "--permissions", permissions, "--log", Path.Combine(_dir.FullName, "overprint.log"));
+
+        Assert.True(exitCode == 0, output);
+        var image = ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlue);
+
+        // The dialog's Allow button, in the accent blue, sits right of the window's centre under the question.
+        Assert.True(CountPixels(image, (r, g, b) => b > 180 && r < 80 && g > 110 && g < 170) > 1500, "no Allow button on screen");
+        Assert.False(File.Exists(permissions), "nothing was answered, so nothing is stored");
+
+        File.WriteAllText(permissions, "{\"android.permission.CAMERA\": \"denied\"}");
+        (exitCode, output) = RunApp("--frames", "30", "--screenshot", shot, "--port", "0", "--permissions", permissions, "--log", Path.Combine(_dir.FullName, "overprint.log"));
+        Assert.True(exitCode == 0, output);
+        Assert.Contains("The permission android.permission.CAMERA was denied before", output, StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void AnUnknownOptionPrintsTheUsageAndFails()
     {
         var (exitCode, output) = RunApp("--no-such-option");
@@ -171,10 +192,20 @@ public sealed class SmokeTests : IDisposable
         return colours.Count;
     }
 
+    // The user's configuration for the runs: the camera granted, so that no prompt covers what they check.
+    private static readonly Lazy<string> GrantedConfig = new(() =>
+    {
+        var folder = Directory.CreateTempSubdirectory("overprint-smoke-config").FullName;
+        Directory.CreateDirectory(Path.Combine(folder, "overprint"));
+        File.WriteAllText(Path.Combine(folder, "overprint", "permissions.json"), "{\"android.permission.CAMERA\": \"granted\"}");
+        return folder;
+    });
+
     private static (int ExitCode, string Output) RunApp(params string[] args)
     {
         var app = Path.Combine(AppContext.BaseDirectory, "overprint.dll");
         var start = new ProcessStartInfo("xvfb-run") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        start.Environment["XDG_CONFIG_HOME"] = GrantedConfig.Value;
         foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24", "dotnet", app }.Concat(args))
         {
             start.ArgumentList.Add(a);

@@ -189,7 +189,9 @@ public sealed class VXBMInstantiateObject : Behaviour
 
         Log.Info(TracePrefix + "OnAssetInstantiated called. Setting up the new object and calling DeregisterEvents afterwards");
         go = placed;
-        go.Transform.SetParent(container, worldPositionStays: true);
+        // The template's placement is relative to the page: the world's origin is the camera's, not
+        // the first page's, so keeping the world placement would leave the object off its page.
+        go.Transform.SetParent(container, worldPositionStays: false);
         SetLoading(false);
         if (IsAlive(loadingPlaceholder))
         {

@@ -23,8 +23,11 @@ public static class VideoScreenBuilder
     /// <summary>The canvas's size on the page, in canvas units.</summary>
     public static readonly Vector2 CanvasSize = new(1600, 1000);
 
-    /// <summary>The height of the control bar under the picture, in canvas units.</summary>
-    public const float ControlBarHeight = 120;
+    /// <summary>The height of the control bar under the picture, in canvas units: its controls take presses over most of it.</summary>
+    public const float ControlBarHeight = 180;
+
+    /// <summary>The height of the seek bar's pressable band; the drawn track inside it is thinner.</summary>
+    public const float SeekHitHeight = 150;
 
     private static readonly Color Accent = new(0.16f, 0.62f, 0.95f);
 
@@ -93,31 +96,41 @@ public static class VideoScreenBuilder
 
         var elapsed = Widget<Text>(bar.SceneObject, "Elapsed Time", new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(30, 0), new Vector2(200, 80));
         elapsed.Content = "00:00";
-        elapsed.FontSize = 40;
+        elapsed.FontSize = 48;
         elapsed.Alignment = TextAnchor.MiddleLeft;
 
-        // The seek bar's pivot sits on its left edge: local x from 0 to its width maps onto 0..1.
-        var track = Widget<Image>(bar.SceneObject, "Seek Bar", new Vector2(0, 0.5f), new Vector2(1, 0.5f), new Vector2(0, 0.5f), new Vector2(250, 0), new Vector2(-620, 28));
+        // The seek bar's pivot sits on its left edge: local x from 0 to its width maps onto 0..1. The
+        // band that takes presses is clear and tall; the track drawn in it is thin.
+        var band = Widget<Image>(bar.SceneObject, "Seek Bar", new Vector2(0, 0.5f), new Vector2(1, 0.5f), new Vector2(0, 0.5f), new Vector2(250, 0), new Vector2(-640, SeekHitHeight));
+        band.Color = Color.Clear;
+        var track = Widget<Image>(band.SceneObject, "Track", new Vector2(0, 0.5f), new Vector2(1, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(0, 28));
         track.Color = new Color(0.35f, 0.35f, 0.35f);
-        var slider = track.SceneObject.AddComponent<Slider>();
+        track.RaycastTarget = false;
+        var slider = band.SceneObject.AddComponent<Slider>();
+        slider.TargetGraphic = track;
         var fill = Widget<Image>(track.SceneObject, "Fill", Vector2.Zero, new Vector2(0, 1), Vector2.Zero, Vector2.Zero, Vector2.Zero);
         fill.Color = Accent;
         fill.RaycastTarget = false;
         slider.FillRect = fill.RectTransform;
-        var seekBar = track.SceneObject.AddComponent<CorvaneSliderButtonController>();
+        var seekBar = band.SceneObject.AddComponent<CorvaneSliderButtonController>();
         seekBar.seekbarSlider = slider;
         seekBar.elapsedTimeText = elapsed;
         seekBar.mediaPlayer = player;
 
-        var total = Widget<Text>(bar.SceneObject, "Total Time", new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(-140, 0), new Vector2(200, 80));
+        var total = Widget<Text>(bar.SceneObject, "Total Time", new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(-170, 0), new Vector2(200, 80));
         total.Content = "00:00";
-        total.FontSize = 40;
+        total.FontSize = 48;
         total.Alignment = TextAnchor.MiddleRight;
         seekBar.totalTime = total;
 
-        var fullscreenIcon = Widget<Image>(bar.SceneObject, "Fullscreen", new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(-30, 0), new Vector2(90, 90));
+        var fullscreenArea = Widget<Image>(bar.SceneObject, "Fullscreen", new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(-10, 0), new Vector2(ControlBarHeight - 30, ControlBarHeight - 30));
+        fullscreenArea.Color = Color.Clear;
+        var fullscreenIcon = Widget<Image>(fullscreenArea.SceneObject, "Fullscreen Icon", Half, Half, Center, Vector2.Zero, new Vector2(110, 110));
         fullscreenIcon.Sprite = VideoScreenIcons.Fullscreen();
-        var fullscreen = fullscreenIcon.SceneObject.AddComponent<Button>();
+        fullscreenIcon.RaycastTarget = false;
+        var fullscreen = fullscreenArea.SceneObject.AddComponent<Button>();
+        fullscreen.TargetGraphic = fullscreenIcon;
+        playPause.TargetGraphic = playIcon;
 
         var controller = root.AddComponent<CorvaneVideoPlayerController>();
         controller.vimeoPlayer = hosting;
@@ -129,6 +142,9 @@ public static class VideoScreenBuilder
         controller.bufferingPlaceholder = buffering.SceneObject;
         playPause.OnClick += controller.TogglePlayState;
         fullscreen.OnClick += controller.ToggleFullscreenState;
+        var direction = fullscreenArea.SceneObject.AddComponent<FullscreenIcon>();
+        direction.controller = controller;
+        direction.icon = fullscreenIcon;
 
         root.SetActive(true);
         return new VideoScreen(root, controller, player, hosting, canvas, surface, buffering.SceneObject, playPause, playIcon, fullscreen, seekBar, slider, elapsed, total);
@@ -139,16 +155,5 @@ public static class VideoScreenBuilder
     private static Vector2 Center => new(0.5f, 0.5f);
 
     private static T Widget<T>(SceneObject parent, string name, Vector2 anchorMin, Vector2 anchorMax, Vector2 pivot, Vector2 anchoredPosition, Vector2 sizeDelta)
-        where T : Component, new()
-    {
-        var obj = SceneObject.CreateUI(name);
-        obj.Transform.SetParent(parent.Transform, worldPositionStays: false);
-        var rect = obj.RectTransform!;
-        rect.AnchorMin = anchorMin;
-        rect.AnchorMax = anchorMax;
-        rect.Pivot = pivot;
-        rect.SizeDelta = sizeDelta;
-        rect.AnchoredPosition = anchoredPosition;
-        return obj.AddComponent<T>();
-    }
+        where T : Component, new() => UiWidgets.Add<T>(parent.Transform, name, anchorMin, anchorMax, pivot, anchoredPosition, sizeDelta);
 }

@@ -15,8 +15,19 @@ internal static class VideoScreenIcons
         return x >= 16 && x <= 52 && MathF.Abs(y - 31.5f) <= halfHeight;
     });
 
-    /// <summary>Four corner brackets.</summary>
-    public static Texture2D Fullscreen() => Draw((x, y) =>
+    /// <summary>Four corner brackets opening outwards: enter fullscreen.</summary>
+    public static Texture2D Fullscreen() => Draw(Brackets);
+
+    /// <summary>The four brackets turned inwards, their corners at the centre: leave fullscreen.</summary>
+    public static Texture2D ExitFullscreen() => Draw((x, y) =>
+    {
+        // Each quadrant's bracket mirrored within its quadrant, so the corners point to the middle.
+        var mx = x < Size / 2 ? (Size / 2) - 1 - x : (Size / 2) + (Size - 1 - x);
+        var my = y < Size / 2 ? (Size / 2) - 1 - y : (Size / 2) + (Size - 1 - y);
+        return Brackets(mx, my);
+    });
+
+    private static bool Brackets(int x, int y)
     {
         const int margin = 8, length = 18, thickness = 6;
         var nearLeft = x >= margin && x < margin + thickness;
@@ -28,7 +39,7 @@ internal static class VideoScreenIcons
         var inTopBand = y >= margin && y < margin + length;
         var inBottomBand = y < Size - margin && y >= Size - margin - length;
         return ((nearLeft || nearRight) && (inTopBand || inBottomBand)) || ((nearTop || nearBottom) && (inLeftBand || inRightBand));
-    });
+    }
 
     private static Texture2D Draw(Func<int, int, bool> inside)
     {

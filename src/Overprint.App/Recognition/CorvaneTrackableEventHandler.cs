@@ -23,7 +23,7 @@ public sealed class CorvaneTrackableEventHandler : DefaultTrackableEventHandler
 
     /// <summary>Root of the content shown on the target; may be unset.</summary>
     [SerializeField]
-    internal SceneObject? objectRoot;
+    public SceneObject? objectRoot;
 
     /// <summary>The video screen under the content; found under <see cref="objectRoot"/> at a found report when unset.</summary>
     [SerializeField]

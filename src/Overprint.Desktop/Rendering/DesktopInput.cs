@@ -20,7 +20,12 @@ internal static class DesktopInput
         [KeyboardKey.Right] = EngineKey.Right,
         [KeyboardKey.Home] = EngineKey.Home,
         [KeyboardKey.End] = EngineKey.End,
+        [KeyboardKey.Space] = EngineKey.Space,
+        [KeyboardKey.F1] = EngineKey.F1,
     };
+
+    // Shortcuts act once per press; only editing keys repeat while held.
+    private static readonly HashSet<EngineKey> Shortcuts = [EngineKey.Space, EngineKey.F1];
 
     public static void Poll()
     {
@@ -34,6 +39,7 @@ internal static class DesktopInput
             }
         }
 
+        Pointer.SetScroll(Raylib.GetMouseWheelMove());
         Pointer.SetState(Raylib.GetMousePosition(), held);
 
         var typed = new StringBuilder();
@@ -54,7 +60,7 @@ internal static class DesktopInput
         // Keys held down repeat like typing does.
         foreach (var (raylibKey, key) in Keys)
         {
-            if (Raylib.IsKeyPressedRepeat(raylibKey))
+            if (!Shortcuts.Contains(key) && Raylib.IsKeyPressedRepeat(raylibKey))
             {
                 pressed.Add(key);
             }

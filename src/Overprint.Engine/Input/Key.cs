@@ -1,6 +1,6 @@
 namespace Overprint.Engine.Input;
 
-/// <summary>The keys that text editing reacts to; printable characters arrive as typed text.</summary>
+/// <summary>The keys that text editing and the app's shortcuts react to; printable characters also arrive as typed text.</summary>
 public enum Key
 {
     Backspace,
@@ -12,4 +12,6 @@ public enum Key
     Right,
     Home,
     End,
+    Space,
+    F1,
 }

@@ -26,6 +26,12 @@ public static class Pointer
 
     public static long Version { get; private set; }
 
+    /// <summary>Wheel notches turned since the previous state, positive away from the user.</summary>
+    public static float ScrollDelta { get; private set; }
+
+    /// <summary>Sets the wheel's turn for the state the next <see cref="SetState"/> reports.</summary>
+    public static void SetScroll(float notches) => ScrollDelta = notches;
+
     public static bool IsHeld(PointerButtons button = PointerButtons.Primary) => (Held & button) == button && button != PointerButtons.None;
 
     public static bool WasPressedThisFrame(PointerButtons button = PointerButtons.Primary) => (PressedThisFrame & button) == button && button != PointerButtons.None;
@@ -48,6 +54,7 @@ public static class Pointer
         Position = Vector2.Zero;
         Delta = Vector2.Zero;
         Held = PointerButtons.None;
+        ScrollDelta = 0;
         PressedThisFrame = PointerButtons.None;
         ReleasedThisFrame = PointerButtons.None;
         Version++;

@@ -46,20 +46,20 @@ public sealed class PermissionPrompt : Behaviour
         var backdrop = UiWidgets.Fill<Image>(canvas.Transform, "Permission Dialog");
         backdrop.Color = UiPalette.Backdrop; // takes the presses meant for what is under it
         _dialog = backdrop.SceneObject;
-        var panel = UiWidgets.AddAt<Image>(backdrop.Transform, "Panel", UiWidgets.Centre, Vector2.Zero, new Vector2(600, 250));
-        panel.Color = UiPalette.Panel;
+        var panel = UiWidgets.AddAt<Image>(backdrop.Transform, "Panel", UiWidgets.Centre, Vector2.Zero, new Vector2(600, 260));
+        panel.Color = UiPalette.Panel with { A = 1 };
         var question = UiWidgets.AddAt<Text>(panel.Transform, "Question", new Vector2(0.5f, 1), new Vector2(0, -36), new Vector2(560, 40));
         question.FontSize = UiPalette.TitleSize;
         question.Alignment = TextAnchor.MiddleCenter;
         question.Color = UiPalette.Text;
         _question = question;
-        var detail = UiWidgets.AddAt<Text>(panel.Transform, "Detail", new Vector2(0.5f, 1), new Vector2(0, -96), new Vector2(560, 56));
+        var detail = UiWidgets.AddAt<Text>(panel.Transform, "Detail", new Vector2(0.5f, 1), new Vector2(0, -92), new Vector2(560, 52));
         detail.Content = "The camera shows the printed page; nothing is recorded.\nYou can change the answer later.";
         detail.FontSize = UiPalette.SmallSize;
         detail.Alignment = TextAnchor.MiddleCenter;
         detail.Color = UiPalette.MutedText;
-        DenyButton = UiWidgets.Button(panel.Transform, "Deny", "Deny", new Vector2(0.5f, 0), new Vector2(-110, 50), new Vector2(190, 56));
-        AllowButton = UiWidgets.Button(panel.Transform, "Allow", "Allow", new Vector2(0.5f, 0), new Vector2(110, 50), new Vector2(190, 56), UiPalette.Accent);
+        DenyButton = UiWidgets.Button(panel.Transform, "Deny", "Deny", new Vector2(0.5f, 0), new Vector2(-110, 46), new Vector2(190, 56));
+        AllowButton = UiWidgets.Button(panel.Transform, "Allow", "Allow", new Vector2(0.5f, 0), new Vector2(110, 46), new Vector2(190, 56), UiPalette.Accent);
         DenyButton.OnClick += () => Answer(false);
         AllowButton.OnClick += () => Answer(true);
         _dialog.SetActive(false);

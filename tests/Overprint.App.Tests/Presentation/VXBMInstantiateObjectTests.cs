@@ -61,15 +61,15 @@ public sealed class VXBMInstantiateObjectTests : IDisposable
     }
 
     [Fact]
-    public void The_instance_keeps_its_world_placement_when_parented()
+    public void The_instance_keeps_its_template_placement_relative_to_the_container()
     {
         _scene.Anchor.Position = new System.Numerics.Vector3(10, 0, 0);
         _scene.Place();
         var placed = _scene.PumpUntilPlaced();
 
-        // The template stands at (1, 2, 3) in the world; parenting keeps it there.
-        Assert.Equal(new System.Numerics.Vector3(1, 2, 3), placed.Transform.Position);
-        Assert.Equal(new System.Numerics.Vector3(-9, 2, 3), placed.Transform.LocalPosition);
+        // The template stands at (1, 2, 3): on the page, that far from the page's anchor.
+        Assert.Equal(new System.Numerics.Vector3(1, 2, 3), placed.Transform.LocalPosition);
+        Assert.Equal(new System.Numerics.Vector3(11, 2, 3), placed.Transform.Position);
     }
 
     [Fact]

@@ -13,10 +13,24 @@ namespace Overprint.App.Tests.Support;
 /// </summary>
 internal sealed class RecognitionWorld : IDisposable
 {
-    public RecognitionWorld(CloudInitState? initOutcome = CloudInitState.Initialized)
+    private readonly bool _ownHost;
+
+    /// <param name="initOutcome">What the scripted back end answers to the cloud search's initialisation.</param>
+    /// <param name="host">The headless engine to build on; a new one, disposed with the world, when null.</param>
+    public RecognitionWorld(CloudInitState? initOutcome = CloudInitState.Initialized, TestHost? host = null)
     {
-        ClearEvents();
-        Host = new TestHost();
+        _ownHost = host is null;
+        if (_ownHost)
+        {
+            ClearEvents();
+        }
+        else
+        {
+            // The host's owner has cleared the events and subscribed its own components since.
+            CloudRecognitionController.ClearSubscribers();
+        }
+
+        Host = host ?? new TestHost();
         BackEnd = new ScriptedRecognitionBackEnd { InitOutcome = initOutcome };
         Manager = TrackerManager.Install(BackEnd);
         Events = new EventRecorder();
@@ -83,7 +97,11 @@ internal sealed class RecognitionWorld : IDisposable
     {
         Events.Dispose();
         Manager.Dispose();
-        Host.Dispose();
+        if (_ownHost)
+        {
+            Host.Dispose();
+        }
+
         ClearEvents();
     }
 
