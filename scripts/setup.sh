@@ -15,6 +15,8 @@ packages=(
   curl ca-certificates
   # checking the marker page and its PDF: a headless browser and a PDF rasteriser
   chromium poppler-utils
+  # the loopback cluster (scripts/cluster.sh) and the tests on a real shared catalogue and replay guard
+  postgresql-15 redis-server haproxy
 )
 
 missing=()

@@ -7,7 +7,17 @@ export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1
 dotnet build "$root/Overprint.slnx" -c Release -v q -nologo
 
 out="$(mktemp)"
-trap 'rm -f "$out"' EXIT
+# A real PostgreSQL and Redis for the tests of replicas, in a folder of their own, stopped at the end.
+stores="$(mktemp -d)"
+trap '"$root/scripts/cluster.sh" stores-down --dir "$stores" --purge >/dev/null 2>&1 || true; rm -f "$out"' EXIT
+if "$root/scripts/cluster.sh" stores-up --dir "$stores"; then
+  # shellcheck disable=SC1091
+  . "$stores/cluster.env"
+  export OVERPRINT_TEST_POSTGRES="$OVERPRINT_DATABASE" OVERPRINT_TEST_REDIS="$OVERPRINT_REDIS"
+  unset OVERPRINT_DATABASE OVERPRINT_REDIS
+else
+  echo "PostgreSQL or Redis could not be started: the tests of replicas on them are skipped." >&2
+fi
 status=0
 dotnet test "$root/Overprint.slnx" -c Release --no-build -v q -nologo "$@" 2>&1 | tee "$out" || status=$?
 

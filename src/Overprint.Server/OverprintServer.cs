@@ -5,6 +5,8 @@ using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
+using Overprint.Server.Health;
+using Overprint.Server.Replicas;
 
 namespace Overprint.Server;
 
@@ -63,12 +65,15 @@ public sealed class OverprintServer : IAsyncDisposable
         }
 
         builder.Services.AddSingleton(options);
+        builder.Services.AddSharedState(options);
         foreach (var module in chosen)
         {
             module.ConfigureServices(builder, options);
         }
 
         var app = builder.Build();
+        app.UseSharedStateErrors();
+        HealthEndpoints.Map(app);
         foreach (var module in chosen)
         {
             module.Map(app, options);

@@ -34,6 +34,28 @@ internal static class Program
             Description = "The services to run (" + string.Join(", ", modules.Select(m => m.Name)) + "); all when left out.",
             AllowMultipleArgumentsPerToken = true,
         };
+        var database = new Option<string?>("--database")
+        {
+            Description = "The catalogue shared by replicas, postgres://user:password@host:port/database (or OVERPRINT_DATABASE); SQLite files of the data folder when left out.",
+            DefaultValueFactory = _ => Environment.GetEnvironmentVariable("OVERPRINT_DATABASE") is { Length: > 0 } v ? v : null,
+        };
+        var redis = new Option<string?>("--redis")
+        {
+            Description = "The Redis server holding the replay guard shared by replicas, host:port (or OVERPRINT_REDIS); the data folder's own when left out.",
+            DefaultValueFactory = _ => Environment.GetEnvironmentVariable("OVERPRINT_REDIS") is { Length: > 0 } v ? v : null,
+        };
+        var shared = new Option<string?>("--shared-folder")
+        {
+            Description = "The folder every replica reads target images and features from (or OVERPRINT_SHARED_FOLDER); the data folder's when left out.",
+            DefaultValueFactory = _ => Environment.GetEnvironmentVariable("OVERPRINT_SHARED_FOLDER") is { Length: > 0 } v ? v : null,
+        };
+        database.Validators.Add(r =>
+        {
+            if (r.Tokens.Count == 1 && Replicas.PostgresAddress.ToConnectionString(r.Tokens[0].Value, out var problem) is null)
+            {
+                r.AddError($"--database: {problem}");
+            }
+        });
         port.Validators.Add(r =>
         {
             // An absent option takes its default; a value that is no number is reported by the parser.
@@ -42,7 +64,7 @@ internal static class Program
                 r.AddError("--port must be from 0 to 65535.");
             }
         });
-        var serve = new Command("serve", "Runs the services until stopped.") { data, port, bind, services };
+        var serve = new Command("serve", "Runs the services until stopped. GET /health answers while it runs, GET /ready when it takes requests (for a load balancer); SIGTERM stops it after the requests it took.") { data, port, bind, services, database, redis, shared };
         serve.SetAction(async (result, token) =>
         {
             if (!IPAddress.TryParse(result.GetValue(bind), out var address))
@@ -63,7 +85,15 @@ internal static class Program
                 Port = result.GetValue(port),
                 BindAddress = address,
                 Services = chosen.ToHashSet(),
+                Database = result.GetValue(database),
+                Redis = result.GetValue(redis),
+                SharedFolder = result.GetValue(shared) is { } folder ? Path.GetFullPath(folder) : null,
             };
+            if (options.Database is not null && options.SharedFolder is null)
+            {
+                return CommandErrors.Fail(result, "--database needs --shared-folder: every replica reads the target images and features from one folder.");
+            }
+
             OverprintServer server;
             try
             {
@@ -79,7 +109,9 @@ internal static class Program
             }
 
             await using var running = server;
-            Console.WriteLine($"Listening on {server.BaseAddress} with data in {options.DataFolder}");
+            Console.WriteLine($"Listening on {server.BaseAddress} with data in {options.DataFolder}"
+                + (options.Database is { } catalogue ? $", the catalogue in {Replicas.PostgresAddress.Redacted(catalogue)}, files in {options.SharedFolder}" : string.Empty)
+                + (options.Redis is { } guard ? $", the replay guard in Redis at {guard}" : string.Empty));
             await server.WaitForShutdownAsync().ConfigureAwait(false);
             return 0;
         });

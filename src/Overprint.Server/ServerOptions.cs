@@ -25,6 +25,27 @@ public sealed class ServerOptions
     /// <summary>Most signed requests the replay guard remembers for one access key; past it, that key's requests are refused until older ones expire.</summary>
     public int ReplayNoncesPerKey { get; init; } = Security.ReplayCache.DefaultCapacityPerKey;
 
+    /// <summary>
+    /// The shared catalogue, <c>postgres://user:password@host:port/database</c>; null keeps the
+    /// catalogues in SQLite files of the data folder.
+    /// </summary>
+    public string? Database { get; init; }
+
+    /// <summary>The Redis server (<c>host:port</c> or <c>redis://host:port</c>) holding the replay guard shared by replicas; null keeps it in the data folder.</summary>
+    public string? Redis { get; init; }
+
+    /// <summary>
+    /// The folder every replica reads target images, features and the vocabulary from; null keeps
+    /// them in the data folder's <c>recognition</c> folder.
+    /// </summary>
+    public string? SharedFolder { get; init; }
+
+    /// <summary>How often a replica reads the shared catalogue's changes without a notification: the longest a lost notification delays a change.</summary>
+    public TimeSpan CataloguePollInterval { get; init; } = TimeSpan.FromSeconds(2);
+
+    /// <summary>Whether the catalogue is shared with other replicas.</summary>
+    public bool SharedCatalogue => Database is not null;
+
     public bool Runs(string service) => Services.Count == 0 || Services.Contains(service);
 
     /// <summary>

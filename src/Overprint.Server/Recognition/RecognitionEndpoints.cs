@@ -25,7 +25,13 @@ public static class RecognitionEndpoints
             RequestSignature.FormatDate(verifier.Now),
             service.Count)));
 
-        group.MapPost(RecognitionApi.Query, (HttpContext http, RecognitionService service) =>
+        // Before a replica has read the shared catalogue it knows no target: it answers nothing rather than "no match".
+        var loaded = group.MapGroup(string.Empty).AddEndpointFilter(async (context, next) =>
+            context.HttpContext.RequestServices.GetRequiredService<RecognitionService>().Loaded
+                ? await next(context).ConfigureAwait(false)
+                : new ApiError("not-ready", "This replica has not loaded the targets yet; try again in a moment.").ToResult(StatusCodes.Status503ServiceUnavailable));
+
+        loaded.MapPost(RecognitionApi.Query, (HttpContext http, RecognitionService service) =>
         {
             var clock = System.Diagnostics.Stopwatch.StartNew();
             var outcome = service.Query(http.Signed().Body, http.Request.Headers[RequestSignature.ClientVersionHeader].ToString() is { Length: > 0 } v ? v : null);
@@ -41,12 +47,12 @@ public static class RecognitionEndpoints
                 : new QueryAnswer(true, Info(target), [.. match.Corners.Select(c => new FramePoint(c.X, c.Y))], match.Inliers, match.Confidence));
         }).RequireSignature(KeyRole.Client, limits.QueryWindow, limits.MaxQueryBytes);
 
-        group.MapGet("/targets/{id}/image", (string id, RecognitionService service) =>
+        loaded.MapGet("/targets/{id}/image", (string id, RecognitionService service) =>
             service.ImageOf(id) is { } image && File.Exists(image.Path)
                 ? Results.File(image.Path, image.ContentType)
                 : NotFound(id)).RequireSignature(KeyRole.Client, limits.QueryWindow, 0);
 
-        var manage = group.MapGroup(string.Empty).RequireSignature(KeyRole.Server, limits.ManagementWindow, limits.MaxManagementBytes);
+        var manage = loaded.MapGroup(string.Empty).RequireSignature(KeyRole.Server, limits.ManagementWindow, limits.MaxManagementBytes);
         manage.MapGet("/targets", (RecognitionService service) => Results.Json(service.List().Select(Info).ToList()));
         manage.MapGet("/targets/{id}", (string id, RecognitionService service) => service.Find(id) is { } t ? Results.Json(Info(t)) : NotFound(id));
         manage.MapPost("/targets", async (HttpContext http, RecognitionService service) =>

@@ -2,6 +2,8 @@ using System.CommandLine;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
+using Overprint.Server.Health;
+using Overprint.Server.Replicas;
 using Overprint.Server.Security;
 
 namespace Overprint.Server.Recognition;
@@ -24,6 +26,22 @@ public sealed class RecognitionModule(RecognitionLimits? limits = null, IProgres
             builder.Services.AddSingleton(new VocabularyProgress(vocabularyProgress));
         }
 
+        if (options.SharedCatalogue)
+        {
+            builder.Services.AddSingleton<ITargetStore>(provider => provider.GetRequiredService<PostgresTargetStore>());
+            builder.Services.AddSingleton<CatalogueFollower>();
+            builder.Services.AddHostedService(provider => provider.GetRequiredService<CatalogueFollower>());
+            builder.Services.AddSingleton<IReadinessCheck>(provider => provider.GetRequiredService<CatalogueFollower>());
+        }
+        else
+        {
+            builder.Services.AddSingleton<ITargetStore>(_ =>
+            {
+                Directory.CreateDirectory(RecognitionService.LocalFolder(options));
+                return new TargetStore(Path.Combine(RecognitionService.LocalFolder(options), "targets.db"));
+            });
+        }
+
         builder.Services.AddSingleton<RecognitionService>();
     }
 
@@ -33,14 +51,35 @@ public sealed class RecognitionModule(RecognitionLimits? limits = null, IProgres
 
         // Keys and the target database load before the first request, not during it.
         app.Services.GetRequiredService<AccessKeys>();
+        if (options.SharedCatalogue)
+        {
+            CheckSchema(app);
+        }
+
         var service = app.Services.GetRequiredService<RecognitionService>();
-        if (service.RemoveLeftovers() is var removed and > 0)
+
+        // A shared folder may hold files another replica is adding right now; it is never swept.
+        if (!options.SharedCatalogue && options.SharedFolder is null && service.RemoveLeftovers() is var removed and > 0)
         {
             app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Overprint.Recognition")
                 .LogInformation("Removed {Count} image and feature files of targets that an interrupted change left behind.", removed);
         }
 
         RecognitionEndpoints.Map(app, _limits);
+    }
+
+    /// <summary>Refuses to start on a catalogue a newer server made; one that cannot be reached yet is waited for, not ready meanwhile.</summary>
+    private static void CheckSchema(WebApplication app)
+    {
+        try
+        {
+            app.Services.GetRequiredService<PostgresCatalogue>().EnsureSchema();
+        }
+        catch (Exception e) when (e is Npgsql.NpgsqlException or IOException or TimeoutException)
+        {
+            app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Overprint.Recognition")
+                .LogWarning("The shared catalogue cannot be reached at start ({Message}); the service is not ready until it can.", e.Message);
+        }
     }
 
     public IEnumerable<Command> OperatorCommands() => [TargetsCommand.Build()];

@@ -43,11 +43,17 @@ public sealed partial class RecognitionService
             }
 
             var prepared = image.Value!;
-            var now = DateTimeOffset.UtcNow;
+            var now = Now();
             var target = new TargetRecord(Guid.NewGuid().ToString("N"), name!, width, metadata, prepared.Rating, prepared.Format, prepared.Width, prepared.Height, now, now);
             await File.WriteAllBytesAsync(ImagePath(target.Id, target.ImageFormat), prepared.Bytes).ConfigureAwait(false);
             WriteAtomically(FeaturePath(target.Id), prepared.Features.ToBytes());
-            _store.Insert(target);
+            if (!_store.Insert(target))
+            {
+                File.Delete(ImagePath(target.Id, target.ImageFormat));
+                File.Delete(FeaturePath(target.Id));
+                return Outcome<TargetRecord>.Refuse(StatusCodes.Status409Conflict, "duplicate-name", $"A target named \"{name}\" already exists.");
+            }
+
             _index.Add(target.Id, prepared.Features);
             lock (_targetsLock)
             {
@@ -106,7 +112,7 @@ public sealed partial class RecognitionService
                 Name = name ?? old.Name,
                 Width = request.Width ?? old.Width,
                 Metadata = request.Metadata ?? old.Metadata,
-                Updated = DateTimeOffset.UtcNow,
+                Updated = Now(),
             };
             if (image?.Value is { } prepared)
             {
@@ -122,7 +128,11 @@ public sealed partial class RecognitionService
                 _index.Add(id, prepared.Features);
             }
 
-            _store.Update(target);
+            if (!_store.Update(target))
+            {
+                return Outcome<TargetRecord>.Refuse(StatusCodes.Status409Conflict, "duplicate-name", $"A target named \"{name}\" already exists.");
+            }
+
             lock (_targetsLock)
             {
                 _targets[id] = target;
@@ -190,6 +200,13 @@ public sealed partial class RecognitionService
         }
 
         return Outcome<DatabaseSettings>.Ok(Settings());
+    }
+
+    /// <summary>The time of a change, in whole milliseconds, which every catalogue stores exactly.</summary>
+    private static DateTimeOffset Now()
+    {
+        var now = DateTimeOffset.UtcNow;
+        return now.AddTicks(-(now.Ticks % TimeSpan.TicksPerMillisecond));
     }
 
     private static Outcome<T> NotFound<T>(string id) => Outcome<T>.Refuse(StatusCodes.Status404NotFound, "target-not-found", $"No target has the id {id}.");

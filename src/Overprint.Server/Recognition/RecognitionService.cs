@@ -25,7 +25,8 @@ public sealed partial class RecognitionService : IDisposable
     private const string MinimumVersionKey = "minimum-client-version";
 
     private readonly string _folder;
-    private readonly TargetStore _store;
+    private readonly string _localFolder;
+    private readonly ITargetStore _store;
     private readonly RecognitionIndex _index;
     private readonly FeatureExtractor _targetExtractor = FeatureExtractor.ForTargets();
     private readonly FeatureExtractor _queryExtractor = FeatureExtractor.ForQueries();
@@ -38,23 +39,34 @@ public sealed partial class RecognitionService : IDisposable
     private volatile bool _suspended;
     private readonly VocabularyProgress? _vocabularyProgress;
     private volatile string? _minimumVersion;
+    private volatile bool _loaded;
 
-    public RecognitionService(ServerOptions options, RecognitionLimits limits, ILogger<RecognitionService> log, VocabularyProgress? vocabularyProgress = null)
+    public RecognitionService(ServerOptions options, RecognitionLimits limits, ILogger<RecognitionService> log, ITargetStore store, VocabularyProgress? vocabularyProgress = null)
     {
         _vocabularyProgress = vocabularyProgress;
         ArgumentNullException.ThrowIfNull(options);
         Limits = limits ?? throw new ArgumentNullException(nameof(limits));
         _log = log ?? throw new ArgumentNullException(nameof(log));
+        _store = store ?? throw new ArgumentNullException(nameof(store));
         VisionRuntime.UseCallingThreadOnly();
-        _folder = Path.Combine(options.DataFolder, "recognition");
+        _localFolder = LocalFolder(options);
+        _folder = options.SharedFolder ?? _localFolder;
+        Directory.CreateDirectory(_localFolder);
         Directory.CreateDirectory(Path.Combine(_folder, "images"));
         Directory.CreateDirectory(Path.Combine(_folder, "features"));
-        _store = new TargetStore(Path.Combine(_folder, "targets.db"));
+        if (options.SharedCatalogue)
+        {
+            // Replicas load the shared catalogue when they reach it, and follow its changes from there.
+            _index = new RecognitionIndex(LoadOrTrainVocabulary()) { CandidateCount = 12 };
+            ForgetFeaturesOfOtherExtractors();
+            return;
+        }
+
         var targets = _store.All();
         IFeatureStore? onDisk = null;
         if (targets.Count > Limits.FeaturesInMemoryLimit)
         {
-            var path = Path.Combine(_folder, FeatureStoreFile);
+            var path = Path.Combine(_localFolder, FeatureStoreFile);
             _log.LogInformation("{Count} targets: their features are kept in {Path} and read when a query verifies them.", targets.Count, path);
             onDisk = new FileFeatureStore(path);
         }
@@ -62,13 +74,25 @@ public sealed partial class RecognitionService : IDisposable
         _index = new RecognitionIndex(LoadOrTrainVocabulary(), onDisk) { CandidateCount = 12 };
         _suspended = _store.GetSetting(SuspendedKey) == "true";
         _minimumVersion = _store.GetSetting(MinimumVersionKey);
+        ForgetFeaturesOfOtherExtractors();
         LoadTargets(targets);
         _index.TrimExcess();
+        _loaded = true;
+    }
+
+    /// <summary>The recognition folder of this server's own data folder (the SQLite catalogue and the feature store).</summary>
+    public static string LocalFolder(ServerOptions options)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        return Path.Combine(options.DataFolder, "recognition");
     }
 
     public RecognitionLimits Limits { get; }
 
     public bool Suspended => _suspended;
+
+    /// <summary>Whether the targets are loaded: at once from an SQLite catalogue, when the shared one is first read otherwise.</summary>
+    public bool Loaded => _loaded;
 
     public string? MinimumClientVersion => _minimumVersion;
 
@@ -128,7 +152,7 @@ public sealed partial class RecognitionService : IDisposable
 
         _log.LogInformation("Training the recognition vocabulary on {Pages} generated pages (first start).", Limits.VocabularyPages);
         var vocabulary = VocabularyTrainer.FromGeneratedPages(Limits.VocabularyPages, Limits.VocabularyBranching, Limits.VocabularyDepth, progress: _vocabularyProgress?.Progress);
-        var temporary = path + ".tmp";
+        var temporary = path + "." + Guid.NewGuid().ToString("N") + ".tmp";
         File.WriteAllBytes(temporary, vocabulary.ToBytes());
         File.Move(temporary, path, overwrite: true);
         _log.LogInformation("Saved a vocabulary of {Words} words to {Path}.", vocabulary.WordCount, path);
@@ -137,7 +161,6 @@ public sealed partial class RecognitionService : IDisposable
 
     private void LoadTargets(List<TargetRecord> targets)
     {
-        ForgetFeaturesOfOtherExtractors();
         foreach (var target in targets)
         {
             var features = LoadFeatures(target);
@@ -239,7 +262,8 @@ public sealed partial class RecognitionService : IDisposable
 
     private static void WriteAtomically(string path, byte[] bytes)
     {
-        var temporary = path + ".tmp";
+        // A name of its own: replicas sharing the folder may write the same file at once.
+        var temporary = path + "." + Guid.NewGuid().ToString("N") + ".tmp";
         File.WriteAllBytes(temporary, bytes);
         File.Move(temporary, path, overwrite: true);
     }

@@ -4,7 +4,7 @@ using Microsoft.Data.Sqlite;
 namespace Overprint.Server.Recognition;
 
 /// <summary>The target database: one SQLite file with the targets and the service's settings. Thread-safe.</summary>
-public sealed class TargetStore
+public sealed class TargetStore : ITargetStore
 {
     private const string Columns = "id, name, width, metadata, rating, image_format, image_width, image_height, created, updated";
     private readonly string _connectionString;
@@ -57,17 +57,17 @@ public sealed class TargetStore
         return Convert.ToInt64(command.ExecuteScalar(), CultureInfo.InvariantCulture) > 0;
     }
 
-    public void Insert(TargetRecord target)
+    public bool Insert(TargetRecord target)
     {
         ArgumentNullException.ThrowIfNull(target);
         using var connection = Open();
         using var command = connection.CreateCommand();
         command.CommandText = $"INSERT INTO targets ({Columns}) VALUES ($id, $name, $width, $metadata, $rating, $format, $iw, $ih, $created, $updated)";
         Bind(command, target);
-        command.ExecuteNonQuery();
+        return ExecuteUnlessNameTaken(command);
     }
 
-    public void Update(TargetRecord target)
+    public bool Update(TargetRecord target)
     {
         ArgumentNullException.ThrowIfNull(target);
         using var connection = Open();
@@ -78,7 +78,21 @@ public sealed class TargetStore
             WHERE id = $id
             """;
         Bind(command, target);
-        command.ExecuteNonQuery();
+        return ExecuteUnlessNameTaken(command);
+    }
+
+    private static bool ExecuteUnlessNameTaken(SqliteCommand command)
+    {
+        try
+        {
+            command.ExecuteNonQuery();
+            return true;
+        }
+        catch (SqliteException e) when (e.SqliteExtendedErrorCode == 2067)
+        {
+            // SQLITE_CONSTRAINT_UNIQUE: the name.
+            return false;
+        }
     }
 
     public bool Delete(string id)

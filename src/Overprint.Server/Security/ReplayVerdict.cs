@@ -11,4 +11,7 @@ public enum ReplayVerdict
 
     /// <summary>The key has as many requests inside the window as the guard holds for one key; only this key is refused.</summary>
     KeyFull,
+
+    /// <summary>The guard's shared state cannot be reached; the request is refused, never taken unchecked.</summary>
+    Unavailable,
 }

@@ -14,4 +14,7 @@ public enum SignatureCheck
 
     /// <summary>The key has as many requests inside the window as the replay guard holds for one key.</summary>
     KeyBusy,
+
+    /// <summary>The replay guard cannot be reached, so the request cannot be checked.</summary>
+    GuardUnavailable,
 }

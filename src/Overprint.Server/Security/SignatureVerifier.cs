@@ -82,6 +82,7 @@ public sealed class SignatureVerifier
         {
             ReplayVerdict.Accepted => SignatureCheck.Valid,
             ReplayVerdict.Replayed => SignatureCheck.Replayed,
+            ReplayVerdict.Unavailable => SignatureCheck.GuardUnavailable,
             _ => SignatureCheck.KeyBusy,
         };
     }

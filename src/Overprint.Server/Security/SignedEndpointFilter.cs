@@ -160,6 +160,7 @@ public sealed class SignedEndpointFilter(KeyRole role, TimeSpan window, long max
         SignatureCheck.ClockSkew => new ApiError("clock-skew", $"The request's date is more than {window.TotalMinutes:0} minutes behind or {verifier.FutureSkew.TotalSeconds:0} seconds ahead of the server's clock.") { ServerTime = RequestSignature.FormatDate(verifier.Now) }.ToResult(StatusCodes.Status403Forbidden),
         SignatureCheck.Replayed => new ApiError("replayed-request", "This signed request was already received.").ToResult(StatusCodes.Status409Conflict),
         SignatureCheck.KeyBusy => new ApiError("key-request-limit", $"This access key sent more signed requests than the server remembers for one key within {window.TotalMinutes:0} minutes; its requests are refused until older ones expire.").ToResult(StatusCodes.Status429TooManyRequests),
+        SignatureCheck.GuardUnavailable => new ApiError("replay-guard-unavailable", "The server cannot check this request against replays right now; send it again with a new nonce in a moment.").ToResult(StatusCodes.Status503ServiceUnavailable),
         _ => throw new InvalidOperationException($"Unhandled signature check {check}."),
     };
 

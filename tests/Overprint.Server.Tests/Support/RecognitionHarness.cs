@@ -38,12 +38,15 @@ public sealed class RecognitionHarness : IAsyncDisposable
 
     public Uri BaseAddress => Server.BaseAddress;
 
-    /// <summary>Starts a service; keys come from its environment unless <paramref name="environmentKeys"/> is false.</summary>
-    public static async Task<RecognitionHarness> StartAsync(RecognitionLimits? limits = null, string? dataFolder = null, bool environmentKeys = true)
+    /// <summary>
+    /// Starts a service; keys come from its environment unless <paramref name="environmentKeys"/> is
+    /// false. A replica gives the shared catalogue, replay guard and folder in <paramref name="shared"/>.
+    /// </summary>
+    public static async Task<RecognitionHarness> StartAsync(RecognitionLimits? limits = null, string? dataFolder = null, bool environmentKeys = true, SharedSetup? shared = null)
     {
         var owns = dataFolder is null;
         dataFolder ??= Path.Combine(Path.GetTempPath(), "overprint-recognition-" + Guid.NewGuid().ToString("N"));
-        var recognition = Path.Combine(dataFolder, "recognition");
+        var recognition = shared?.Folder ?? Path.Combine(dataFolder, "recognition");
         Directory.CreateDirectory(recognition);
         var vocabularyPath = Path.Combine(recognition, RecognitionService.VocabularyFile);
         if (!File.Exists(vocabularyPath))
@@ -63,11 +66,18 @@ public sealed class RecognitionHarness : IAsyncDisposable
             DataFolder = dataFolder,
             Port = 0,
             Environment = name => environmentKeys ? environment.GetValueOrDefault(name) : null,
+            Database = shared?.Database,
+            Redis = shared?.Redis,
+            SharedFolder = shared?.Folder,
+            CataloguePollInterval = shared?.PollInterval ?? TimeSpan.FromSeconds(2),
         };
         var server = await OverprintServer.StartAsync(options, [new RecognitionModule(limits)]);
         var keys = AccessKeys.TryRead(dataFolder, options.Environment, out var problem) ?? throw new InvalidOperationException(problem);
         return new RecognitionHarness(server, dataFolder, owns, keys);
     }
+
+    /// <summary>What a replica shares with the others: any of the catalogue, the replay guard and the folder.</summary>
+    public sealed record SharedSetup(string? Database, string? Redis, string? Folder, TimeSpan? PollInterval = null);
 
     public async ValueTask DisposeAsync()
     {

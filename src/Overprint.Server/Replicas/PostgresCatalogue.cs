@@ -1,0 +1,124 @@
+using Npgsql;
+
+namespace Overprint.Server.Replicas;
+
+/// <summary>
+/// The catalogue shared by replicas in PostgreSQL: its connections and its schema, which the first
+/// server to connect creates or migrates (under an advisory lock, so replicas starting together do
+/// it once). The version table says which schema the database holds; a newer one is refused.
+/// </summary>
+public sealed class PostgresCatalogue : IAsyncDisposable
+{
+    /// <summary>The schema this server writes; each entry of <see cref="Migrations"/> moves one version up.</summary>
+    public const int SchemaVersion = 1;
+
+    /// <summary>The channel on which every change to the catalogue is notified with its change number.</summary>
+    public const string ChangeChannel = "overprint_changes";
+
+    // Taken by schema migrations and by every change, so change numbers commit in the order they are given.
+    internal const long ChangeLock = 0x4F56_5250_0001;
+    private const long MigrationLock = 0x4F56_5250_0002;
+
+    private static readonly string[] Migrations =
+    [
+        """
+        CREATE TABLE targets (
+            id text PRIMARY KEY,
+            name text NOT NULL UNIQUE,
+            width double precision NOT NULL,
+            metadata text NOT NULL,
+            rating integer NOT NULL,
+            image_format text NOT NULL,
+            image_width integer NOT NULL,
+            image_height integer NOT NULL,
+            created timestamptz NOT NULL,
+            updated timestamptz NOT NULL);
+        CREATE TABLE settings (key text PRIMARY KEY, value text NOT NULL);
+        CREATE TABLE changes (
+            number bigserial PRIMARY KEY,
+            kind text NOT NULL,
+            subject text NOT NULL,
+            at timestamptz NOT NULL DEFAULT now());
+        """,
+    ];
+
+    private readonly Lock _schemaLock = new();
+    private bool _schemaReady;
+
+    public PostgresCatalogue(string connectionString)
+    {
+        ArgumentException.ThrowIfNullOrWhiteSpace(connectionString);
+        ConnectionString = connectionString;
+        DataSource = NpgsqlDataSource.Create(connectionString);
+    }
+
+    public string ConnectionString { get; }
+
+    public NpgsqlDataSource DataSource { get; }
+
+    /// <summary>
+    /// Creates or migrates the schema once per process; throws <see cref="CatalogueSchemaException"/>
+    /// for a newer schema, and Npgsql's exceptions when the database cannot be reached.
+    /// </summary>
+    public void EnsureSchema()
+    {
+        lock (_schemaLock)
+        {
+            if (_schemaReady)
+            {
+                return;
+            }
+
+            using var connection = DataSource.OpenConnection();
+            using var transaction = connection.BeginTransaction();
+            Execute(connection, transaction, "SELECT pg_advisory_xact_lock(@lock)", ("lock", MigrationLock));
+            Execute(connection, transaction, "CREATE TABLE IF NOT EXISTS schema_version (version integer NOT NULL)");
+            var version = ReadVersion(connection, transaction);
+            if (version > SchemaVersion)
+            {
+                throw new CatalogueSchemaException($"The catalogue database has schema version {version}, newer than the {SchemaVersion} this server knows; run the newer overprint-server that made it.");
+            }
+
+            for (var next = version; next < SchemaVersion; next++)
+            {
+                Execute(connection, transaction, Migrations[next]);
+            }
+
+            if (version < SchemaVersion)
+            {
+                Execute(connection, transaction, "DELETE FROM schema_version");
+                Execute(connection, transaction, "INSERT INTO schema_version (version) VALUES (@version)", ("version", SchemaVersion));
+            }
+
+            transaction.Commit();
+            _schemaReady = true;
+        }
+    }
+
+    /// <summary>The schema version the database holds, 0 when it has none yet.</summary>
+    public int DatabaseSchemaVersion()
+    {
+        using var connection = DataSource.OpenConnection();
+        Execute(connection, null, "CREATE TABLE IF NOT EXISTS schema_version (version integer NOT NULL)");
+        return ReadVersion(connection, null);
+    }
+
+    public ValueTask DisposeAsync() => DataSource.DisposeAsync();
+
+    internal static int Execute(NpgsqlConnection connection, NpgsqlTransaction? transaction, string sql, params (string Name, object? Value)[] parameters)
+    {
+        using var command = new NpgsqlCommand(sql, connection, transaction);
+        foreach (var (name, value) in parameters)
+        {
+            command.Parameters.AddWithValue(name, value ?? DBNull.Value);
+        }
+
+        return command.ExecuteNonQuery();
+    }
+
+    private static int ReadVersion(NpgsqlConnection connection, NpgsqlTransaction? transaction)
+    {
+        using var command = new NpgsqlCommand("SELECT coalesce(max(version), 0) FROM schema_version", connection, transaction);
+        return Convert.ToInt32(command.ExecuteScalar(), System.Globalization.CultureInfo.InvariantCulture);
+    }
+}

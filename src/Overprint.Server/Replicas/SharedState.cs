@@ -1,0 +1,66 @@
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Http;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging;
+using Npgsql;
+using Overprint.Server.Health;
+using Overprint.Server.Security;
+using StackExchange.Redis;
+
+namespace Overprint.Server.Replicas;
+
+/// <summary>Registration of what replicas share: the PostgreSQL catalogue and the Redis replay guard, each when its address is given.</summary>
+public static class SharedState
+{
+    /// <summary>Registers the shared catalogue and replay guard of <paramref name="options"/>; an <see cref="InvalidOperationException"/> for an address that cannot be read.</summary>
+    public static IServiceCollection AddSharedState(this IServiceCollection services, ServerOptions options)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        if (options.Database is { } database)
+        {
+            var connectionString = PostgresAddress.ToConnectionString(database, out var problem) ?? throw new InvalidOperationException(problem);
+            services.AddSingleton(_ => new PostgresCatalogue(connectionString));
+            services.AddSingleton(provider => new PostgresTargetStore(provider.GetRequiredService<PostgresCatalogue>()));
+        }
+
+        if (options.Redis is { } redis)
+        {
+            services.AddSingleton<IConnectionMultiplexer>(_ => RedisReplayGuard.Connect(redis));
+            services.AddSingleton(provider =>
+            {
+                var log = provider.GetRequiredService<ILoggerFactory>().CreateLogger("Overprint.Security");
+                return new RedisReplayGuard(provider.GetRequiredService<IConnectionMultiplexer>(), options.ReplayNoncesPerKey, message => log.LogWarning("{Message}", message));
+            });
+            services.AddSingleton<IReplayGuard>(provider => provider.GetRequiredService<RedisReplayGuard>());
+            services.AddSingleton<IReadinessCheck>(provider => new RedisReadiness(provider.GetRequiredService<RedisReplayGuard>()));
+        }
+
+        return services;
+    }
+
+    /// <summary>Answers 503 when a request needs a shared store that cannot be reached, instead of a bare 500.</summary>
+    public static void UseSharedStateErrors(this WebApplication app)
+    {
+        ArgumentNullException.ThrowIfNull(app);
+        app.Use(async (context, next) =>
+        {
+            try
+            {
+                await next(context).ConfigureAwait(false);
+            }
+            catch (Exception e) when (IsUnreachable(e) && !context.Response.HasStarted)
+            {
+                context.Response.Clear();
+                await new ApiError("store-unavailable", "The shared catalogue cannot be reached right now; try again in a moment.")
+                    .ToResult(StatusCodes.Status503ServiceUnavailable).ExecuteAsync(context).ConfigureAwait(false);
+            }
+        });
+    }
+
+    private static bool IsUnreachable(Exception e) => e is NpgsqlException { IsTransient: true } or NpgsqlException { InnerException: IOException or System.Net.Sockets.SocketException } or RedisException;
+
+    private sealed class RedisReadiness(RedisReplayGuard guard) : IReadinessCheck
+    {
+        public string? NotReadyBecause() => guard.IsConnected ? null : "The shared replay guard (Redis) cannot be reached.";
+    }
+}
