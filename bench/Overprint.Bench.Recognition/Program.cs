@@ -13,7 +13,7 @@ namespace Overprint.Bench.Recognition;
 /// Recognition accuracy and speed on synthesised pages and views with ground truth.
 /// With --real, real pictures (see <see cref="RealPictures"/>) are registered too and seen in a
 /// second benchmark of their own, beside the generated one, at every database size.
-/// Usage: [--real] [--real-vocabulary] [--shots DIR] [--targets 1000,10000] [--views 300] [--negatives 400] [--baseline 20] [--disk] [--depth 5] [--branching 10] [--second-look-candidates 100] [--hashed-limit 2000] [--target-views s:q:a:n,...]
+/// Usage: [--real] [--real-vocabulary] [--shots DIR] [--phases] [--rating [--rating-views 10]] [--targets 1000,10000] [--views 300] [--negatives 400] [--baseline 20] [--disk] [--depth 5] [--branching 10] [--second-look-candidates 100] [--hashed-limit 2000] [--second-look-evidence 0] [--probe-iterations 0] [--target-views s:q:a:n,...]
 /// </summary>
 internal static class Program
 {
@@ -42,7 +42,7 @@ internal static class Program
         var extractor = TargetExtractor(args);
         var queryExtractor = FeatureExtractor.ForQueries();
         var storePath = Path.Combine(Path.GetTempPath(), $"overprint-bench-{Environment.ProcessId}.features");
-        using var index = new RecognitionIndex(vocabulary, settings.Disk ? new FileFeatureStore(storePath) : null) { CandidateCount = settings.Candidates, SignatureDistance = settings.SignatureDistance, WordsPerQueryFeature = settings.WordsPerFeature, MatchCellDepth = settings.CellDepth, FullMatchCandidates = settings.FullMatches, SecondLookCandidates = settings.SecondLookCandidates, HashedSearchLimit = settings.HashedLimit };
+        using var index = new RecognitionIndex(vocabulary, settings.Disk ? new FileFeatureStore(storePath) : null) { CandidateCount = settings.Candidates, SignatureDistance = settings.SignatureDistance, WordsPerQueryFeature = settings.WordsPerFeature, MatchCellDepth = settings.CellDepth, FullMatchCandidates = settings.FullMatches, SecondLookCandidates = settings.SecondLookCandidates, HashedSearchLimit = settings.HashedLimit, SecondLookEvidence = settings.SecondLookEvidence, Verifier = new() { ProbeIterations = settings.ProbeIterations }, SecondLookVerifier = new() { CountRepeatsOnce = true, ProbeIterations = settings.ProbeIterations } };
         var targets = new List<ImageFeatures?>();
         var real = args.Contains("--real") ? RealBenchmark.Register(index, extractor, settings.Disk) : null;
         if (real is not null && Array.IndexOf(args, "--shots") is var shots and >= 0 && shots + 1 < args.Length)
@@ -89,6 +89,18 @@ internal static class Program
             if (args.Contains("--misses"))
             {
                 Misses.Run(index, queryExtractor, TargetPage, RandomView, (p, v, seed) => (RenderJpeg(p, v, seed, out var corners), corners), targets, size, settings.Views);
+                continue;
+            }
+
+            if (args.Contains("--rating") && real is not null)
+            {
+                RatingCorrelation.Run(index, extractor, queryExtractor, jpeg => Recognize(index, queryExtractor, jpeg), real, settings.RatingViews);
+                continue;
+            }
+
+            if (args.Contains("--phases"))
+            {
+                Phases.Run(index, queryExtractor, SecondLook, real?.Workload() ?? Generated(generated), settings.Views);
                 continue;
             }
 

@@ -7,7 +7,7 @@ using Overprint.Server.Security;
 namespace Overprint.Server.Recognition;
 
 /// <summary>
-/// The operator's <c>targets</c> commands: add, list, get, update and delete the targets of a running
+/// The operator's <c>targets</c> commands: add, import a folder, list, get, update and delete the targets of a running
 /// recognition service, suspend or resume it and change its settings, signed with the server keys from
 /// the environment or the data folder.
 /// </summary>
@@ -65,7 +65,9 @@ public static class TargetsCommand
             ? await ChangeSettings(r, client, new DatabaseSettings(null, r.GetValue(minimum) ?? string.Empty), t).ConfigureAwait(false)
             : await Print(r, await client.SendAsync(HttpMethod.Get, RecognitionApi.Prefix + "/database", cancel: t).ConfigureAwait(false), t).ConfigureAwait(false)));
 
-        foreach (var command in new[] { add, list, get, update, delete, suspend, resume, settings })
+        var import = TargetsImport.Build((r, action) => Run(r, server, data, action));
+
+        foreach (var command in new[] { add, import, list, get, update, delete, suspend, resume, settings })
         {
             targets.Subcommands.Add(command);
         }

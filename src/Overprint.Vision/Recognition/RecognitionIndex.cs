@@ -211,7 +211,17 @@ public sealed class RecognitionIndex : IDisposable
     }
 
     /// <summary>The target the frame shows, or null when it shows none of them.</summary>
-    public RecognitionMatch? Recognize(ImageFeatures query) => Recognize(query, Verifier, CandidateCount, hashed: false);
+    public RecognitionMatch? Recognize(ImageFeatures query) => Recognize(query, Verifier, CandidateCount, hashed: false, out _);
+
+    /// <summary>
+    /// Inliers of a plausible outline that the first pass's best candidate must keep, verified or
+    /// not, for a second look to be taken; 0 (the default) always looks again. A frame whose
+    /// candidates agree with it by chance only then costs little more than one with a target, but
+    /// the small and steep pages that only a second look finds often leave no such evidence: at
+    /// 1,000 generated targets 8 inliers (with a <see cref="TargetVerifier.ProbeIterations"/> of 150) cut frames without a target from about 70 to 17 ms and
+    /// top-1 accuracy from 99.7% to 89.7%.
+    /// </summary>
+    public int SecondLookEvidence { get; init; }
 
     /// <summary>
     /// The target the frame shows; when the frame's features find none, a second look with more
@@ -222,12 +232,20 @@ public sealed class RecognitionIndex : IDisposable
     public RecognitionMatch? Recognize(ImageFeatures query, Func<ImageFeatures>? secondLook)
     {
         ArgumentNullException.ThrowIfNull(query);
-        return Recognize(query, Verifier, CandidateCount, hashed: false) ?? (secondLook is null ? null : Recognize(secondLook(), SecondLookVerifier, SecondLookCandidates > 0 ? SecondLookCandidates : CandidateCount, hashed: true));
+        var first = Recognize(query, Verifier, CandidateCount, hashed: false, out var evidence);
+        if (first is not null || secondLook is null || evidence < SecondLookEvidence)
+        {
+            return first;
+        }
+
+        return Recognize(secondLook(), SecondLookVerifier, SecondLookCandidates > 0 ? SecondLookCandidates : CandidateCount, hashed: true, out _);
     }
 
-    private RecognitionMatch? Recognize(ImageFeatures query, TargetVerifier verifier, int candidateCount, bool hashed)
+    /// <summary>The first candidate that verifies, and the most inliers any candidate kept.</summary>
+    private RecognitionMatch? Recognize(ImageFeatures query, TargetVerifier verifier, int candidateCount, bool hashed, out int evidence)
     {
         ArgumentNullException.ThrowIfNull(query);
+        evidence = 0;
         var queryCells = MatchCellDepth > 0 ? Vocabulary.CoarseNodes(query, MatchCellDepth) : [];
         _lock.EnterReadLock();
         try
@@ -246,7 +264,8 @@ public sealed class RecognitionIndex : IDisposable
                 var matches = MatchCellDepth > 0 && !full
                     ? verifier.Match(query, queryCells, target, TargetCells(candidate.Slot, target))
                     : verifier.Match(query, target);
-                var verification = verifier.Verify(query, target, matches);
+                var verification = verifier.Verify(query, target, matches, out VerificationEvidence found);
+                evidence = Math.Max(evidence, found.Inliers);
                 if (verification is not null)
                 {
                     var corners = verification.Corners.Select(p => new PointF2(p.X / query.Scale, p.Y / query.Scale)).ToArray();

@@ -65,6 +65,79 @@ public sealed class TargetsCommandTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task A_folder_is_imported_from_its_metadata_file_and_a_second_import_reports_every_refusal()
+    {
+        var folder = Directory.CreateDirectory(Path.Combine(_service.DataFolder, "import")).FullName;
+        for (var seed = 50; seed < 53; seed++)
+        {
+            await File.WriteAllBytesAsync(Path.Combine(folder, $"page-{seed}.png"), RecognitionHarness.PagePng(seed));
+        }
+
+        await File.WriteAllTextAsync(Path.Combine(folder, TargetsImport.MetadataFileName), """
+            [
+              { "image": "page-50.png", "name": "cover", "width": 0.3, "metadata": { "Type": "Vimeo", "Value": "8" } },
+              { "image": "page-51.png", "metadata": "{\"Type\":\"AssetBundle\"}" },
+              { "image": "page-52.png", "name": "back" }
+            ]
+            """);
+
+        var (code, output, error) = await Run("targets", "import", folder, "--width", "0.21", "--parallel", "3");
+        Assert.True(code == 0, error);
+        Assert.Contains("Imported 3 of 3 targets", output, StringComparison.Ordinal);
+
+        var (_, listed) = await _service.ManageAsync(HttpMethod.Get, "/targets");
+        var targets = listed.EnumerateArray().ToDictionary(t => t.GetProperty("name").GetString()!);
+        Assert.Equal(["back", "cover", "page-51"], targets.Keys.Order(StringComparer.Ordinal));
+        Assert.Equal(0.3, targets["cover"].GetProperty("width").GetDouble());
+        Assert.Equal(0.21, targets["back"].GetProperty("width").GetDouble());
+        Assert.Equal("{\"Type\":\"Vimeo\",\"Value\":\"8\"}", JsonSerializer.Serialize(JsonDocument.Parse(targets["cover"].GetProperty("metadata").GetString()!).RootElement));
+        Assert.Equal("{\"Type\":\"AssetBundle\"}", targets["page-51"].GetProperty("metadata").GetString());
+
+        // The imported pages are recognised.
+        var (_, answer) = await _service.QueryAsync(RecognitionHarness.FrameJpeg(52));
+        Assert.Equal("back", answer.GetProperty("target").GetProperty("name").GetString());
+
+        (code, output, error) = await Run("targets", "import", folder, "--width", "0.21");
+        Assert.Equal(ExitCodes.Failed, code);
+        Assert.Contains("Imported 0 of 3 targets", output, StringComparison.Ordinal);
+        foreach (var name in new[] { "cover", "page-51", "back" })
+        {
+            Assert.Contains($"{name} (", error, StringComparison.Ordinal);
+        }
+
+        Assert.Contains("duplicate-name", error, StringComparison.Ordinal);
+    }
+
+    public static TheoryData<string, string?, string> BadFolders => new()
+    {
+        { "[{ \"image\": \"missing.png\", \"width\": 0.2 }]", null, "no such image file" },
+        { "[{ \"image\": \"page.png\" }]", null, "no positive \"width\"" },
+        { "[{ \"image\": \"page.png\", \"name\": \"a\", \"width\": 0.2 }, { \"image\": \"page.png\", \"name\": \"a\", \"width\": 0.2 }]", null, "more than one target" },
+        { "{ \"image\": \"page.png\" }", null, "JSON array" },
+        { "not json", null, "is not JSON" },
+        { "", null, "give --width" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadFolders))]
+    public async Task A_folder_with_a_problem_imports_nothing_and_says_what_is_wrong(string list, string? width, string problem)
+    {
+        var folder = Directory.CreateDirectory(Path.Combine(_service.DataFolder, "bad-" + Guid.NewGuid().ToString("N"))).FullName;
+        File.Copy(_image, Path.Combine(folder, "page.png"));
+        if (list.Length > 0)
+        {
+            await File.WriteAllTextAsync(Path.Combine(folder, TargetsImport.MetadataFileName), list);
+        }
+
+        var (code, _, error) = await Run(width is null ? ["targets", "import", folder] : ["targets", "import", folder, "--width", width]);
+
+        Assert.Equal(ExitCodes.Usage, code);
+        Assert.Contains(problem, error, StringComparison.Ordinal);
+        Assert.Contains("Nothing was imported", error, StringComparison.Ordinal);
+        Assert.Empty((await _service.ManageAsync(HttpMethod.Get, "/targets")).Body.EnumerateArray());
+    }
+
+    [Fact]
     public async Task A_refusal_is_printed_with_its_code_and_message()
     {
         await Run("targets", "add", "--name", "same", "--image", _image, "--width", "1");

@@ -51,6 +51,30 @@ public sealed class RecognitionIndexTests : IDisposable
     }
 
     [Theory]
+    [InlineData(990, 0.9, 10)]
+    [InlineData(991, 0.5, 40)]
+    [InlineData(992, 0.35, 55)]
+    [InlineData(993, 1.2, 25)]
+    public void With_a_bar_of_evidence_a_frame_without_a_target_stops_before_the_second_look(int seed, double scale, double tilt)
+    {
+        using var index = new RecognitionIndex(TestVocabulary.Instance) { SecondLookEvidence = 8, Verifier = new() { ProbeIterations = 150 } };
+        for (var s = 100; s < 130; s++)
+        {
+            index.Add($"page-{s}", Views.TargetFeatures(s));
+        }
+
+        var view = new ViewParameters(scale, tilt, 25, BlurSigma: 0.8, NoiseSigma: 3);
+        var first = Views.QueryFeatures(seed, view, out _);
+        var looks = 0;
+
+        Assert.Null(index.Recognize(first, () => { looks++; return ImageFeatures.Concat(first, Views.QueryFeatures(seed, view, FeatureExtractor.ForSecondLook(), out _)); }));
+        Assert.Equal(0, looks);
+
+        // A frame of a target still finds it.
+        Assert.Equal("page-104", index.Recognize(Views.QueryFeatures(104, view with { Scale = 0.9, Tilt = 20 }, out _), () => first)?.Id);
+    }
+
+    [Theory]
     [InlineData(111, 0.35, 55)]
     [InlineData(122, 0.4, 60)]
     public void A_second_look_finds_a_small_steep_page_as_its_first_candidate(int seed, double scale, double tilt)

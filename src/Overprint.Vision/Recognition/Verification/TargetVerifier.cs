@@ -210,12 +210,33 @@ public sealed class TargetVerifier
     public VerificationResult? Verify(ImageFeatures query, ImageFeatures target) => Verify(query, target, Match(query, target));
 
     /// <summary>Verification from matches already found.</summary>
-    public VerificationResult? Verify(ImageFeatures query, ImageFeatures target, List<(int Query, int Target)> matches)
+    public VerificationResult? Verify(ImageFeatures query, ImageFeatures target, List<(int Query, int Target)> matches) => Verify(query, target, matches, out VerificationEvidence _);
+
+
+    /// <summary>
+    /// Hypotheses of a short first homography search; 0 (the default) runs the full search only.
+    /// When the short search's best model keeps fewer than <see cref="ProbeInliers"/> matches on a
+    /// plausible outline, they agree by chance only and the full search is not run. At 1,000
+    /// generated targets 150 hypotheses cut frames without a target only from about 65 to 60 ms
+    /// and lost hard views (top-1 99.7% to 96.0%), so it is left to be chosen.
+    /// </summary>
+    public int ProbeIterations { get; init; }
+
+    /// <summary>Inliers the short first search must find for the full search to run.</summary>
+    public int ProbeInliers { get; init; } = 8;
+
+    /// <summary>
+    /// Verification from matches already found, and how far it went: the inliers of the best
+    /// plausible homography found (0 when none), and whether the full search ran.
+    /// </summary>
+    public VerificationResult? Verify(ImageFeatures query, ImageFeatures target, List<(int Query, int Target)> matches, out VerificationEvidence evidence)
     {
         ArgumentNullException.ThrowIfNull(query);
         ArgumentNullException.ThrowIfNull(target);
         ArgumentNullException.ThrowIfNull(matches);
-        if (matches.Count < MinInliers)
+        evidence = default;
+        var probing = ProbeIterations > 0 && ProbeIterations < RansacIterations;
+        if (matches.Count < (probing ? Math.Max(4, ProbeInliers) : MinInliers))
         {
             return null;
         }
@@ -230,12 +251,32 @@ public sealed class TargetVerifier
         }
 
         using var mask = new Mat();
+        if (probing)
+        {
+            using var probe = Cv2.FindHomography(source, destination, Method, RansacThreshold, mask, ProbeIterations, 0.99);
+
+            // A chance fit seldom maps the target to the outline a real page could have.
+            var probed = probe.Empty() || Outline(probe, query, target) is null ? 0 : Cv2.CountNonZero(mask);
+            evidence = new VerificationEvidence(probed, FullSearch: false);
+            if (probed < ProbeInliers || matches.Count < MinInliers)
+            {
+                return null;
+            }
+        }
+
         using var homography = Cv2.FindHomography(source, destination, Method, RansacThreshold, mask, RansacIterations, 0.999);
+        evidence = evidence with { FullSearch = true };
         if (homography.Empty())
         {
             return null;
         }
 
+        if (Outline(homography, query, target) is not { } outline)
+        {
+            return null;
+        }
+
+        evidence = evidence with { Inliers = Math.Max(evidence.Inliers, Cv2.CountNonZero(mask)) };
         var inliers = CountRepeatsOnce ? DistinctInliers(query, target, matches, mask) : Cv2.CountNonZero(mask);
         var cells = InlierCells(target, matches, mask);
         if (inliers < MinInliers || cells < MinInlierCells)
@@ -243,6 +284,13 @@ public sealed class TargetVerifier
             return null;
         }
 
+        var (h, corners) = outline;
+        return new VerificationResult(matches.Count, inliers, h, corners, cells);
+    }
+
+    /// <summary>The homography as row-major numbers and the target's corners through it, or null when they are no plausible outline of a page.</summary>
+    private static (double[] H, PointF2[] Corners)? Outline(Mat homography, ImageFeatures query, ImageFeatures target)
+    {
         var h = new double[9];
         for (var r = 0; r < 3; r++)
         {
@@ -253,12 +301,7 @@ public sealed class TargetVerifier
         }
 
         var corners = Project(h, [new(0, 0), new(target.Width, 0), new(target.Width, target.Height), new(0, target.Height)]);
-        if (corners is null || !IsPlausible(corners, query.Width, query.Height, target.Width / (double)target.Height))
-        {
-            return null;
-        }
-
-        return new VerificationResult(matches.Count, inliers, h, corners, cells);
+        return corners is not null && IsPlausible(corners, query.Width, query.Height, target.Width / (double)target.Height) ? (h, corners) : null;
     }
 
     /// <summary>

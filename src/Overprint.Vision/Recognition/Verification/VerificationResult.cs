@@ -24,3 +24,10 @@ public sealed record VerificationResult(int Matches, int Inliers, double[] Homog
         }
     }
 }
+
+/// <summary>
+/// How far a verification went: the inliers of the best plausible homography it found, verified
+/// or not, and whether the full homography search ran (false when the short first search showed
+/// only chance agreement, or there were too few matches to search at all).
+/// </summary>
+public readonly record struct VerificationEvidence(int Inliers, bool FullSearch);

@@ -26,6 +26,46 @@ public class TargetVerifierTests
         Assert.True(Views.MaxCornerError(result.Corners, truth) < 12, $"corner error {Views.MaxCornerError(result.Corners, truth):F1}");
     }
 
+    [Theory]
+    [InlineData(31, 40, 1.0, 10)]
+    [InlineData(32, 41, 0.5, 40)]
+    [InlineData(33, 42, 0.35, 55)]
+    [InlineData(34, 43, 1.2, 25)]
+    public void A_view_of_another_page_stops_after_the_short_search(int shown, int target, double scale, double tilt)
+    {
+        var query = Views.QueryFeatures(shown, new ViewParameters(scale, tilt, 30, BlurSigma: 0.8, NoiseSigma: 3), out _);
+        var features = Views.TargetFeatures(target);
+
+        var verifier = new TargetVerifier { ProbeIterations = 150 };
+
+        var result = verifier.Verify(query, features, verifier.Match(query, features), out VerificationEvidence evidence);
+
+        Assert.Null(result);
+        Assert.False(evidence.FullSearch);
+        Assert.True(evidence.Inliers < verifier.ProbeInliers, $"{evidence.Inliers} inliers");
+    }
+
+    [Theory]
+    [InlineData(111, 0.35, 55)]
+    [InlineData(122, 0.4, 60)]
+    [InlineData(21, 0.3, 45)]
+    public void A_hard_view_of_the_target_goes_on_to_the_full_search_and_verifies(int seed, double scale, double tilt)
+    {
+        // A small steep page, seen with the extra features of a second look.
+        var view = new ViewParameters(scale, tilt, 25, BlurSigma: 0.8, NoiseSigma: 3);
+        var first = Views.QueryFeatures(seed, view, out var truth);
+        var query = ImageFeatures.Concat(first, Views.QueryFeatures(seed, view, FeatureExtractor.ForSecondLook(), out _));
+        var target = Views.TargetFeatures(seed);
+        var verifier = new TargetVerifier { CountRepeatsOnce = true, ProbeIterations = 150 };
+
+        var result = verifier.Verify(query, target, verifier.Match(query, target), out VerificationEvidence evidence);
+
+        Assert.NotNull(result);
+        Assert.True(evidence.FullSearch);
+        Assert.True(evidence.Inliers >= verifier.MinInliers);
+        Assert.True(Views.MaxCornerError(result.Corners, truth) < 12);
+    }
+
     [Fact]
     public void Repeated_points_count_once_as_inliers_when_asked()
     {
