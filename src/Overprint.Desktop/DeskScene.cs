@@ -5,6 +5,7 @@ using Overprint.App.Recognition;
 using Overprint.App.Shell;
 using Overprint.Desktop.Embedded;
 using Overprint.Engine.Assets;
+using Overprint.Engine.Capture;
 using Overprint.Engine.Rendering;
 using Overprint.Engine.Core;
 using Overprint.Engine.Platform;
@@ -25,10 +26,13 @@ internal static class DeskScene
         camera.FieldOfView = 50;
 
         camera.SceneObject.AddComponent<CameraBackground>().Still = Desk(960, 540);
-
-        var page = new SceneObject("Page").AddComponent<MeshRenderer>();
-        page.Mesh = Primitives.Quad(0.42f, 0.3f);
-        page.Material = new Material(Vector4.One) { Texture = Checker(256, 8, (250, 248, 240), (40, 90, 160)) };
+        var live = EngineLoop.BackEnd<ICameraSource>() is not null;
+        if (!live)
+        {
+            var page = new SceneObject("Page").AddComponent<MeshRenderer>();
+            page.Mesh = Primitives.Quad(0.42f, 0.3f);
+            page.Material = new Material(Vector4.One) { Texture = Checker(256, 8, (250, 248, 240), (40, 90, 160)) };
+        }
 
         var cube = new SceneObject("Cube").AddComponent<MeshRenderer>();
         cube.Mesh = Primitives.Cube(0.08f);
@@ -49,6 +53,11 @@ internal static class DeskScene
 
         var shell = ShellBuilder.Build(services is null ? null : new Uri(services, "markers/").AbsoluteUri);
         ProblemBanner.Build(shell.Canvas.Transform, problem);
+        if (live)
+        {
+            camera.SceneObject.AddComponent<CameraFeed>().StatusLabel = CameraStatus(shell.Canvas.Transform);
+            camera.SceneObject.AddComponent<CameraTracking>();
+        }
 
         if (services is not null)
         {
@@ -91,6 +100,23 @@ internal static class DeskScene
         screen.HostingClient.ServiceAddress = services.AbsoluteUri;
         screen.Root.SetActive(false);
         return screen;
+    }
+
+    /// <summary>A line in the middle of the window that says when there is no camera picture.</summary>
+    private static Text CameraStatus(Transform overlay)
+    {
+        var label = SceneObject.CreateUI("Camera status");
+        label.Transform.SetParent(overlay, worldPositionStays: false);
+        var rect = label.RectTransform!;
+        rect.AnchorMin = new Vector2(0, 0.5f);
+        rect.AnchorMax = new Vector2(1, 0.5f);
+        rect.SizeDelta = new Vector2(0, 48);
+        var text = label.AddComponent<Text>();
+        text.FontSize = 26;
+        text.Alignment = TextAnchor.MiddleCenter;
+        text.Color = Color.White;
+        label.SetActive(false);
+        return text;
     }
 
     private static void BuildPageLabel(Camera camera)

@@ -1,6 +1,8 @@
 using Overprint.Desktop.Rendering;
+using Overprint.Engine.Capture;
 using Overprint.Engine.Core;
 using Overprint.Engine.Scene;
+using Overprint.Vision.Camera;
 using Raylib_cs;
 
 namespace Overprint.Desktop;
@@ -50,6 +52,16 @@ internal static partial class DesktopHost
             if (Raylib.IsKeyPressed(KeyboardKey.F3))
             {
                 renderer.ShowStatistics = !renderer.ShowStatistics;
+            }
+
+            if (Raylib.IsKeyPressed(KeyboardKey.F4))
+            {
+                renderer.ShowTracking = !renderer.ShowTracking;
+            }
+
+            if (loop.Find<ICameraSource>() is VirtualDeskSource { Scripted: false } desk)
+            {
+                DeskSteering.Poll(desk);
             }
 
             loop.RunOneFrame();

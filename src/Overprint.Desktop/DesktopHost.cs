@@ -1,10 +1,13 @@
 using Overprint.Desktop.Embedded;
 using Overprint.Desktop.Media;
 using Overprint.Desktop.Rendering;
+using Overprint.Engine.Capture;
 using Overprint.Engine.Core;
 using Overprint.Engine.Media;
 using Overprint.Engine.Platform;
 using Overprint.Engine.Scene;
+using Overprint.Vision;
+using Overprint.Vision.Tracking;
 using Raylib_cs;
 
 namespace Overprint.Desktop;
@@ -39,6 +42,7 @@ internal static partial class DesktopHost
             using var loop = new EngineLoop(new StopwatchClock());
             using var renderer = new RaylibRenderer(loop);
             InstallBackEnds(loop, options);
+            renderer.ShowTracking = options.TrackingOverlay;
             Log.Info("Overprint {0} (engine {1}) on {2}{3}", ApplicationInfo.Version, ApplicationInfo.EngineVersion, ApplicationInfo.Platform, options.Editor ? ", editor mode" : "");
             DeskScene.Build(address, problem);
 
@@ -56,6 +60,14 @@ internal static partial class DesktopHost
     {
         loop.Install<IVideoBackendFactory>(new LibVlcVideoBackendFactory());
         loop.Install<IUrlOpener>(SystemBrowser.Instance);
+        VisionRuntime.QuietLibraryLog();
+        if (DesktopCamera.Create(options) is { } camera)
+        {
+            loop.Install<ICameraSource>(camera);
+            camera.Start();
+        }
+
+        loop.Install<IPageTracker>(new PageTracker());
         DesktopPlatform.Install(loop, options);
     }
 }

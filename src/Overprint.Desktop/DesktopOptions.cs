@@ -1,3 +1,5 @@
+using Overprint.Vision.Camera;
+
 namespace Overprint.Desktop;
 
 /// <summary>How the desktop host runs: window size, unattended frame count and screenshot, editor mode.</summary>
@@ -26,4 +28,16 @@ public sealed class DesktopOptions
 
     /// <summary>The rolling log file, or null for the default in the user's state folder.</summary>
     public string? LogPath { get; init; }
+
+    /// <summary>The camera source: the virtual desk by default.</summary>
+    public CameraChoice Camera { get; init; } = CameraChoice.Virtual;
+
+    /// <summary>The frame size asked of a webcam, and the virtual desk's frame size.</summary>
+    public (int Width, int Height) CameraSize { get; init; } = (1280, 720);
+
+    /// <summary>A calibration file in OpenCV's storage format, or null for a 60 degree lens.</summary>
+    public string? CalibrationPath { get; init; }
+
+    /// <summary>Starts with the tracking overlay shown (F4 toggles it).</summary>
+    public bool TrackingOverlay { get; init; }
 }

@@ -1,4 +1,5 @@
 using System.CommandLine;
+using Overprint.Vision.Camera;
 
 namespace Overprint.Desktop;
 
@@ -15,10 +16,28 @@ internal static class Program
         var data = new Option<DirectoryInfo?>("--data") { Description = "The embedded services' data folder, shared with overprint-server (default ~/.local/share/overprint)." };
         var port = new Option<int>("--port") { Description = "The loopback port of the embedded services; 0 runs without them.", DefaultValueFactory = _ => 5080 };
         var permissions = new Option<FileInfo?>("--permissions") { Description = "Keep the answers to permission prompts (the camera) in this file (default ~/.config/overprint/permissions.json)." };
+        var camera = new Option<string>("--camera") { Description = "The camera: webcam[:N] (V4L2 device N, default 0), file:PATH (a video, looping) or virtual[:SCRIPT] (the virtual desk, on a scripted path when given; the default).", DefaultValueFactory = _ => "virtual" };
+        var cameraSize = new Option<string>("--camera-size") { Description = "The frame size asked of a webcam, and the virtual desk's, as WIDTHxHEIGHT.", DefaultValueFactory = _ => "1280x720" };
+        var calibration = new Option<FileInfo?>("--calibration") { Description = "The camera's calibration: OpenCV's camera_matrix and distortion_coefficients in its YAML or JSON storage format (default: a 60 degree lens)." };
+        var trackingOverlay = new Option<bool>("--tracking-overlay") { Description = "Start with the tracking overlay shown: each tracked page's outline and axes, and the tracker's time (F4 toggles it)." };
         var root = new RootCommand("Overprint: point a camera at a printed page and see its video or 3D object on it.")
         {
-            frames, screenshot, width, height, editor, log, data, port, permissions,
+            frames, screenshot, width, height, editor, log, data, port, permissions, camera, cameraSize, calibration, trackingOverlay,
         };
+        camera.Validators.Add(r =>
+        {
+            if (!r.Implicit && r.Tokens.Count == 1 && CameraChoice.Parse(r.Tokens[0].Value, out var problem) is null)
+            {
+                r.AddError($"--camera: {problem}.");
+            }
+        });
+        cameraSize.Validators.Add(r =>
+        {
+            if (!r.Implicit && r.Tokens.Count == 1 && CameraChoice.ParseSize(r.Tokens[0].Value) is null)
+            {
+                r.AddError("--camera-size must be WIDTHxHEIGHT, from 16x16 to 7680x4320 (for example 1280x720).");
+            }
+        });
         frames.Validators.Add(r => InRange(r, 0, int.MaxValue, "--frames must be a whole number, 0 or more."));
         width.Validators.Add(r => InRange(r, 160, 16384, "--width must be a whole number from 160 to 16384."));
         height.Validators.Add(r => InRange(r, 120, 16384, "--height must be a whole number from 120 to 16384."));
@@ -41,6 +60,10 @@ internal static class Program
             LogPath = result.GetValue(log)?.FullName,
             DataFolder = result.GetValue(data)?.FullName,
             Port = result.GetValue(port),
+            Camera = CameraChoice.Parse(result.GetValue(camera) ?? "virtual", out _) ?? CameraChoice.Virtual,
+            CameraSize = CameraChoice.ParseSize(result.GetValue(cameraSize) ?? "") ?? (1280, 720),
+            CalibrationPath = result.GetValue(calibration)?.FullName,
+            TrackingOverlay = result.GetValue(trackingOverlay),
             PermissionsPath = result.GetValue(permissions)?.FullName,
         }));
 
@@ -53,7 +76,8 @@ internal static class Program
             }
 
             Console.Error.WriteLine();
-            Console.Error.WriteLine("Usage: overprint [--frames N] [--screenshot FILE] [--width W] [--height H] [--editor] [--log FILE] [--data DIR] [--port N] [--permissions FILE]");
+            Console.Error.WriteLine("Usage: overprint [--frames N] [--screenshot FILE] [--width W] [--height H] [--editor] [--log FILE] [--data DIR] [--port N] [--camera webcam[:N]|file:PATH|virtual[:SCRIPT]] [--camera-size WxH] [--calibration FILE] [--tracking-overlay]");
+            Console.Error.WriteLine("Usage: overprint [--frames N] [--screenshot FILE] [--width W] [--height H] [--editor] [--log FILE] [--data DIR] [--port N] [--permissions FILE] [--camera webcam[:N]|file:PATH|virtual[:SCRIPT]] [--camera-size WxH] [--calibration FILE] [--tracking-overlay]");
             Console.Error.WriteLine("Run 'overprint --help' for more.");
             return 2;
         }

@@ -10,4 +10,7 @@ public static class VisionRuntime
     /// many requests in parallel: OpenCV's own worker threads would only compete with them.
     /// </summary>
     public static void UseCallingThreadOnly() => Cv2.SetNumThreads(1);
+
+    /// <summary>Keeps OpenCV's own warnings off the console: the back ends say what went wrong in the engine's log.</summary>
+    public static void QuietLibraryLog() => Cv2.SetLogLevel(LogLevel.ERROR);
 }

@@ -24,10 +24,10 @@ public static class VideoScreenBuilder
     public static readonly Vector2 CanvasSize = new(1600, 1000);
 
     /// <summary>The height of the control bar under the picture, in canvas units: its controls take presses over most of it.</summary>
-    public const float ControlBarHeight = 180;
+    public const float ControlBarHeight = 220;
 
     /// <summary>The height of the seek bar's pressable band; the drawn track inside it is thinner.</summary>
-    public const float SeekHitHeight = 150;
+    public const float SeekHitHeight = 196;
 
     private static readonly Color Accent = new(0.16f, 0.62f, 0.95f);
 
@@ -101,7 +101,7 @@ public static class VideoScreenBuilder
 
         // The seek bar's pivot sits on its left edge: local x from 0 to its width maps onto 0..1. The
         // band that takes presses is clear and tall; the track drawn in it is thin.
-        var band = Widget<Image>(bar.SceneObject, "Seek Bar", new Vector2(0, 0.5f), new Vector2(1, 0.5f), new Vector2(0, 0.5f), new Vector2(250, 0), new Vector2(-640, SeekHitHeight));
+        var band = Widget<Image>(bar.SceneObject, "Seek Bar", new Vector2(0, 0.5f), new Vector2(1, 0.5f), new Vector2(0, 0.5f), new Vector2(250, 0), new Vector2(-680, SeekHitHeight));
         band.Color = Color.Clear;
         var track = Widget<Image>(band.SceneObject, "Track", new Vector2(0, 0.5f), new Vector2(1, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(0, 28));
         track.Color = new Color(0.35f, 0.35f, 0.35f);
@@ -117,15 +117,15 @@ public static class VideoScreenBuilder
         seekBar.elapsedTimeText = elapsed;
         seekBar.mediaPlayer = player;
 
-        var total = Widget<Text>(bar.SceneObject, "Total Time", new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(-170, 0), new Vector2(200, 80));
+        var total = Widget<Text>(bar.SceneObject, "Total Time", new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(-220, 0), new Vector2(200, 80));
         total.Content = "00:00";
         total.FontSize = 48;
         total.Alignment = TextAnchor.MiddleRight;
         seekBar.totalTime = total;
 
-        var fullscreenArea = Widget<Image>(bar.SceneObject, "Fullscreen", new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(-10, 0), new Vector2(ControlBarHeight - 30, ControlBarHeight - 30));
+        var fullscreenArea = Widget<Image>(bar.SceneObject, "Fullscreen", new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(-10, 0), new Vector2(ControlBarHeight - 24, ControlBarHeight - 24));
         fullscreenArea.Color = Color.Clear;
-        var fullscreenIcon = Widget<Image>(fullscreenArea.SceneObject, "Fullscreen Icon", Half, Half, Center, Vector2.Zero, new Vector2(110, 110));
+        var fullscreenIcon = Widget<Image>(fullscreenArea.SceneObject, "Fullscreen Icon", Half, Half, Center, Vector2.Zero, new Vector2(130, 130));
         fullscreenIcon.Sprite = VideoScreenIcons.Fullscreen();
         fullscreenIcon.RaycastTarget = false;
         var fullscreen = fullscreenArea.SceneObject.AddComponent<Button>();

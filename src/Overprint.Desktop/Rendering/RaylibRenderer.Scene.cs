@@ -124,10 +124,28 @@ internal sealed partial class RaylibRenderer
         {
             var t = camera.Transform;
             var view = new Camera3D(t.Position, t.Position + t.Forward, t.Up, camera.FieldOfView, CameraProjection.Perspective);
+            var (bx, by, bw, bh) = camera.Viewport;
+            var boxed = camera.Intrinsics is not null;
+            if (boxed)
+            {
+                Raylib.BeginScissorMode((int)MathF.Round(bx), (int)MathF.Round(by), (int)MathF.Round(bw), (int)MathF.Round(bh));
+            }
+
             Raylib.BeginMode3D(view);
+            if (camera.Intrinsics is { } k)
+            {
+                LoadProjection(k, camera.NearClipPlane, camera.FarClipPlane, bw / Screen.Width, bh / Screen.Height);
+            }
+
             DrawMeshes(camera);
             Raylib.EndMode3D();
+            if (boxed)
+            {
+                Raylib.EndScissorMode();
+            }
         }
+
+        DrawTrackingOverlay();
 
         DrawUi(ui, UiSpace.Screen, null);
     }
@@ -140,12 +158,42 @@ internal sealed partial class RaylibRenderer
             return;
         }
 
+        // A live camera frame is letter-boxed, as the AR camera's picture is; a still fills the window.
+        if (ReferenceEquals(source, background.Frame))
+        {
+            var (x, y, w, h) = EngineCamera.LetterBox(EngineCamera.Main?.Intrinsics, Screen.Width, Screen.Height);
+            Raylib.DrawTexturePro(texture, new Rectangle(0, 0, texture.Width, texture.Height), new Rectangle(x, y, w, h), Vector2.Zero, 0, ToRaylib(background.Tint));
+            return;
+        }
+
         // Fill the window, keeping the picture's aspect: crop what overflows.
         var screen = new Vector2(Screen.Width, Screen.Height);
         var scale = MathF.Max(screen.X / texture.Width, screen.Y / texture.Height);
         var shown = screen / scale;
         var sourceRect = new Rectangle((texture.Width - shown.X) / 2, (texture.Height - shown.Y) / 2, shown.X, shown.Y);
         Raylib.DrawTexturePro(texture, sourceRect, new Rectangle(0, 0, screen.X, screen.Y), Vector2.Zero, 0, ToRaylib(background.Tint));
+    }
+
+    /// <summary>
+    /// Replaces raylib's projection with the physical camera's (see <see cref="EngineCamera.FromIntrinsics"/>),
+    /// in OpenGL's depth range, squeezed by the letter box's share of the window.
+    /// </summary>
+    private static unsafe void LoadProjection(Overprint.Engine.Capture.CameraIntrinsics k, float near, float far, float sx, float sy)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.LoadIdentity();
+        var a = (float)(2 * k.Fx / k.Width) * sx;
+        var b = (float)(1 - (2 * (k.Cx + 0.5) / k.Width)) * sx;
+        var c = (float)(2 * k.Fy / k.Height) * sy;
+        var d = (float)((2 * (k.Cy + 0.5) / k.Height) - 1) * sy;
+        var e = -(far + near) / (far - near);
+        var f = -2 * far * near / (far - near);
+
+        // Column by column, as OpenGL reads it.
+        var columns = stackalloc float[16] { a, 0, 0, 0, 0, c, 0, 0, b, d, e, -1, 0, 0, f, 0 };
+        Rlgl.MultMatrixf(columns);
+        Rlgl.MatrixMode(MatrixMode.ModelView);
     }
 
     /// <summary>

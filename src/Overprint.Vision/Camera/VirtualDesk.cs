@@ -59,6 +59,14 @@ public sealed partial class VirtualDesk : IDisposable
     /// <summary>The camera's pose when there is no script.</summary>
     public DeskCameraRig Rig { get; set; }
 
+    /// <summary>Page <paramref name="index"/>'s picture in grey, rows packed, as a tracker takes its target. Thread-safe.</summary>
+    public (byte[] Pixels, int Width, int Height) PageGray(int index)
+    {
+        using var gray = Pages[index].Image.CvtColor(ColorConversionCodes.BGR2GRAY);
+        gray.GetArray(out byte[] pixels);
+        return (pixels, gray.Width, gray.Height);
+    }
+
     /// <summary>The camera, exposure and hand coverage at <paramref name="time"/>.</summary>
     public DeskKeyframe StateAt(double time)
     {

@@ -33,6 +33,11 @@ public sealed class VirtualDeskSource : CaptureSource
 
     public bool Scripted => _desk.Script is not null;
 
+    public int PageCount => _desk.Pages.Count;
+
+    /// <inheritdoc cref="VirtualDesk.PageGray"/>
+    public (byte[] Pixels, int Width, int Height) PageGray(int index) => _desk.PageGray(index);
+
     public DeskCameraRig Rig
     {
         get

@@ -54,6 +54,20 @@ public sealed class VideoScreenBuilderTests : IDisposable
     }
 
     [Fact]
+    public void TheSeekBarAndTheFullscreenControlTakePressesOverFingerSizedAreasOnThePage()
+    {
+        foreach (var widget in new Graphic[] { _s.SeekTrack, _s.Parts.FullscreenButton.SceneObject.GetComponent<Image>()! })
+        {
+            var high = Vector2.Distance(_s.PointOn(widget, 0.5f, 0), _s.PointOn(widget, 0.5f, 1));
+            Assert.True(high >= 48, $"{widget.Name} takes presses over {high:0} px");
+        }
+
+        // The drawn track stays thin inside its band.
+        var track = _s.SeekTrack.Transform.Find("Track")!.SceneObject.GetComponent<Image>()!;
+        Assert.True(Vector2.Distance(_s.PointOn(track, 0.5f, 0), _s.PointOn(track, 0.5f, 1)) < 20);
+    }
+
+    [Fact]
     public void TheClearPlayAreaAndTheHiddenPlaceholderDrawNothing()
     {
         var colours = UiDrawList.Build().Select(c => c.Color.A).ToList();

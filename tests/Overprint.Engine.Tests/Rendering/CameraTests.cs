@@ -1,4 +1,5 @@
 using System.Numerics;
+using Overprint.Engine.Capture;
 using Overprint.Engine.Rendering;
 using Overprint.Engine.Scene;
 using Overprint.Engine.Testing;
@@ -16,7 +17,11 @@ public sealed class CameraTests : IDisposable
         Screen.Height = 600;
     }
 
-    public void Dispose() => _host.Dispose();
+    public void Dispose()
+    {
+        _host.Dispose();
+        (Screen.Width, Screen.Height) = (1280, 720);
+    }
 
     [Fact]
     public void APointAheadProjectsToTheCentreAndRightIsRight()
@@ -50,5 +55,38 @@ public sealed class CameraTests : IDisposable
 
         Assert.Equal(x, point.X, 0.05f);
         Assert.Equal(y, point.Y, 0.05f);
+    }
+
+    [Theory]
+    [InlineData(800, 600)] // the frame's own aspect
+    [InlineData(1280, 600)] // wider: bars left and right
+    [InlineData(640, 900)] // taller: bars above and below
+    public void WithIntrinsicsAFramePixelAndTheSceneSeenThereMeetOnOneWindowPixel(int windowWidth, int windowHeight)
+    {
+        Screen.Width = windowWidth;
+        Screen.Height = windowHeight;
+        var camera = _host.Add<Camera>("cam");
+        var k = new CameraIntrinsics(640, 480, 520, 515, 300, 260);
+        camera.Intrinsics = k;
+        var (bx, by, bw, bh) = camera.Viewport;
+        Assert.Equal(640f / 480f, bw / bh, 0.001f);
+        Assert.True(bw == windowWidth || bh == windowHeight);
+
+        // A point in the physical camera's frame (x right, y down, z ahead) is the scene point (x, -y, -z).
+        foreach (var (x, y, z) in new[] { (0.0, 0.0, 2.0), (0.3, -0.2, 1.5), (-0.5, 0.4, 3.0) })
+        {
+            var u = (k.Fx * x / z) + k.Cx;
+            var v = (k.Fy * y / z) + k.Cy;
+            var screen = camera.WorldToScreenPoint(new Vector3((float)x, (float)-y, (float)-z));
+            var s = bw / k.Width;
+            Assert.Equal(bx + ((u + 0.5) * s), screen.X, 0.05);
+            Assert.Equal(by + ((v + 0.5) * s), screen.Y, 0.05);
+            Assert.Equal(z, screen.Z, 0.001);
+
+            var (origin, direction) = camera.ScreenPointToRay(new Vector2(screen.X, screen.Y));
+            var back = camera.WorldToScreenPoint(origin + (direction * 2));
+            Assert.Equal(screen.X, back.X, 0.05f);
+            Assert.Equal(screen.Y, back.Y, 0.05f);
+        }
     }
 }
