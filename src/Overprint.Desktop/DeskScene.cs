@@ -57,6 +57,10 @@ internal static class DeskScene
         {
             camera.SceneObject.AddComponent<CameraFeed>().StatusLabel = CameraStatus(shell.Canvas.Transform);
             camera.SceneObject.AddComponent<CameraTracking>();
+            if (EngineLoop.BackEnd<ICameraSource>() is Vision.Camera.VirtualDeskSource { Scripted: false })
+            {
+                DeskHints.Build(shell.Canvas.Transform);
+            }
         }
 
         if (services is not null)

@@ -29,8 +29,8 @@ public sealed class DesktopOptions
     /// <summary>The rolling log file, or null for the default in the user's state folder.</summary>
     public string? LogPath { get; init; }
 
-    /// <summary>The camera source: the virtual desk by default.</summary>
-    public CameraChoice Camera { get; init; } = CameraChoice.Virtual;
+    /// <summary>The camera source; null for the first webcam found, else the virtual desk.</summary>
+    public CameraChoice? Camera { get; init; }
 
     /// <summary>The frame size asked of a webcam, and the virtual desk's frame size.</summary>
     public (int Width, int Height) CameraSize { get; init; } = (1280, 720);

@@ -206,7 +206,9 @@ public sealed class SmokeTests : IDisposable
         var app = Path.Combine(AppContext.BaseDirectory, "overprint.dll");
         var start = new ProcessStartInfo("xvfb-run") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         start.Environment["XDG_CONFIG_HOME"] = GrantedConfig.Value;
-        foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24", "dotnet", app }.Concat(args))
+        // The virtual desk unless a test chooses: a webcam on the test machine must not change what the app shows.
+        var camera = args.Contains("--camera") ? [] : new[] { "--camera", "virtual" };
+        foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24", "dotnet", app }.Concat(args).Concat(camera))
         {
             start.ArgumentList.Add(a);
         }
