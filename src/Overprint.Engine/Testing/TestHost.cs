@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using Overprint.Engine.Core;
 using Overprint.Engine.Scene;
 
@@ -74,20 +75,40 @@ public sealed class TestHost : IDisposable
     /// <summary>
     /// Runs frames until the condition holds while real back ends (network, decoders) work on other
     /// threads; gives them the processor between frames. Fails after <paramref name="timeout"/> of real time.
+    /// The clock moves by <see cref="Step"/> per frame, or, with <paramref name="realTimeClock"/>, by the real time since the last frame.
     /// </summary>
-    public void PumpUntil(Func<bool> condition, TimeSpan timeout, string? what = null)
+    public void PumpUntil(Func<bool> condition, TimeSpan timeout, string? what = null, bool realTimeClock = false)
     {
-        var deadline = System.Diagnostics.Stopwatch.GetTimestamp() + (long)(timeout.TotalSeconds * System.Diagnostics.Stopwatch.Frequency);
+        var started = Stopwatch.GetTimestamp();
+        var last = started;
         while (!condition())
         {
-            if (System.Diagnostics.Stopwatch.GetTimestamp() > deadline)
+            var now = Stopwatch.GetTimestamp();
+            if (Stopwatch.GetElapsedTime(started, now) > timeout)
             {
                 throw new TimeoutException($"{what ?? "The condition"} did not hold within {timeout.TotalSeconds:0.#} s.");
             }
 
-            RunFrame();
+            if (realTimeClock)
+            {
+                Clock.Advance(Stopwatch.GetElapsedTime(last, now).TotalSeconds);
+                last = now;
+                Loop.RunOneFrame();
+            }
+            else
+            {
+                RunFrame();
+            }
+
             Thread.Yield();
         }
+    }
+
+    /// <summary>Runs frames for <paramref name="duration"/> of real time, the clock following it (for "nothing more happens" checks).</summary>
+    public void PumpFor(TimeSpan duration)
+    {
+        var until = Stopwatch.GetTimestamp() + (long)(duration.TotalSeconds * Stopwatch.Frequency);
+        PumpUntil(() => Stopwatch.GetTimestamp() >= until, duration + TimeSpan.FromSeconds(5), "the wait", realTimeClock: true);
     }
 
     public void Dispose()

@@ -1,3 +1,4 @@
+using Overprint.App.Bundles;
 using Overprint.App.Presentation;
 using Overprint.App.Recognition;
 using Overprint.App.Shell;
@@ -42,6 +43,7 @@ public sealed class UIControllerTests : IDisposable
         _screen.Dispose();
         _videos.Dispose();
         _world.Dispose();
+        PrivateAccess.ClearStaticEvents(typeof(VXAssetBundle)); // the placement's handlers outlive it
     }
 
     private static RectTransform Panel(string name, bool active)

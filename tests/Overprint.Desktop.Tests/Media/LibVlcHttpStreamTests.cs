@@ -12,7 +12,7 @@ namespace Overprint.Desktop.Tests.Media;
 /// <summary>Hosted videos streamed over loopback HTTP into the LibVLC back end, and streams that break.</summary>
 public sealed class LibVlcHttpStreamTests : IClassFixture<VideoFiles>, IAsyncLifetime
 {
-    private const double Patience = 20;
+    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(20);
 
     private readonly VideoFiles _files;
     private readonly TestHost _host = new();
@@ -63,7 +63,7 @@ public sealed class LibVlcHttpStreamTests : IClassFixture<VideoFiles>, IAsyncLif
         Assert.InRange(_player.GetDurationMs(), 5900f, 6100f);
 
         _player.Seek(4500f);
-        RealTimePump.RunUntil(_host, () => _player.GetCurrentTimeMs() >= 4800f, Patience, "playback after the seek");
+        _host.PumpUntil(() => _player.GetCurrentTimeMs() >= 4800f, Patience, "playback after the seek", realTimeClock: true);
         RunUntilEvent(VideoEventType.FinishedPlaying);
         Assert.DoesNotContain(_seen, e => e.Type == VideoEventType.Error);
         Assert.Equal([VideoEventType.MetaDataReady, VideoEventType.FirstFrameReady, VideoEventType.FinishedPlaying], _seen.Select(e => e.Type));
@@ -100,5 +100,5 @@ public sealed class LibVlcHttpStreamTests : IClassFixture<VideoFiles>, IAsyncLif
     }
 
     private void RunUntilEvent(VideoEventType type) =>
-        RealTimePump.RunUntil(_host, () => _seen.Any(e => e.Type == type), Patience, $"the {type} event");
+        _host.PumpUntil(() => _seen.Any(e => e.Type == type), Patience, $"the {type} event", realTimeClock: true);
 }

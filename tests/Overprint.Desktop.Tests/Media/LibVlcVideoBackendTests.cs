@@ -10,7 +10,7 @@ namespace Overprint.Desktop.Tests.Media;
 /// <summary>The LibVLC back end decoding real H.264 files through the video-player component.</summary>
 public sealed class LibVlcVideoBackendTests : IClassFixture<VideoFiles>, IDisposable
 {
-    private const double Patience = 20;
+    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(20);
 
     private readonly VideoFiles _files;
     private readonly TestHost _host = new();
@@ -66,7 +66,7 @@ public sealed class LibVlcVideoBackendTests : IClassFixture<VideoFiles>, IDispos
         RunUntilEvent(VideoEventType.FirstFrameReady);
         Assert.True(_player.IsPaused);
 
-        RealTimePump.RunFor(_host, 0.6);
+        _host.PumpFor(TimeSpan.FromSeconds(0.6));
         Assert.InRange(_player.GetCurrentTimeMs(), 0f, 300f);
         Assert.DoesNotContain(_seen, e => e.Type == VideoEventType.FinishedPlaying);
 
@@ -83,7 +83,7 @@ public sealed class LibVlcVideoBackendTests : IClassFixture<VideoFiles>, IDispos
 
         _player.Seek(4500f);
         Assert.InRange(_player.GetCurrentTimeMs(), 4500f, 4600f);
-        RealTimePump.RunUntil(_host, () => _player.GetCurrentTimeMs() >= 4800f, Patience, "playback after the seek");
+        _host.PumpUntil(() => _player.GetCurrentTimeMs() >= 4800f, Patience, "playback after the seek", realTimeClock: true);
         RunUntilEvent(VideoEventType.FinishedPlaying);
         Assert.DoesNotContain(_seen, e => e.Type == VideoEventType.Error);
     }
@@ -93,15 +93,15 @@ public sealed class LibVlcVideoBackendTests : IClassFixture<VideoFiles>, IDispos
     {
         _player.OpenVideo(_files.Long);
         RunUntilEvent(VideoEventType.FirstFrameReady);
-        RealTimePump.RunUntil(_host, () => _player.GetCurrentTimeMs() > 600f, Patience, "playback");
+        _host.PumpUntil(() => _player.GetCurrentTimeMs() > 600f, Patience, "playback", realTimeClock: true);
 
         _player.Stop();
         Assert.False(_player.IsPlaying);
         Assert.Equal(0f, _player.GetCurrentTimeMs());
-        RealTimePump.RunFor(_host, 0.3);
+        _host.PumpFor(TimeSpan.FromSeconds(0.3));
 
         _player.Play();
-        RealTimePump.RunUntil(_host, () => _player.GetCurrentTimeMs() > 300f, Patience, "playback after the restart");
+        _host.PumpUntil(() => _player.GetCurrentTimeMs() > 300f, Patience, "playback after the restart", realTimeClock: true);
         Assert.InRange(_player.GetCurrentTimeMs(), 300f, 3000f);
         Assert.DoesNotContain(_seen, e => e.Type == VideoEventType.Error);
     }
@@ -115,7 +115,7 @@ public sealed class LibVlcVideoBackendTests : IClassFixture<VideoFiles>, IDispos
         _seen.Clear();
 
         _player.Play();
-        RealTimePump.RunUntil(_host, () => _player.GetCurrentTimeMs() > 200f, Patience, "playback after the end");
+        _host.PumpUntil(() => _player.GetCurrentTimeMs() > 200f, Patience, "playback after the end", realTimeClock: true);
         RunUntilEvent(VideoEventType.FinishedPlaying);
 
         Assert.Equal([VideoEventType.FinishedPlaying], _seen.Select(e => e.Type));
@@ -179,5 +179,5 @@ public sealed class LibVlcVideoBackendTests : IClassFixture<VideoFiles>, IDispos
     }
 
     private void RunUntilEvent(VideoEventType type) =>
-        RealTimePump.RunUntil(_host, () => _seen.Any(e => e.Type == type), Patience, $"the {type} event");
+        _host.PumpUntil(() => _seen.Any(e => e.Type == type), Patience, $"the {type} event", realTimeClock: true);
 }

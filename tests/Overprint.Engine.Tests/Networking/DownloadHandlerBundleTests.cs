@@ -14,6 +14,8 @@ namespace Overprint.Engine.Tests.Networking;
 public sealed class DownloadHandlerBundleTests : IDisposable
 {
     private static readonly BundleHash Named = new(0, 0, 0, 0x302e3176);
+    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(30);
+    private readonly TestHost _host = new();
     private readonly LoopbackHttpServer _server = new();
     private readonly TempFolder _folder = new();
     private readonly List<AssetArchive> _opened = [];
@@ -22,7 +24,6 @@ public sealed class DownloadHandlerBundleTests : IDisposable
 
     public DownloadHandlerBundleTests()
     {
-        MainThread.Bind();
         _cache = BundleCacheRegistry.SetDefaultFolder(Path.Combine(_folder.Path, "cache"));
         _server.Ok("/v/Android/cars", _bundle);
     }
@@ -36,6 +37,7 @@ public sealed class DownloadHandlerBundleTests : IDisposable
 
         _server.Dispose();
         _folder.Dispose();
+        _host.Dispose();
     }
 
     private string CarsUrl => _server.Url("/v/Android/cars");
@@ -235,10 +237,10 @@ public sealed class DownloadHandlerBundleTests : IDisposable
         });
         var request = WebRequest.GetBundle(_server.Url("/v/Android/slow"), Named, 0);
         request.Send();
-        Frames.RunUntil(() => request.DownloadedBytes == 1000, "the first bytes");
+        _host.PumpUntil(() => request.DownloadedBytes == 1000, Patience, "the first bytes");
 
         request.Dispose();
-        Frames.RunUntil(() => request.IsDone, "the cancelled transfer");
+        _host.PumpUntil(() => request.IsDone, Patience, "the cancelled transfer");
 
         Assert.Equal("Request aborted", request.Error);
         Assert.Null(((DownloadHandlerBundle)request.DownloadHandler).Archive);
@@ -276,9 +278,8 @@ public sealed class DownloadHandlerBundleTests : IDisposable
     [Fact]
     public void A_format_installed_on_the_loop_checks_the_download_instead_of_the_engines_own()
     {
-        using var host = new TestHost();
         var format = new RefusingFormat();
-        host.Loop.Install<IBundleArchiveFormat>(format);
+        _host.Loop.Install<IBundleArchiveFormat>(format);
 
         using var request = WebRequest.GetBundle(CarsUrl, Named, 0);
         var archive = Run(request);
@@ -307,7 +308,7 @@ public sealed class DownloadHandlerBundleTests : IDisposable
     private AssetArchive? Run(WebRequest request)
     {
         var send = request.Send();
-        Frames.RunUntil(() => send.IsDone, "the download of " + request.Url);
+        _host.PumpUntil(() => send.IsDone, Patience, "the download of " + request.Url);
         var archive = ((DownloadHandlerBundle)request.DownloadHandler).Archive;
         if (archive is not null)
         {

@@ -1,21 +1,25 @@
 using System.Net.NetworkInformation;
 using Overprint.Engine.Core;
+using Overprint.Engine.Testing;
 using Overprint.Engine.Tests.Support;
 using Xunit;
 using Ping = Overprint.Engine.Networking.Ping;
 
 namespace Overprint.Engine.Tests.Networking;
 
-public sealed class PingTests
+public sealed class PingTests : IDisposable
 {
-    public PingTests() => MainThread.Bind();
+    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(30);
+    private readonly TestHost _host = new();
+
+    public void Dispose() => _host.Dispose();
 
     [Fact]
     public void A_ping_to_loopback_is_answered()
     {
         using var ping = new Ping("127.0.0.1");
 
-        Frames.RunUntil(() => ping.IsDone, "the ping");
+        _host.PumpUntil(() => ping.IsDone, Patience, "the ping");
 
         Assert.InRange(ping.Time, 0, Ping.TimeoutMilliseconds);
     }
@@ -30,7 +34,7 @@ public sealed class PingTests
         Assert.Equal(-1, ping.Time);
 
         reply.SetResult(12);
-        Frames.RunUntil(() => ping.IsDone, "the ping");
+        _host.PumpUntil(() => ping.IsDone, Patience, "the ping");
         Assert.Equal(12, ping.Time);
     }
 
@@ -49,7 +53,7 @@ public sealed class PingTests
         };
         using var ping = new Ping("10.0.0.1", send);
 
-        Frames.RunUntil(() => ping.IsDone, "the ping");
+        _host.PumpUntil(() => ping.IsDone, Patience, "the ping");
 
         Assert.Equal(-1, ping.Time);
     }
@@ -67,7 +71,7 @@ public sealed class PingTests
         });
 
         ping.Dispose();
-        Frames.RunUntil(() => ping.IsDone, "the released ping");
+        _host.PumpUntil(() => ping.IsDone, Patience, "the released ping");
 
         Assert.Equal(-1, ping.Time);
     }

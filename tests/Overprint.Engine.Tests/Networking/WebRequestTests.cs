@@ -3,6 +3,7 @@ using System.Net.Sockets;
 using System.Text;
 using Overprint.Engine.Core;
 using Overprint.Engine.Networking;
+using Overprint.Engine.Testing;
 using Overprint.Engine.Tests.Support;
 using Overprint.TestSupport;
 using Xunit;
@@ -14,9 +15,14 @@ public sealed class WebRequestTests : IDisposable
 {
     private readonly LoopbackHttpServer _server = new();
 
-    public WebRequestTests() => MainThread.Bind();
+    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(30);
+    private readonly TestHost _host = new();
 
-    public void Dispose() => _server.Dispose();
+    public void Dispose()
+    {
+        _server.Dispose();
+        _host.Dispose();
+    }
 
     [Fact]
     public void A_get_request_delivers_the_body_and_status_once_done()
@@ -25,7 +31,7 @@ public sealed class WebRequestTests : IDisposable
         using var request = WebRequest.Get(_server.Url("/hello"));
 
         var send = request.Send();
-        Frames.RunUntil(() => send.IsDone, "the request");
+        _host.PumpUntil(() => send.IsDone, Patience, "the request");
 
         Assert.True(request.IsDone);
         Assert.Equal(1f, send.Progress);
@@ -48,7 +54,7 @@ public sealed class WebRequestTests : IDisposable
         using var request = WebRequest.Get(_server.Url("/x"));
 
         request.Send();
-        Frames.RunUntil(() => request.IsDone, "the request");
+        _host.PumpUntil(() => request.IsDone, Patience, "the request");
 
         Assert.True(request.IsHttpError);
         Assert.False(request.IsNetworkError);
@@ -67,7 +73,7 @@ public sealed class WebRequestTests : IDisposable
         using var request = WebRequest.Get($"http://127.0.0.1:{port}/x");
 
         request.Send();
-        Frames.RunUntil(() => request.IsDone, "the request");
+        _host.PumpUntil(() => request.IsDone, Patience, "the request");
 
         Assert.True(request.IsNetworkError);
         Assert.False(request.IsHttpError);
@@ -83,7 +89,7 @@ public sealed class WebRequestTests : IDisposable
         request.Timeout = 1;
 
         request.Send();
-        Frames.RunUntil(() => request.IsDone, "the time-out", maxSeconds: 20);
+        _host.PumpUntil(() => request.IsDone, TimeSpan.FromSeconds(20), "the time-out");
 
         Assert.True(request.IsNetworkError);
         Assert.Equal("Request timeout", request.Error);
@@ -100,7 +106,7 @@ public sealed class WebRequestTests : IDisposable
         request.Timeout = seconds;
 
         request.Send();
-        Frames.RunUntil(() => request.IsDone, "the request");
+        _host.PumpUntil(() => request.IsDone, Patience, "the request");
 
         Assert.False(request.IsNetworkError);
         Assert.Equal("hello", request.DownloadHandler.Text);
@@ -113,7 +119,7 @@ public sealed class WebRequestTests : IDisposable
         using var request = WebRequest.Get(_server.Url("/close"));
 
         request.Send();
-        Frames.RunUntil(() => request.IsDone, "the request");
+        _host.PumpUntil(() => request.IsDone, Patience, "the request");
 
         Assert.True(request.IsNetworkError);
         Assert.Equal("Received no data in response", request.Error);
@@ -130,7 +136,7 @@ public sealed class WebRequestTests : IDisposable
         using var request = WebRequest.Get(_server.Url("/cut"));
 
         request.Send();
-        Frames.RunUntil(() => request.IsDone, "the request");
+        _host.PumpUntil(() => request.IsDone, Patience, "the request");
 
         Assert.True(request.IsNetworkError);
         Assert.Equal($"Failed to receive data: transfer closed with {1000 - sent} bytes remaining to read", request.Error);
@@ -147,7 +153,7 @@ public sealed class WebRequestTests : IDisposable
         using var request = WebRequest.Get(_server.Url("/chunked"));
 
         request.Send();
-        Frames.RunUntil(() => request.IsDone, "the request");
+        _host.PumpUntil(() => request.IsDone, Patience, "the request");
 
         Assert.True(request.IsNetworkError);
         Assert.StartsWith("Failed to receive data", request.Error, StringComparison.Ordinal);
@@ -164,7 +170,7 @@ public sealed class WebRequestTests : IDisposable
         using var request = WebRequest.Get(_server.Url("/huge"));
 
         request.Send();
-        Frames.RunUntil(() => request.IsDone, "the request");
+        _host.PumpUntil(() => request.IsDone, Patience, "the request");
 
         Assert.True(request.IsNetworkError);
         Assert.Equal(WebRequestResult.DataProcessingError, request.Result);
@@ -219,7 +225,7 @@ public sealed class WebRequestTests : IDisposable
         request.Send();
 
         request.Dispose();
-        Frames.RunUntil(() => request.IsDone, "the cancelled transfer");
+        _host.PumpUntil(() => request.IsDone, Patience, "the cancelled transfer");
 
         Assert.True(request.IsNetworkError);
         Assert.Equal("Request aborted", request.Error);
@@ -240,13 +246,13 @@ public sealed class WebRequestTests : IDisposable
         using var request = WebRequest.Get(_server.Url("/half"));
 
         var send = request.Send();
-        Frames.RunUntil(() => request.DownloadedBytes == 500, "the first half");
+        _host.PumpUntil(() => request.DownloadedBytes == 500, Patience, "the first half");
 
         Assert.Equal(0.5f, request.DownloadProgress);
         Assert.Equal(0.5f, send.Progress);
         Assert.False(send.IsDone);
         gate.SetResult();
-        Frames.RunUntil(() => send.IsDone, "the second half");
+        _host.PumpUntil(() => send.IsDone, Patience, "the second half");
         Assert.Equal(1000, request.DownloadHandler.Data!.Length);
     }
 

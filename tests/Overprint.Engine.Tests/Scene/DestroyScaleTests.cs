@@ -16,11 +16,12 @@ public sealed class DestroyScaleTests : IDisposable
     public void DestroyingAWideSubtreeTakesTimeInProportionToItsSize()
     {
         // Ten times the children may cost about ten times as long; removing each child from the front
-        // of its parent's list (or of the loop's object list) makes it a hundred times.
-        var small = FastestDestroy(10_000);
-        var large = FastestDestroy(100_000);
+        // of its parent's list (or of the loop's object list) makes it about a hundred times. The best
+        // of several runs, and a bound far from both, keep a busy machine from deciding the outcome.
+        var small = FastestDestroy(20_000);
+        var large = FastestDestroy(200_000);
 
-        Assert.True(large.Ticks < small.Ticks * 30, $"10,000 children: {small.TotalMilliseconds:F1} ms, 100,000: {large.TotalMilliseconds:F1} ms");
+        Assert.True(large.Ticks < small.Ticks * 40, $"20,000 children: {small.TotalMilliseconds:F1} ms, 200,000: {large.TotalMilliseconds:F1} ms");
     }
 
     [Fact]
@@ -39,7 +40,7 @@ public sealed class DestroyScaleTests : IDisposable
     private TimeSpan FastestDestroy(int children)
     {
         var best = TimeSpan.MaxValue;
-        for (var run = 0; run < 3; run++)
+        for (var run = 0; run < 5; run++)
         {
             var root = BuildWide(children, out _);
             var watch = Stopwatch.StartNew();

@@ -1,8 +1,7 @@
-using System.Diagnostics;
 using Overprint.Engine.Assets;
 using Overprint.Engine.Caching;
-using Overprint.Engine.Core;
 using Overprint.Engine.Networking;
+using Overprint.Engine.Testing;
 using Overprint.Server.Bundles;
 using Overprint.Server.Tests.Support;
 using Xunit;
@@ -12,7 +11,7 @@ namespace Overprint.Server.Tests.Bundles;
 /// <summary>A published bundle fetched by the engine from the bundle server, through the download cache.</summary>
 /// <remarks>
 /// The main thread is left unbound, as in the other tests of this assembly, so that every thread
-/// counts as the main thread; the frames are stepped by draining the main-thread queue.
+/// counts as the main thread, except while a download runs: a test host then steps its frames.
 /// </remarks>
 public sealed class BundleDownloadScenarioTests : IAsyncLifetime
 {
@@ -63,13 +62,10 @@ public sealed class BundleDownloadScenarioTests : IAsyncLifetime
     {
         using var request = WebRequest.GetBundle(url, hash, 0);
         request.Timeout = 30;
-        var send = request.Send();
-        var clock = Stopwatch.StartNew();
-        while (!send.IsDone)
+        using (var host = new TestHost())
         {
-            MainThread.Drain();
-            Assert.True(clock.Elapsed < TimeSpan.FromSeconds(30), "The download did not finish within 30 s.");
-            Thread.Yield();
+            var send = request.Send();
+            host.PumpUntil(() => send.IsDone, TimeSpan.FromSeconds(30), "The download");
         }
 
         Assert.Null(request.Error);
