@@ -158,7 +158,7 @@ public sealed class SmokeTests : IDisposable
         }
     }
 
-    private static int CountPixels(ImageResult image, Func<byte, byte, byte, bool> match)
+    internal static int CountPixels(ImageResult image, Func<byte, byte, byte, bool> match)
     {
         var count = 0;
         for (var i = 0; i + 2 < image.Data.Length; i += 3)
@@ -172,7 +172,7 @@ public sealed class SmokeTests : IDisposable
         return count;
     }
 
-    private static int FreePort()
+    internal static int FreePort()
     {
         var listener = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
         listener.Start();
@@ -201,7 +201,7 @@ public sealed class SmokeTests : IDisposable
         return folder;
     });
 
-    private static (int ExitCode, string Output) RunApp(params string[] args)
+    internal static (int ExitCode, string Output) RunApp(params string[] args)
     {
         var app = Path.Combine(AppContext.BaseDirectory, "overprint.dll");
         var start = new ProcessStartInfo("xvfb-run") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
