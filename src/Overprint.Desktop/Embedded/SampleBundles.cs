@@ -105,7 +105,7 @@ internal static class SampleBundles
             {"name":"Spinning Cube","components":[
               {"type":"SillyRotator","fields":{"rotationSpeed":45,"rotationAxis":[0.3,1,0]}}],
              "children":[{"name":"Crate","components":[{"type":"Overprint.Engine.Rendering.MeshRenderer",
-              "fields":{"Mesh":{"asset":"Cube"},"Material":{"asset":"materials/Crate"}}}]}]}
+              "fields":{"Mesh":{"asset":"Cube#mesh.Cube"},"Material":{"asset":"materials/Crate"}}}]}]}
             """);
     }
 
