@@ -39,14 +39,15 @@ internal static partial class DesktopHost
         Raylib.SetExitKey(KeyboardKey.Null);
     }
 
-    /// <summary>Runs frames until the window closes or the frame count is reached; the exit code (1 when the screenshot was not saved).</summary>
+    /// <summary>Runs frames until the window closes or the frame count or time is reached; the exit code (1 when the screenshot was not saved).</summary>
     private static int RunFrames(EngineLoop loop, RaylibRenderer renderer, DesktopOptions options)
     {
         var frame = 0;
+        var started = Raylib.GetTime();
         while (!Raylib.WindowShouldClose())
         {
             frame++;
-            var last = options.Frames > 0 && frame >= options.Frames;
+            var last = (options.Frames > 0 && frame >= options.Frames) || (options.Seconds > 0 && Raylib.GetTime() - started >= options.Seconds);
             renderer.CapturePath = last ? options.ScreenshotPath : null;
             DesktopInput.Poll();
             if (Raylib.IsKeyPressed(KeyboardKey.F3))

@@ -12,6 +12,9 @@ public sealed class DesktopOptions
     /// <summary>Frames to run before exiting; 0 runs until the window is closed.</summary>
     public int Frames { get; init; }
 
+    /// <summary>Seconds to run, from the first frame, before exiting; 0 for no limit. With <see cref="Frames"/>, whichever comes first.</summary>
+    public double Seconds { get; init; }
+
     /// <summary>Where to save the last frame as PNG, or null.</summary>
     public string? ScreenshotPath { get; init; }
 

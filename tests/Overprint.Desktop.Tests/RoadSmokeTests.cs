@@ -24,8 +24,8 @@ public sealed class RoadSmokeTests : IDisposable
             File.WriteAllText(script, SampleDesk.RoadScript(desk.Pages, restSeconds: 4, moveSeconds: 1.5));
         }
 
-        // Up to 60 frames a second: about 33 s of path and a few to spare; a slower machine takes longer, never less far.
-        var (exitCode, output) = SmokeTests.RunApp("--frames", "2200", "--screenshot", shot, "--log", log, "--data", Path.Combine(_dir.FullName, "data"),
+        // The path takes 4 x 5.5 + 4 = 26 s; a few more to spare, whatever the frame rate.
+        var (exitCode, output) = SmokeTests.RunApp("--seconds", "30", "--screenshot", shot, "--log", log, "--data", Path.Combine(_dir.FullName, "data"),
             "--camera", "virtual:" + script, "--camera-size", "640x480", "--port", SmokeTests.FreePort().ToString(System.Globalization.CultureInfo.InvariantCulture));
 
         Assert.True(exitCode == 0, $"exit code {exitCode}:\n{output}");
@@ -37,7 +37,7 @@ public sealed class RoadSmokeTests : IDisposable
         }
 
         Assert.DoesNotContain("[error]", text, StringComparison.Ordinal);
-        Assert.Contains("Overprint stopped after 2200 frames", text, StringComparison.Ordinal);
+        Assert.Contains("Overprint stopped after ", text, StringComparison.Ordinal);
 
         // At the end only the desk is in view: hardly any of the pages' paper white.
         var image = ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlue);

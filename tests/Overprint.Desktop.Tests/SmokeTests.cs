@@ -86,6 +86,7 @@ public sealed class SmokeTests : IDisposable
     [InlineData("--frames", "99999999999", "--frames must be a whole number, 0 or more.")]
     [InlineData("--width", "10", "--width must be a whole number from 160 to 16384.")]
     [InlineData("--port", "70000", "--port must be a whole number from 0 to 65535.")]
+    [InlineData("--seconds", "-1", "--seconds must be a number of seconds from 0 to 86400.")]
     // Without --frames no frame is the last one.
     [InlineData("--screenshot", "shot.png", "--screenshot needs --frames N")]
     public void ABadOptionValueIsNamedWithTheUsageAndFails(string option, string value, string message)
