@@ -55,6 +55,7 @@ internal static class DeskScene
         ProblemBanner.Build(shell.Canvas.Transform, problem);
         if (live)
         {
+            camera.SceneObject.AddComponent<CameraPermissionGate>();
             camera.SceneObject.AddComponent<CameraFeed>().StatusLabel = CameraStatus(shell.Canvas.Transform);
             camera.SceneObject.AddComponent<CameraTracking>();
             if (EngineLoop.BackEnd<ICameraSource>() is Vision.Camera.VirtualDeskSource { Scripted: false })

@@ -61,10 +61,10 @@ internal static partial class DesktopHost
         loop.Install<IVideoBackendFactory>(new LibVlcVideoBackendFactory());
         loop.Install<IUrlOpener>(SystemBrowser.Instance);
         VisionRuntime.QuietLibraryLog();
+        // Installed stopped: the scene's permission gate starts it once the camera is granted.
         if (DesktopCamera.Create(options) is { } camera)
         {
             loop.Install<ICameraSource>(camera);
-            camera.Start();
         }
 
         loop.Install<IPageTracker>(new PageTracker());

@@ -1,5 +1,6 @@
 using OpenCvSharp;
 using Overprint.Vision.Geometry;
+using Overprint.Vision.Tracking;
 using Overprint.Vision.Recognition;
 
 namespace Overprint.Vision.Camera;
@@ -117,7 +118,7 @@ public sealed partial class VirtualDesk
         }
 
         // A sensor pixel averages the page over its area: warp from a copy shrunk to about the page's size in the frame.
-        var scale = Math.Sqrt(Math.Abs(Shoelace(corners)) / ((double)iw * ih));
+        var scale = Math.Sqrt(Math.Abs(PageQuad.Area(corners)) / ((double)iw * ih));
         var (image, toImage) = Shrunk(index, scale);
         using var region = new Mat(frame, roi);
         using var shifted = (Matrix3.Translation(-roi.X, -roi.Y) * h * toImage.Inverse()).ToMat(MatType.CV_64FC1);
@@ -204,7 +205,7 @@ public sealed partial class VirtualDesk
     // The share of a page's area that is in the frame and not covered by the hand or by pages lying on it.
     private double VisibleFraction(int index, PointF2[] corners, Matrix3?[] homographies, Point[]? occluder)
     {
-        var area = Math.Abs(Shoelace(corners)) / (MaskScale * MaskScale);
+        var area = Math.Abs(PageQuad.Area(corners)) / (MaskScale * MaskScale);
         if (area < 1)
         {
             return 0;
@@ -230,18 +231,6 @@ public sealed partial class VirtualDesk
 
     private static Point[] Scaled(PointF2[] corners) =>
         corners.Select(p => new Point(Math.Clamp(p.X / MaskScale, -1e5f, 1e5f), Math.Clamp(p.Y / MaskScale, -1e5f, 1e5f))).ToArray();
-
-    private static double Shoelace(IReadOnlyList<PointF2> p)
-    {
-        var sum = 0.0;
-        for (var i = 0; i < p.Count; i++)
-        {
-            var q = p[(i + 1) % p.Count];
-            sum += ((double)p[i].X * q.Y) - ((double)q.X * p[i].Y);
-        }
-
-        return sum / 2;
-    }
 
     private static void ApplyExposure(Mat frame, double gain)
     {

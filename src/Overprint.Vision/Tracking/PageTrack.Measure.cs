@@ -15,8 +15,9 @@ internal sealed partial class PageTrack
     private const int TemplateMax = 160;
     private const int RedetectInliers = 15;
     private static readonly TermCriteria FlowCriteria = new(CriteriaTypes.Count | CriteriaTypes.Eps, 20, 0.03);
-    private static readonly TermCriteria EccCriteria = new(CriteriaTypes.Count | CriteriaTypes.Eps, 8, 1e-6);
+    private static readonly TermCriteria EccCriteria = new(CriteriaTypes.Count | CriteriaTypes.Eps, 6, 1e-6);
     private int _drifting;
+    private int _sinceRefined;
 
     /// <summary>The page in <paramref name="frame"/> by its points' flow from <paramref name="previous"/>; null when it is lost there.</summary>
     private Matrix3? Follow(TrackerFrame previous, TrackerFrame frame, Matrix3 h)
@@ -65,10 +66,13 @@ internal sealed partial class PageTrack
             return null;
         }
 
-        if (!_settings.Refine)
+        // The flow drifts little over a few frames: refine every few frames while most points agree.
+        if (!_settings.Refine || (++_sinceRefined < _settings.RefineInterval && inliers >= 0.7 * src.Count))
         {
             return m;
         }
+
+        _sinceRefined = 0;
 
         // Against the target itself, so that the flow's small errors do not add up from frame to frame.
         var refined = Refine(frame, m);

@@ -15,6 +15,9 @@ public sealed record TrackerSettings
     /// <summary>Refines each measurement against the target image (ECC), so that error does not accumulate.</summary>
     public bool Refine { get; init; } = true;
 
+    /// <summary>Refines every this many frames while the flow holds well (and always when finding a page again).</summary>
+    public int RefineInterval { get; init; } = 3;
+
     /// <summary>Smooths corners with a one-euro filter; its minimum cut-off in hertz and speed coefficient.</summary>
     public bool Smooth { get; init; } = true;
 
