@@ -12,8 +12,13 @@ namespace Overprint.Bench.Bundles;
 /// </summary>
 internal static class Program
 {
-    private static int Main()
+    private static int Main(string[] args)
     {
+        if (BenchArguments.Parse(args, "Overprint.Bench.Bundles", "Opens a 1,000-entry archive and loads every asset of a 100 MB bundle, against raw LZ4; prints times and allocations.", [], out var exitCode) is null)
+        {
+            return exitCode;
+        }
+
         var small = BuildTexts(1000);
         var smallPath = Path.Combine(Path.GetTempPath(), "overprint-bench-" + Environment.ProcessId);
         File.WriteAllBytes(smallPath, small);

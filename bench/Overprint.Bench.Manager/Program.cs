@@ -24,7 +24,19 @@ internal static class Program
 
     private static async Task<int> Main(string[] args)
     {
-        var count = args.Length > 0 ? int.Parse(args[0], CultureInfo.InvariantCulture) : 200;
+        var arguments = BenchArguments.Parse(
+            args,
+            "Overprint.Bench.Manager",
+            "Loads all remote bundles of the platform through the bundle manager from the bundle server on loopback, cold and from the download cache.",
+            [new BenchOption("--bundles", "bundles listed by the root manifest", "200")],
+            out var exitCode,
+            positional: "--bundles");
+        if (arguments is null)
+        {
+            return exitCode;
+        }
+
+        var count = arguments.Int("--bundles");
         var root = Path.Combine(Path.GetTempPath(), "overprint-bench-manager-" + Guid.NewGuid().ToString("N"));
         try
         {

@@ -19,7 +19,19 @@ internal static class Program
 
     private static async Task<int> Main(string[] args)
     {
-        var megabytes = args.Length > 0 ? int.Parse(args[0], CultureInfo.InvariantCulture) : 100;
+        var arguments = BenchArguments.Parse(
+            args,
+            "Overprint.Bench.Network",
+            "Downloads one large bundle from the bundle server on loopback: the engine's requests against curl, and what a cache hit transfers.",
+            [new BenchOption("--megabytes", "size of the bundle in MiB", "100")],
+            out var exitCode,
+            positional: "--megabytes");
+        if (arguments is null)
+        {
+            return exitCode;
+        }
+
+        var megabytes = arguments.Int("--megabytes");
         var root = Path.Combine(Path.GetTempPath(), "overprint-bench-network-" + Guid.NewGuid().ToString("N"));
         try
         {

@@ -22,7 +22,11 @@ internal static class Program
 
     private static int Main(string[] args)
     {
-        var settings = BenchSettings.Parse(args);
+        if (BenchSettings.Parse(args, out var exitCode) is not { } settings)
+        {
+            return exitCode;
+        }
+
         // As in the service: each query runs on its own thread only.
         Overprint.Vision.VisionRuntime.UseCallingThreadOnly();
 
@@ -274,7 +278,7 @@ internal static class Program
     private static FeatureExtractor TargetExtractor(string[] args)
     {
         var i = Array.IndexOf(args, "--target-views");
-        if (i < 0 || i + 1 >= args.Length)
+        if (i < 0 || i + 1 >= args.Length || args[i + 1] == "none")
         {
             return FeatureExtractor.ForTargets();
         }

@@ -13,7 +13,6 @@ namespace Overprint.Bench.Video;
 /// <summary>
 /// Video benchmarks over loopback: time from load-by-id to the first picture for a 720p H.264 file,
 /// and 60 s of 1080p30 playback (pictures lost, main-thread cost of taking each picture).
-/// Usage: Overprint.Bench.Video [--loads N] [--seconds S]
 /// </summary>
 internal static class Program
 {
@@ -21,8 +20,19 @@ internal static class Program
 
     private static async Task<int> Main(string[] args)
     {
-        var loads = Argument(args, "--loads", 21);
-        var seconds = Argument(args, "--seconds", 60);
+        var arguments = BenchArguments.Parse(
+            args,
+            "Overprint.Bench.Video",
+            "Video over loopback: load by id to the first picture (720p H.264), then 1080p30 playback: pictures lost and the main thread's cost of each new picture, with its upload into a texture.",
+            [new BenchOption("--loads", "loads of the 720p video timed to their first picture", "21"), new BenchOption("--seconds", "seconds of 1080p playback", "60")],
+            out var exitCode);
+        if (arguments is null)
+        {
+            return exitCode;
+        }
+
+        var loads = arguments.Int("--loads");
+        var seconds = arguments.Int("--seconds");
         var dir = Directory.CreateTempSubdirectory("overprint-bench-video");
         try
         {
@@ -106,6 +116,8 @@ internal static class Program
         hosted.LoadVideoById(1080);
         RunUntil(loop, () => first || finished, 20);
         var takeCosts = new List<double>();
+        var uploadCosts = new List<double>();
+        using var uploader = TextureUploader.TryOpen();
         var started = Stopwatch.GetTimestamp();
         var next = started;
         while (!finished && Stopwatch.GetElapsedTime(started).TotalSeconds < seconds + 5)
@@ -117,6 +129,10 @@ internal static class Program
             if (player.FrameCount != before)
             {
                 takeCosts.Add(cost);
+                if (uploader is not null)
+                {
+                    uploadCosts.Add(uploader.Upload(player.Texture));
+                }
             }
 
             next += (long)(FrameSeconds * Stopwatch.Frequency);
@@ -142,7 +158,16 @@ internal static class Program
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"1080p30 playback over {played:0.0} s: {published} pictures shown of {expected} in the file; lost before display {lostInDecoder} ({lostInDecoder / (played / 60):0.0} per minute); replaced before the main thread took them {overwritten}"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"Main-thread frame with a new 1080p picture handed to the texture ({takeCosts.Count} frames): mean {takeCosts.Average():0.000} ms, p99 {Percentile(takeCosts, 0.99):0.000} ms, max {takeCosts[^1]:0.000} ms"));
+            $"Main-thread frame with a new 1080p picture handed to the engine's texture ({takeCosts.Count} frames): mean {takeCosts.Average():0.000} ms, p99 {Percentile(takeCosts, 0.99):0.000} ms, max {takeCosts[^1]:0.000} ms"));
+        if (uploadCosts.Count == 0)
+        {
+            Console.WriteLine("Upload into a GL texture: not measured (no display; run under xvfb-run -a for the software renderer's figure)");
+            return;
+        }
+
+        uploadCosts.Sort();
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"Upload of each new 1080p picture into a GL texture on {uploader!.Renderer} ({uploadCosts.Count} pictures, until the GL is done with it): mean {uploadCosts.Average():0.000} ms, p99 {Percentile(uploadCosts, 0.99):0.000} ms, max {uploadCosts[^1]:0.000} ms"));
     }
 
     private static void RunUntil(EngineLoop loop, Func<bool> condition, double seconds)
@@ -167,12 +192,6 @@ internal static class Program
     }
 
     private static double Percentile(List<double> sorted, double p) => sorted[Math.Clamp((int)Math.Ceiling(p * sorted.Count) - 1, 0, sorted.Count - 1)];
-
-    private static int Argument(string[] args, string name, int fallback)
-    {
-        var i = Array.IndexOf(args, name);
-        return i >= 0 && i + 1 < args.Length && int.TryParse(args[i + 1], CultureInfo.InvariantCulture, out var value) ? value : fallback;
-    }
 
     private static string Encode(string folder, string name, int width, int height, int seconds)
     {

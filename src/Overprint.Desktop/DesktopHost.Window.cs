@@ -9,20 +9,21 @@ namespace Overprint.Desktop;
 
 internal static partial class DesktopHost
 {
-    /// <summary>Opens the window; false, with the reason logged, when there is no display.</summary>
-    private static bool OpenWindow(DesktopOptions options)
+    /// <summary>
+    /// Opens the window; false, with the reason logged, when there is no display or it does not
+    /// answer. <paramref name="antiAliasing"/> says what edge smoothing it has and why.
+    /// </summary>
+    private static bool OpenWindow(DesktopOptions options, out string antiAliasing)
     {
-        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
-            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+        antiAliasing = "none";
+        if (WindowSetup.DisplayProblem() is { } problem)
         {
-            Log.Error("Could not open a window: no display is available (run under a desktop session or xvfb-run -a)");
+            Log.Error(problem);
             return false;
         }
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
-        Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint | ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
-        Raylib.InitWindow(options.Width, options.Height, "Overprint");
-        if (!Raylib.IsWindowReady())
+        if (!WindowSetup.Open(options.Width, options.Height, options.AntiAliasing, out antiAliasing))
         {
             Log.Error("Could not open a window: no display is available (run under a desktop session or xvfb-run)");
             return false;
@@ -39,12 +40,16 @@ internal static partial class DesktopHost
         Raylib.SetExitKey(KeyboardKey.Null);
     }
 
-    /// <summary>Runs frames until the window closes or the frame count or time is reached; the exit code (1 when the screenshot was not saved).</summary>
-    private static int RunFrames(EngineLoop loop, RaylibRenderer renderer, DesktopOptions options)
+    /// <summary>
+    /// Runs frames until the window closes, the frame count or time is reached or a stop signal comes;
+    /// the exit code (1 when the screenshot was not saved, 130 or 143 after SIGINT or SIGTERM).
+    /// </summary>
+    private static int RunFrames(EngineLoop loop, RaylibRenderer renderer, DesktopOptions options, StopSignals signals)
     {
         var frame = 0;
+        var meter = FrameMeter.Start();
         var started = Raylib.GetTime();
-        while (!Raylib.WindowShouldClose())
+        while (signals.ExitCode is null && !Raylib.WindowShouldClose())
         {
             frame++;
             var last = (options.Frames > 0 && frame >= options.Frames) || (options.Seconds > 0 && Raylib.GetTime() - started >= options.Seconds);
@@ -81,6 +86,13 @@ internal static partial class DesktopHost
             }
 
             exitCode = 1;
+        }
+
+        Log.Info(meter.Report(frame));
+        if (signals.ExitCode is { } code)
+        {
+            Log.Info("Overprint stopped by {0} after {1} frames", signals.Signal, frame);
+            return code;
         }
 
         Log.Info("Overprint stopped after {0} frames", frame);

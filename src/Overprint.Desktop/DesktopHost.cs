@@ -23,9 +23,11 @@ internal static partial class DesktopHost
 {
     public static int Run(DesktopOptions options)
     {
+        // Taken first, so that Ctrl+C or SIGTERM during the start still ends the app cleanly.
+        using var signals = new StopSignals();
         using var logging = DesktopLogging.Start(options.LogPath);
         ApplicationInfo.IsEditor = options.Editor;
-        if (!OpenWindow(options))
+        if (!OpenWindow(options, out var antiAliasing))
         {
             return 1;
         }
@@ -45,12 +47,18 @@ internal static partial class DesktopHost
             renderer.ShowTracking = options.TrackingOverlay;
             Log.Info("Overprint {0} (engine {1}) on {2}{3}", ApplicationInfo.Version, ApplicationInfo.EngineVersion, ApplicationInfo.Platform, options.Editor ? ", editor mode" : "");
             DeskScene.Build(address, problem);
+            Log.Info("Drawing with {0}", antiAliasing);
 
-            return RunFrames(loop, renderer, options);
+            return RunFrames(loop, renderer, options, signals);
         }
         finally
         {
-            services?.DisposeAsync().AsTask().GetAwaiter().GetResult();
+            if (services is not null)
+            {
+                services.DisposeAsync().AsTask().GetAwaiter().GetResult();
+                Log.Info("Embedded services stopped");
+            }
+
             Raylib.CloseWindow();
         }
     }

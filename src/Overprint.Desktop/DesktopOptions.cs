@@ -26,6 +26,9 @@ public sealed class DesktopOptions
     /// <summary>The loopback port of the embedded services; 0 runs without them.</summary>
     public int Port { get; init; } = 5080;
 
+    /// <summary>How edges are smoothed; by default by what the GPU can afford.</summary>
+    public Rendering.AntiAliasing AntiAliasing { get; init; } = Rendering.AntiAliasing.Auto;
+
     /// <summary>The file of the user's permission answers, or null for the default in the user's configuration folder.</summary>
     public string? PermissionsPath { get; init; }
 

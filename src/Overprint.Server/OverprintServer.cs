@@ -65,6 +65,11 @@ public sealed class OverprintServer : IAsyncDisposable
         }
 
         builder.Services.AddSingleton(options);
+        if (!options.HandlesConsoleSignals)
+        {
+            builder.Services.AddSingleton<IHostLifetime, HostedLifetime>();
+        }
+
         builder.Services.AddSharedState(options);
         foreach (var module in chosen)
         {

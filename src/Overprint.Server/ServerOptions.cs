@@ -26,6 +26,12 @@ public sealed class ServerOptions
     public int ReplayNoncesPerKey { get; init; } = Security.ReplayCache.DefaultCapacityPerKey;
 
     /// <summary>
+    /// Whether Ctrl+C and SIGTERM stop the server (as for <c>serve</c>); false when it runs inside a
+    /// program that handles them and stops the server itself.
+    /// </summary>
+    public bool HandlesConsoleSignals { get; init; } = true;
+
+    /// <summary>
     /// The shared catalogue, <c>postgres://user:password@host:port/database</c>; null keeps the
     /// catalogues in SQLite files of the data folder.
     /// </summary>

@@ -5,7 +5,7 @@ using Xunit;
 namespace Overprint.Desktop.Tests;
 
 /// <summary>Runs the real desktop app under Xvfb and checks what it drew and logged.</summary>
-public sealed class SmokeTests : IDisposable
+public sealed class SmokeTests(SharedDataFolder shared) : IDisposable, IClassFixture<SharedDataFolder>
 {
     private readonly DirectoryInfo _dir = Directory.CreateTempSubdirectory("overprint-smoke");
 
@@ -134,6 +134,125 @@ public sealed class SmokeTests : IDisposable
         Assert.DoesNotContain("Unhandled exception", output, StringComparison.Ordinal);
     }
 
+    [Theory]
+    [InlineData("TERM", 143)]
+    [InlineData("INT", 130)]
+    public async Task A_stop_signal_ends_the_embedded_app_cleanly(string signal, int expectedExit)
+    {
+        var log = Path.Combine(_dir.FullName, "overprint.log");
+        var port = FreePort();
+        using var process = StartApp("--log", log, "--data", shared.Path, "--port", port.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        var drawing = new TaskCompletionSource();
+        var output = new System.Text.StringBuilder();
+        void Collect(object? sender, DataReceivedEventArgs e)
+        {
+            lock (output)
+            {
+                output.AppendLine(e.Data);
+            }
+
+            if (e.Data?.Contains("Drawing with", StringComparison.Ordinal) == true)
+            {
+                drawing.TrySetResult();
+            }
+        }
+
+        process.OutputDataReceived += Collect;
+        process.ErrorDataReceived += Collect;
+        process.BeginOutputReadLine();
+        process.BeginErrorReadLine();
+        try
+        {
+            // A first start in a data folder makes the sample content and the vocabulary, which takes a while.
+            if (await Task.WhenAny(drawing.Task, Task.Delay(TimeSpan.FromMinutes(4))) != drawing.Task)
+            {
+                lock (output)
+                {
+                    Assert.Fail("The app did not start drawing within four minutes:\n" + output);
+                }
+            }
+            using (var client = new System.Net.Http.HttpClient())
+            using (var answer = await client.GetAsync(new Uri($"http://127.0.0.1:{port}/recognition/v1/status")))
+            {
+                Assert.Equal(System.Net.HttpStatusCode.OK, answer.StatusCode);
+            }
+
+            Signal(AppProcessUnder(process.Id), signal);
+
+            Assert.True(process.WaitForExit(TimeSpan.FromSeconds(30)), "the app did not end after SIG" + signal);
+        }
+        finally
+        {
+            if (!process.HasExited)
+            {
+                process.Kill(entireProcessTree: true);
+            }
+        }
+
+        process.WaitForExit();
+        var text = File.ReadAllText(log);
+        Assert.True(expectedExit == process.ExitCode, $"exit code {process.ExitCode}:\n{output}");
+        Assert.Contains("Overprint stopped by SIG" + signal, text, StringComparison.Ordinal);
+        Assert.Contains("Embedded services stopped", text, StringComparison.Ordinal);
+        using var probe = new System.Net.Sockets.TcpClient();
+        await Assert.ThrowsAnyAsync<System.Net.Sockets.SocketException>(() => probe.ConnectAsync(System.Net.IPAddress.Loopback, port));
+    }
+
+    [Fact]
+    public void A_display_that_cannot_be_reached_is_named_and_the_app_fails()
+    {
+        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "overprint.dll"));
+        foreach (var a in new[] { "--frames", "3", "--port", "0", "--log", Path.Combine(_dir.FullName, "overprint.log") })
+        {
+            start.ArgumentList.Add(a);
+        }
+
+        // No X server listens on display 55 of this machine (a unique number would be better, but none is reserved).
+        start.Environment["DISPLAY"] = ":55";
+        using var process = Process.Start(start)!;
+        var output = process.StandardOutput.ReadToEnd() + process.StandardError.ReadToEnd();
+        Assert.True(process.WaitForExit(TimeSpan.FromMinutes(1)));
+
+        Assert.Equal(1, process.ExitCode);
+        Assert.Contains("Could not open a window on display :55", output, StringComparison.Ordinal);
+    }
+
+    /// <summary>The app's own process: the dotnet child of xvfb-run.</summary>
+    private static int AppProcessUnder(int xvfbRun)
+    {
+        foreach (var stat in Directory.EnumerateDirectories("/proc").Where(d => Path.GetFileName(d).All(char.IsAsciiDigit)).Select(d => Path.Combine(d, "stat")))
+        {
+            string text;
+            try
+            {
+                text = File.ReadAllText(stat);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                continue; // a process that ended meanwhile
+            }
+
+            // pid (comm) state ppid ...
+            var close = text.LastIndexOf(')');
+            var fields = text[(close + 2)..].Split(' ');
+            var comm = text[(text.IndexOf('(') + 1)..close];
+            if (comm == "dotnet" && int.Parse(fields[1], System.Globalization.CultureInfo.InvariantCulture) == xvfbRun)
+            {
+                return int.Parse(text[..text.IndexOf(' ')], System.Globalization.CultureInfo.InvariantCulture);
+            }
+        }
+
+        throw new InvalidOperationException("The app's process was not found under xvfb-run.");
+    }
+
+    private static void Signal(int pid, string signal)
+    {
+        using var kill = Process.Start("kill", ["-s", signal, pid.ToString(System.Globalization.CultureInfo.InvariantCulture)]);
+        kill.WaitForExit();
+        Assert.Equal(0, kill.ExitCode);
+    }
+
     [Fact]
     public void APortTakenByAnotherProgramIsSaidInTheWindowAndTheAppRunsOn()
     {
@@ -202,7 +321,7 @@ public sealed class SmokeTests : IDisposable
         return folder;
     });
 
-    internal static (int ExitCode, string Output) RunApp(params string[] args)
+    private static Process StartApp(params string[] args)
     {
         var app = Path.Combine(AppContext.BaseDirectory, "overprint.dll");
         var start = new ProcessStartInfo("xvfb-run") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
@@ -214,7 +333,12 @@ public sealed class SmokeTests : IDisposable
             start.ArgumentList.Add(a);
         }
 
-        using var process = Process.Start(start)!;
+        return Process.Start(start)!;
+    }
+
+    internal static (int ExitCode, string Output) RunApp(params string[] args)
+    {
+        using var process = StartApp(args);
         var stdout = process.StandardOutput.ReadToEndAsync();
         var stderr = process.StandardError.ReadToEndAsync();
         if (!process.WaitForExit(TimeSpan.FromMinutes(2)))

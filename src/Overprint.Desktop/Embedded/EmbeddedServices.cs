@@ -23,7 +23,8 @@ internal sealed class EmbeddedServices : IAsyncDisposable
     public static EmbeddedServices? Start(string dataFolder, int port, IProgress<double>? vocabularyProgress, out string? problem)
     {
         problem = null;
-        var options = new ServerOptions { DataFolder = Path.GetFullPath(dataFolder), Port = port, BindAddress = IPAddress.Loopback };
+        // Ctrl+C and SIGTERM are the app's to handle: it ends its frame loop and stops the services.
+        var options = new ServerOptions { DataFolder = Path.GetFullPath(dataFolder), Port = port, BindAddress = IPAddress.Loopback, HandlesConsoleSignals = false };
         try
         {
             var server = OverprintServer.StartAsync(options, ServerModules.All(vocabularyProgress)).GetAwaiter().GetResult();

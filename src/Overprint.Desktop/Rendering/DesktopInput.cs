@@ -5,7 +5,10 @@ using EngineKey = Overprint.Engine.Input.Key;
 
 namespace Overprint.Desktop.Rendering;
 
-/// <summary>Reads the window's mouse and keyboard once per frame into the engine's input state.</summary>
+/// <summary>
+/// Reads the window's mouse and keyboard once per frame into the engine's input state. A button
+/// pressed and released within one frame is reported held for this frame and released the next.
+/// </summary>
 internal static class DesktopInput
 {
     private static readonly Dictionary<KeyboardKey, EngineKey> Keys = new()
@@ -24,23 +27,42 @@ internal static class DesktopInput
         [KeyboardKey.F1] = EngineKey.F1,
     };
 
+    private static readonly PointerButtonQueue Buttons = new();
+    private static RawButtonEvents? _raw;
+    private static bool _rawTried;
+
     // Shortcuts act once per press; only editing keys repeat while held.
     private static readonly HashSet<EngineKey> Shortcuts = [EngineKey.Space, EngineKey.F1];
 
     public static void Poll()
     {
-        // A button pressed and released within one frame is reported held for this frame, released the next.
-        var held = PointerButtons.None;
+        var polled = PointerButtons.None;
         foreach (var (raylibButton, button) in new[] { (MouseButton.Left, PointerButtons.Primary), (MouseButton.Right, PointerButtons.Secondary), (MouseButton.Middle, PointerButtons.Middle) })
         {
             if (Raylib.IsMouseButtonDown(raylibButton) || Raylib.IsMouseButtonPressed(raylibButton))
             {
-                held |= button;
+                polled |= button;
             }
         }
 
+        // Every press and release, also of a click shorter than a frame, as the X server reports them.
+        if (!_rawTried)
+        {
+            _rawTried = true;
+            _raw = RawButtonEvents.TryOpen();
+        }
+
+        var ours = Raylib.IsWindowFocused() && Raylib.IsCursorOnScreen();
+        _raw?.Drain((button, pressed) =>
+        {
+            if (ours || !pressed)
+            {
+                Buttons.Add(button, pressed);
+            }
+        });
+
         Pointer.SetScroll(Raylib.GetMouseWheelMove());
-        Pointer.SetState(Raylib.GetMousePosition(), held);
+        Pointer.SetState(Raylib.GetMousePosition(), Buttons.Next(polled));
 
         var typed = new StringBuilder();
         for (var c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())

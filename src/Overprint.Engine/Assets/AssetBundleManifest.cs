@@ -15,6 +15,17 @@ public sealed class AssetBundleManifest : EngineObject
 
     /// <summary>Throws <see cref="ArgumentException"/> for invalid or repeated names, unknown dependencies or a cycle.</summary>
     public AssetBundleManifest(IEnumerable<ManifestBundle> bundles)
+        : this(bundles, null)
+    {
+    }
+
+    /// <summary>
+    /// A manifest as read from a root bundle: invalid or repeated names are refused as always, but a
+    /// dependency the manifest does not list, or a cycle, is told to <paramref name="inconsistency"/>
+    /// and kept as listed, so that one bad entry does not make every bundle of the platform
+    /// unavailable. Without <paramref name="inconsistency"/> those throw as well.
+    /// </summary>
+    public AssetBundleManifest(IEnumerable<ManifestBundle> bundles, Action<string>? inconsistency)
     {
         ArgumentNullException.ThrowIfNull(bundles);
         var list = bundles.ToList();
@@ -37,9 +48,13 @@ public sealed class AssetBundleManifest : EngineObject
         {
             foreach (var dependency in _byName[bundle.Name].Dependencies)
             {
-                if (dependency == bundle.Name || !_byName.ContainsKey(dependency))
+                if (!_byName.ContainsKey(dependency))
                 {
-                    throw new ArgumentException($"The bundle {bundle.Name} depends on {dependency}, which the manifest does not list.", nameof(bundles));
+                    Inconsistent($"The bundle {bundle.Name} depends on {dependency}, which the manifest does not list.");
+                }
+                else if (dependency == bundle.Name)
+                {
+                    Inconsistent($"The bundle {bundle.Name} depends on itself, which the manifest does not list as a dependency it can load first.");
                 }
             }
         }
@@ -48,10 +63,20 @@ public sealed class AssetBundleManifest : EngineObject
         var cycle = FindCycle();
         if (cycle is not null)
         {
-            throw new ArgumentException($"The bundles' dependencies form a cycle: {cycle}.", nameof(bundles));
+            Inconsistent($"The bundles' dependencies form a cycle: {cycle}.");
         }
 
         Name = AssetName;
+
+        void Inconsistent(string message)
+        {
+            if (inconsistency is null)
+            {
+                throw new ArgumentException(message, nameof(bundles));
+            }
+
+            inconsistency(message);
+        }
     }
 
     public IReadOnlyList<ManifestBundle> Bundles =>
@@ -90,7 +115,9 @@ public sealed class AssetBundleManifest : EngineObject
         while (path.Count > 0)
         {
             var (name, next) = path.Pop();
-            var dependencies = _byName[name].Dependencies;
+
+            // A dependency the manifest does not list has no dependencies of its own to walk.
+            var dependencies = _byName.TryGetValue(name, out var listed) ? listed.Dependencies : [];
             if (next == dependencies.Length)
             {
                 if (name != root)
@@ -126,7 +153,7 @@ public sealed class AssetBundleManifest : EngineObject
             while (path.Count > 0)
             {
                 var (name, next) = path.Pop();
-                var dependencies = _byName[name].Dependencies;
+                var dependencies = _byName.TryGetValue(name, out var listed) ? listed.Dependencies : [];
                 if (next == dependencies.Length)
                 {
                     state[name] = 2;

@@ -284,7 +284,7 @@ internal static class AssetCodec
 
         try
         {
-            return new AssetBundleManifest(bundles);
+            return new AssetBundleManifest(bundles, message => Log.Warning("The bundle manifest is inconsistent; its bundles are requested as listed: {0}", message));
         }
         catch (ArgumentException e)
         {

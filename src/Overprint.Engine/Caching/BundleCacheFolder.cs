@@ -10,10 +10,14 @@ namespace Overprint.Engine.Caching;
 /// bundle's bytes and a record of their length and content hash.
 /// </summary>
 /// <remarks>
-/// Entries are written under a temporary folder and renamed into place only when complete, flushed
-/// and verified, so an entry that exists is whole. Every entry is checked against its recorded content
-/// hash before it is used; a damaged one is dropped. Safe to use from the main thread and from
-/// transfer threads at once.
+/// Entries are written under a temporary folder and renamed into place only when complete and
+/// verified, so an entry that a running or killed process leaves is whole. Nothing is flushed to the
+/// disk: every entry is checked against its recorded content hash before it is used, so one that a
+/// power loss damaged is dropped, never served. The entries and their total size are read from the
+/// disk once, when the cache is first used, and then kept up to date, so a commit lists nothing.
+/// Each write in progress holds a lock file beside its temporary folder; the folders whose lock no
+/// process holds are what a killed process left, and are removed at that first use. Safe to use from
+/// the main thread and from transfer threads at once.
 /// </remarks>
 public sealed class BundleCacheFolder
 {
@@ -25,7 +29,12 @@ public sealed class BundleCacheFolder
     internal const string TemporaryFolderName = ".incoming";
     private const string InfoHeader = "overprint-bundle-cache 1";
 
+    internal const string LockExtension = ".lock";
+
     private readonly object _gate = new();
+    private Dictionary<string, Entry>? _entries;
+    private long _committedBytes;
+    private long _incomingBytes;
     private int _activeWriters;
     private long _maximumSize = DefaultMaximumSize;
 
@@ -59,10 +68,14 @@ public sealed class BundleCacheFolder
         {
             lock (_gate)
             {
-                return ListEntries().Sum(e => e.Length);
+                EnsureOpen();
+                return _committedBytes;
             }
         }
     }
+
+    /// <summary>The bytes written so far by the writes in progress; they count towards the size limit.</summary>
+    public long SpaceIncoming => Interlocked.Read(ref _incomingBytes);
 
     /// <summary>Whether a whole entry for this version is in the cache (not re-hashed here).</summary>
     public bool IsVersionCached(string bundleName, BundleHash hash)
@@ -89,8 +102,9 @@ public sealed class BundleCacheFolder
     {
         lock (_gate)
         {
+            EnsureOpen();
             var name = FolderNameOf(bundleName);
-            return ListEntries().Where(e => e.NameFolder == name).OrderByDescending(e => e.LastUsed).Select(e => e.Hash).ToList();
+            return _entries!.Values.Where(e => e.NameFolder == name).OrderByDescending(e => e.LastUsed).Select(e => e.Hash).ToList();
         }
     }
 
@@ -99,7 +113,14 @@ public sealed class BundleCacheFolder
     {
         lock (_gate)
         {
-            return TryDeleteFolder(System.IO.Path.Combine(Path, FolderNameOf(bundleName)));
+            EnsureOpen();
+            var name = FolderNameOf(bundleName);
+            foreach (var entry in _entries!.Values.Where(e => e.NameFolder == name).ToList())
+            {
+                Forget(entry.Folder);
+            }
+
+            return TryDeleteFolder(System.IO.Path.Combine(Path, name));
         }
     }
 
@@ -108,6 +129,9 @@ public sealed class BundleCacheFolder
     {
         lock (_gate)
         {
+            EnsureOpen();
+            _entries!.Clear();
+            _committedBytes = 0;
             if (!Directory.Exists(Path))
             {
                 return true;
@@ -151,7 +175,17 @@ public sealed class BundleCacheFolder
             var info = ReadInfo(folder);
             if (info is { } record && HashFile(dataPath, out var length) == record.ContentHash && length == record.Length)
             {
-                File.SetLastWriteTimeUtc(System.IO.Path.Combine(folder, InfoFileName), DateTime.UtcNow);
+                var now = DateTime.UtcNow;
+                File.SetLastWriteTimeUtc(System.IO.Path.Combine(folder, InfoFileName), now);
+                lock (_gate)
+                {
+                    EnsureOpen();
+                    if (_entries!.TryGetValue(folder, out var entry))
+                    {
+                        _entries[folder] = entry with { LastUsed = now };
+                    }
+                }
+
                 return dataPath;
             }
         }
@@ -163,6 +197,8 @@ public sealed class BundleCacheFolder
         Log.Warning("The cached copy of bundle {0} version {1} is damaged and has been dropped.", bundleName, hash);
         lock (_gate)
         {
+            EnsureOpen();
+            Forget(folder);
             TryDeleteFolder(folder);
         }
 
@@ -177,12 +213,13 @@ public sealed class BundleCacheFolder
             throw new ArgumentException("A cache entry needs a version hash.", nameof(hash));
         }
 
-        Directory.CreateDirectory(TemporaryFolder);
-        if (Interlocked.Increment(ref _activeWriters) == 1)
+        lock (_gate)
         {
-            DropAbandonedWrites();
+            EnsureOpen();
         }
 
+        Directory.CreateDirectory(TemporaryFolder);
+        Interlocked.Increment(ref _activeWriters);
         try
         {
             return new CacheEntryWriter(this, bundleName, hash);
@@ -211,11 +248,16 @@ public sealed class BundleCacheFolder
     internal string EntryFolder(string bundleName, BundleHash hash) =>
         System.IO.Path.Combine(Path, FolderNameOf(bundleName), hash.ToString());
 
-    /// <summary>Moves a finished temporary folder into place and evicts what no longer fits.</summary>
-    internal void CommitEntry(string temporaryFolder, string bundleName, BundleHash hash)
+    /// <summary>
+    /// Moves a finished temporary folder into place and evicts what no longer fits. Its
+    /// <paramref name="length"/> bytes stop counting as incoming here, whether or not it is kept.
+    /// </summary>
+    internal void CommitEntry(string temporaryFolder, string bundleName, BundleHash hash, long length)
     {
         lock (_gate)
         {
+            EnsureOpen();
+            CountIncoming(-length);
             var nameFolder = System.IO.Path.Combine(Path, FolderNameOf(bundleName));
             Directory.CreateDirectory(nameFolder);
             var target = System.IO.Path.Combine(nameFolder, hash.ToString());
@@ -229,15 +271,19 @@ public sealed class BundleCacheFolder
 
             if (Directory.Exists(target))
             {
+                Forget(target);
                 TryDeleteFolder(target);
             }
 
             Directory.Move(temporaryFolder, target);
-            DiskSync.FlushFolder(nameFolder);
-            DiskSync.FlushFolder(Path);
+            _entries![target] = new Entry(target, FolderNameOf(bundleName), hash, length, DateTime.UtcNow);
+            _committedBytes += length;
             Evict(target);
         }
     }
+
+    /// <summary>Counts bytes a write in progress has added (or, negative, given back when it ends).</summary>
+    internal void CountIncoming(long bytes) => Interlocked.Add(ref _incomingBytes, bytes);
 
     internal void WriterFinished() => Interlocked.Decrement(ref _activeWriters);
 
@@ -288,40 +334,102 @@ public sealed class BundleCacheFolder
         return (hash, length);
     }
 
-    // Folders left in the temporary folder by a process that ended mid-write.
+    /// <summary>Reads the entries and their total once, after removing what killed writers left.</summary>
+    private void EnsureOpen()
+    {
+        if (_entries is not null)
+        {
+            return;
+        }
+
+        DropAbandonedWrites();
+        _entries = ListEntries().ToDictionary(e => e.Folder, StringComparer.Ordinal);
+        _committedBytes = _entries.Values.Sum(e => e.Length);
+    }
+
+    private void Forget(string folder)
+    {
+        if (_entries!.Remove(folder, out var entry))
+        {
+            _committedBytes -= entry.Length;
+        }
+    }
+
+    /// <summary>
+    /// Removes the temporary folders whose writer is gone: their lock file can be taken (or is
+    /// missing), which it cannot while a writer of this or another process holds it.
+    /// </summary>
     private void DropAbandonedWrites()
     {
+        if (!Directory.Exists(TemporaryFolder))
+        {
+            return;
+        }
+
         try
         {
-            foreach (var folder in new DirectoryInfo(TemporaryFolder).EnumerateDirectories())
+            foreach (var folder in Directory.EnumerateDirectories(TemporaryFolder).ToList())
             {
-                if (folder.LastWriteTimeUtc < DateTime.UtcNow - TimeSpan.FromHours(1))
+                var lockPath = folder + LockExtension;
+                FileStream? held = null;
+                try
                 {
-                    TryDeleteFolder(folder.FullName);
+                    held = new FileStream(lockPath, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
+                }
+                catch (IOException)
+                {
+                    continue; // a live writer holds it
+                }
+
+                using (held)
+                {
+                    TryDeleteFolder(folder);
+                    File.Delete(lockPath);
+                }
+            }
+
+            // Lock files whose folder is gone.
+            foreach (var lockPath in Directory.EnumerateFiles(TemporaryFolder, "*" + LockExtension).ToList())
+            {
+                if (!Directory.Exists(lockPath[..^LockExtension.Length]))
+                {
+                    try
+                    {
+                        using var held = new FileStream(lockPath, FileMode.Open, FileAccess.ReadWrite, FileShare.None);
+                        File.Delete(lockPath);
+                    }
+                    catch (IOException)
+                    {
+                        // A writer that is just starting.
+                    }
                 }
             }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            // Tried again with the next write.
+            Log.Warning("Could not clean the cache's temporary folder {0}: {1}", TemporaryFolder, e.Message);
         }
     }
 
+    /// <summary>Evicts the least recently used entries until the committed and incoming bytes fit the limit.</summary>
     private void Evict(string keep)
     {
         var limit = MaximumSize;
-        var entries = ListEntries();
-        var total = entries.Sum(e => e.Length);
-        foreach (var entry in entries.OrderBy(e => e.LastUsed))
+        if (_committedBytes + SpaceIncoming <= limit)
         {
-            if (total <= limit)
+            return;
+        }
+
+        foreach (var entry in _entries!.Values.OrderBy(e => e.LastUsed).ToList())
+        {
+            if (_committedBytes + SpaceIncoming <= limit)
             {
                 break;
             }
 
             if (entry.Folder != keep && TryDeleteFolder(entry.Folder))
             {
-                total -= entry.Length;
+                Forget(entry.Folder);
             }
         }
     }

@@ -5,7 +5,9 @@ namespace Overprint.Engine.Caching;
 
 /// <summary>
 /// Writes one new cache entry under a temporary folder while hashing its bytes; <see cref="Commit"/>
-/// checks, flushes and moves it into place, <see cref="Dispose"/> without a commit removes every trace.
+/// checks it and moves it into place, <see cref="Dispose"/> without a commit removes every trace.
+/// The writer holds a lock file beside its folder for its whole life, so that no process takes the
+/// folder for a killed writer's leftover.
 /// </summary>
 /// <remarks>Used by one transfer thread at a time.</remarks>
 internal sealed class CacheEntryWriter : IDisposable
@@ -14,11 +16,13 @@ internal sealed class CacheEntryWriter : IDisposable
     private readonly string _bundleName;
     private readonly BundleHash _hash;
     private readonly string _folder;
+    private readonly FileStream _lock;
     private readonly FileStream _file;
     private readonly Stream _output;
     private readonly XxHash128 _contentHash = new();
     private readonly Crc32 _crc = new();
     private bool _finished;
+    private bool _counted = true; // the bytes written count as incoming until the commit takes them
 
     internal CacheEntryWriter(BundleCacheFolder cache, string bundleName, BundleHash hash)
     {
@@ -26,9 +30,19 @@ internal sealed class CacheEntryWriter : IDisposable
         _bundleName = bundleName;
         _hash = hash;
         _folder = Path.Combine(cache.TemporaryFolder, hash + "-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(_folder);
         try
         {
+            _lock = new FileStream(_folder + BundleCacheFolder.LockExtension, FileMode.CreateNew, FileAccess.ReadWrite, FileShare.None, 1, FileOptions.DeleteOnClose);
+        }
+        catch
+        {
+            cache.WriterFinished();
+            throw;
+        }
+
+        try
+        {
+            Directory.CreateDirectory(_folder);
             _file = new FileStream(DataPath, FileMode.CreateNew, FileAccess.Write, FileShare.None, 0);
             _output = cache.WrapWriteStream(_file);
         }
@@ -36,6 +50,7 @@ internal sealed class CacheEntryWriter : IDisposable
         {
             _file?.Dispose();
             DeleteFolder();
+            _lock.Dispose();
             cache.WriterFinished();
             throw;
         }
@@ -57,17 +72,17 @@ internal sealed class CacheEntryWriter : IDisposable
         _contentHash.Append(bytes);
         _crc.Append(bytes);
         Length += bytes.Length;
+        _cache.CountIncoming(bytes.Length);
     }
 
     /// <summary>
-    /// Flushes the data to disk, runs <paramref name="validate"/> on the finished data file (an error
-    /// text, or null when good), writes the entry's record and moves the entry into place.
-    /// Answers the final data path, or throws <see cref="InvalidDataException"/> with the reason it was refused.
+    /// Runs <paramref name="validate"/> on the finished data file (an error text, or null when good),
+    /// writes the entry's record and moves the entry into place. Answers the final data path, or
+    /// throws <see cref="InvalidDataException"/> with the reason it was refused.
     /// </summary>
     public string Commit(Func<string, string?> validate)
     {
         _output.Flush();
-        _file.Flush(flushToDisk: true);
         _output.Dispose();
         _file.Dispose();
 
@@ -83,13 +98,11 @@ internal sealed class CacheEntryWriter : IDisposable
         {
             output.Write(System.Text.Encoding.UTF8.GetBytes(BundleCacheFolder.FormatInfo(ContentHash, Length)));
             output.Flush();
-            info.Flush(flushToDisk: true);
         }
 
-        DiskSync.FlushFolder(_folder);
-        _cache.CommitEntry(_folder, _bundleName, _hash);
-        _finished = true;
-        _cache.WriterFinished();
+        _counted = false;
+        _cache.CommitEntry(_folder, _bundleName, _hash, Length);
+        Finish();
         return Path.Combine(_cache.EntryFolder(_bundleName, _hash), BundleCacheFolder.DataFileName);
     }
 
@@ -100,7 +113,6 @@ internal sealed class CacheEntryWriter : IDisposable
             return;
         }
 
-        _finished = true;
         try
         {
             _output.Dispose();
@@ -112,6 +124,18 @@ internal sealed class CacheEntryWriter : IDisposable
 
         _file.Dispose();
         DeleteFolder();
+        Finish();
+    }
+
+    private void Finish()
+    {
+        _finished = true;
+        if (_counted)
+        {
+            _cache.CountIncoming(-Length);
+        }
+
+        _lock.Dispose();
         _cache.WriterFinished();
     }
 

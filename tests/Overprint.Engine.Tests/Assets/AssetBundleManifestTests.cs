@@ -96,8 +96,40 @@ public sealed class AssetBundleManifestTests
     }
 
     [Theory]
+    [InlineData("""[{"name":"a","hash":"0123456789abcdef0123456789abcdef","dependencies":["a"]}, {"name":"b","hash":"0123456789abcdef0123456789abcdef","dependencies":[]}]""", "depends on itself")]
+    [InlineData("""[{"name":"a","hash":"0123456789abcdef0123456789abcdef","dependencies":["b"]}, {"name":"b","hash":"0123456789abcdef0123456789abcdef","dependencies":["a"]}]""", "cycle: a -> b -> a")]
+    [InlineData("""[{"name":"a","hash":"0123456789abcdef0123456789abcdef","dependencies":["ghost"]}, {"name":"b","hash":"0123456789abcdef0123456789abcdef","dependencies":[]}]""", "ghost, which the manifest does not list")]
+    public void A_read_manifest_with_a_cycle_or_an_unlisted_dependency_keeps_every_entry_with_a_warning(string bundles, string warning)
+    {
+        using var host = new TestHost();
+        var writer = new ArchiveWriter("root");
+        writer.Add(AssetBundleManifest.AssetName, AssetKind.Manifest, System.Text.Encoding.UTF8.GetBytes($$"""{"bundles":{{bundles}}}"""));
+        var archive = AssetArchive.OpenMemory(writer.ToArray())!;
+
+        var manifest = archive.LoadAsset<AssetBundleManifest>(AssetBundleManifest.AssetName);
+
+        Assert.NotNull(manifest);
+        Assert.Equal(["a", "b"], manifest.GetAllAssetBundles());
+        Assert.NotEqual(BundleHash.Zero, manifest.GetAssetBundleHash("a"));
+        Assert.Contains(host.Messages(LogType.Warning), m => m.Contains(warning, StringComparison.Ordinal));
+        Assert.Empty(host.Messages(LogType.Error));
+        archive.Unload(true);
+    }
+
+    [Theory]
+    [InlineData("b", new[] { "a" })]          // a cycle a -> b -> a: the walk stops where it began
+    [InlineData("c", new[] { "ghost", "b", "a" })] // a name the manifest does not list is kept, with nothing below it
+    public void Dependencies_of_an_inconsistent_manifest_are_walked_without_looping(string name, string[] expected)
+    {
+        var manifest = new AssetBundleManifest(
+            [new("a", default, ["b"]), new("b", default, ["a"]), new("c", default, ["ghost", "a"])],
+            _ => { });
+
+        Assert.Equal(expected, manifest.GetAllDependencies(name));
+    }
+
+    [Theory]
     [InlineData("""{"bundles":[{"name":"a","hash":"00","dependencies":[]}]}""")]
-    [InlineData("""{"bundles":[{"name":"a","hash":"0123456789abcdef0123456789abcdef","dependencies":["a"]}]}""")]
     [InlineData("""{"bundles":[{"name":"a","hash":"0123456789abcdef0123456789abcdef"}]}""")]
     [InlineData("""{"bundles":[null]}""")]
     [InlineData("""{"bundles":[{"name":"a","hash":"0123456789abcdef0123456789abcdef","dependencies":[null]}]}""")]

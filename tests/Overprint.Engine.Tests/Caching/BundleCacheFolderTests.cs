@@ -238,6 +238,81 @@ public sealed class BundleCacheFolderTests : IDisposable
         Assert.False(_cache.IsVersionCached("../../x", V1));
     }
 
+    [Fact]
+    public void Writes_a_killed_process_left_are_removed_at_open_and_a_live_writers_are_kept()
+    {
+        var incoming = Path.Combine(_cache.Path, BundleCacheFolder.TemporaryFolderName);
+        string Leftover(string name, bool withLock)
+        {
+            var folder = Path.Combine(incoming, name);
+            Directory.CreateDirectory(folder);
+            File.WriteAllBytes(Path.Combine(folder, "__data"), new byte[5000]);
+            if (withLock)
+            {
+                File.WriteAllBytes(folder + BundleCacheFolder.LockExtension, []);
+            }
+
+            return folder;
+        }
+
+        var killed = Leftover("killed", withLock: true);
+        var older = Leftover("older", withLock: false);
+        var live = Leftover("live", withLock: true);
+
+        // Another process's writer holds its lock file for as long as it writes.
+        using (new FileStream(live + BundleCacheFolder.LockExtension, FileMode.Open, FileAccess.ReadWrite, FileShare.None))
+        {
+            var opened = new BundleCacheFolder(_cache.Path);
+            Assert.Equal(0, opened.SpaceOccupied);
+
+            Assert.False(Directory.Exists(killed));
+            Assert.False(File.Exists(killed + BundleCacheFolder.LockExtension));
+            Assert.False(Directory.Exists(older));
+            Assert.True(Directory.Exists(live));
+        }
+    }
+
+    [Fact]
+    public void Bytes_being_written_count_towards_the_limit()
+    {
+        _cache.MaximumSize = 250;
+        Store("a", V1, new byte[100]);
+        Store("b", V1, new byte[100]);
+        using (var writer = _cache.BeginWrite("big", V1))
+        {
+            writer.Write(new byte[100]);
+            Assert.Equal(100, _cache.SpaceIncoming);
+
+            Store("c", V1, new byte[40]);
+
+            Assert.False(_cache.IsVersionCached("a", V1));
+            Assert.True(_cache.IsVersionCached("b", V1));
+            Assert.True(_cache.IsVersionCached("c", V1));
+        }
+
+        Assert.Equal(0, _cache.SpaceIncoming);
+        Assert.Equal(140, _cache.SpaceOccupied);
+    }
+
+    [Fact]
+    public void Entries_on_disk_before_open_are_counted_and_evicted_like_new_ones()
+    {
+        Store("a", V1, new byte[100]);
+        Store("b", V1, new byte[100]);
+        var reopened = new BundleCacheFolder(_cache.Path) { MaximumSize = 250 };
+        Assert.Equal(200, reopened.SpaceOccupied);
+
+        using (var writer = reopened.BeginWrite("c", V1))
+        {
+            writer.Write(new byte[100]);
+            writer.Commit(_ => null);
+        }
+
+        Assert.Equal(200, reopened.SpaceOccupied);
+        Assert.Equal(2, new[] { "a", "b", "c" }.Count(n => reopened.IsVersionCached(n, V1)));
+        Assert.True(reopened.IsVersionCached("c", V1));
+    }
+
     private string Store(string name, BundleHash hash, byte[] bytes)
     {
         using var writer = _cache.BeginWrite(name, hash);

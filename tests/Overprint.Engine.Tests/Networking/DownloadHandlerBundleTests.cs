@@ -201,6 +201,30 @@ public sealed class DownloadHandlerBundleTests : IDisposable
         AssertCacheStillWorks();
     }
 
+    [Theory]
+    [InlineData(60_000)]   // deep inside an entry
+    [InlineData(-1)]       // the last byte
+    public void A_download_with_a_byte_flipped_inside_an_entry_is_refused_whatever_the_hash_kind(int position)
+    {
+        var damaged = (byte[])_bundle.Clone();
+        damaged[position < 0 ? damaged.Length + position : position] ^= 0x40;
+        _server.Ok("/v/Android/cars", damaged);
+
+        using (var refused = WebRequest.GetBundle(CarsUrl, Named, 0))
+        {
+            Assert.Null(Run(refused));
+            Assert.True(refused.IsNetworkError);
+            Assert.Contains("fails its checksum", refused.Error, StringComparison.Ordinal);
+        }
+
+        CacheAssert.HoldsNothing(_cache);
+        _server.Ok("/v/Android/cars", _bundle);
+        using var good = WebRequest.GetBundle(CarsUrl, Named, 0);
+        Assert.Equal("cars", Run(good)?.BundleName);
+        Assert.False(((DownloadHandlerBundle)good.DownloadHandler).IsFromCache);
+        Assert.Equal(_bundle, File.ReadAllBytes(Path.Combine(_cache.EntryFolder("cars", Named), "__data")));
+    }
+
     [Fact]
     public void A_cached_copy_with_a_flipped_bit_is_dropped_and_fetched_again()
     {
