@@ -1,7 +1,5 @@
-using System.Numerics;
 using Overprint.Engine.Core;
 using Overprint.Engine.Scene;
-using Overprint.Engine.UI;
 
 namespace Overprint.Desktop;
 
@@ -14,25 +12,8 @@ internal static class DeskHints
     /// <summary>The line under <paramref name="overlay"/>, a screen-space canvas, just above where the problem band shows.</summary>
     public static SceneObject Build(Transform overlay)
     {
-        ArgumentNullException.ThrowIfNull(overlay);
-        var strip = SceneObject.CreateUI("Desk hints");
-        strip.Transform.SetParent(overlay, worldPositionStays: false);
-        var rect = strip.RectTransform!;
-        rect.AnchorMin = Vector2.Zero;
-        rect.AnchorMax = new Vector2(1, 0);
-        rect.Pivot = new Vector2(0.5f, 0);
-        rect.SizeDelta = new Vector2(0, 30);
-        rect.AnchoredPosition = new Vector2(0, 52);
-        strip.AddComponent<Image>().Color = new Color(0.08f, 0.09f, 0.11f, 0.6f);
-
-        var label = SceneObject.CreateUI("Desk hints text");
-        label.Transform.SetParent(strip.Transform, worldPositionStays: false);
-        label.RectTransform!.Stretch();
-        var text = label.AddComponent<Engine.UI.Text>();
+        var (strip, text) = BottomStrip.Build(overlay, "Desk hints", height: 30, raise: 52, new Color(0.08f, 0.09f, 0.11f, 0.6f), fontSize: 16, new Color(0.92f, 0.92f, 0.92f, 1f));
         text.Content = Text;
-        text.FontSize = 16;
-        text.Alignment = TextAnchor.MiddleCenter;
-        text.Color = new Color(0.92f, 0.92f, 0.92f, 1f);
         return strip;
     }
 }
