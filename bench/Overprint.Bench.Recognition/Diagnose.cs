@@ -21,7 +21,7 @@ internal static class Diagnose
             var view = viewOf(random);
             var jpeg = render(page(target), view, random.Next());
             sw.Restart();
-            using var gray = ImageDecoder.DecodeGray(jpeg)!;
+            using var gray = ImageDecoder.DecodeGrayMat(jpeg)!;
             var decode = sw.Elapsed.TotalMilliseconds;
             sw.Restart();
             var q = queryExtractor.Extract(gray);

@@ -27,7 +27,7 @@ internal static class Misses
             var target = random.Next(size);
             var view = viewOf(random);
             var (jpeg, truth) = render(page(target), view, random.Next());
-            using var gray = ImageDecoder.DecodeGray(jpeg)!;
+            using var gray = ImageDecoder.DecodeGrayMat(jpeg)!;
             var first = queryExtractor.Extract(gray);
             var q = ImageFeatures.Concat(first, secondLook.Extract(gray));
             if (index.Recognize(first, () => q)?.Id == $"target-{target}")

@@ -22,7 +22,7 @@ internal static class Phases
             {
                 var jpeg = negative ? workload.Negative(f, random) : workload.View(random).Jpeg;
                 timer.Restart();
-                using var gray = ImageDecoder.DecodeGray(jpeg)!;
+                using var gray = ImageDecoder.DecodeGrayMat(jpeg)!;
                 decode.Add(timer.Elapsed.TotalMilliseconds);
                 timer.Restart();
                 var features = queryExtractor.Extract(gray);

@@ -138,7 +138,7 @@ internal static class Program
             timer.Restart();
             var match = Recognize(index, queryExtractor, jpeg);
             times.Add(timer.Elapsed.TotalMilliseconds);
-            using (var gray = ImageDecoder.DecodeGray(jpeg)!)
+            using (var gray = ImageDecoder.DecodeGrayMat(jpeg)!)
             {
                 var features = queryExtractor.Extract(gray);
                 timer.Restart();
@@ -238,7 +238,7 @@ internal static class Program
                 var target = random.Next(generated);
                 var jpeg = RenderJpeg(TargetPage(target), RandomView(random), random.Next(), out _);
                 timer.Restart();
-                using var gray = ImageDecoder.DecodeGray(jpeg)!;
+                using var gray = ImageDecoder.DecodeGrayMat(jpeg)!;
                 var query = queryExtractor.Extract(gray);
                 var best = -1;
                 var bestMatches = 0;
@@ -269,7 +269,7 @@ internal static class Program
 
     private static RecognitionMatch? Recognize(RecognitionIndex index, FeatureExtractor extractor, byte[] jpeg)
     {
-        using var gray = ImageDecoder.DecodeGray(jpeg) ?? throw new InvalidOperationException("The view did not decode.");
+        using var gray = ImageDecoder.DecodeGrayMat(jpeg) ?? throw new InvalidOperationException("The view did not decode.");
         var features = extractor.Extract(gray);
         return index.Recognize(features, () => ImageFeatures.Concat(features, SecondLook.Extract(gray)));
     }

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Overprint.Engine.Core;
+using Overprint.Engine.Platform;
 using Overprint.Engine.Scene;
 
 namespace Overprint.Engine.Testing;
@@ -7,20 +8,34 @@ namespace Overprint.Engine.Testing;
 /// <summary>
 /// A headless engine for tests: a manual clock moved by a fixed step per frame, and every log line captured.
 /// </summary>
+/// <remarks>
+/// The headless host's composition root: the constructor says, in order, what it is made of. Its
+/// back ends are scripted and installed through the loop's socket, as the desktop host installs
+/// its real ones, so disposing the host uninstalls them.
+/// </remarks>
 public sealed class TestHost : IDisposable
 {
     private readonly List<LogEntry> _log = [];
 
-    public TestHost(double step = 1.0 / 60)
+    /// <param name="step">Seconds the clock moves before each frame.</param>
+    /// <param name="backEnds">Installs further scripted back ends on the new loop (with <see cref="Install{T}"/>), before any frame runs.</param>
+    public TestHost(double step = 1.0 / 60, Action<TestHost>? backEnds = null)
     {
+        Log.MessageLogged += Capture;
+        Clock = new ManualClock();
         Step = step;
         Loop = new EngineLoop(Clock);
-        Log.MessageLogged += Capture;
+        Browser = new ScriptedUrlOpener();
+        Install<IUrlOpener>(Browser);
+        backEnds?.Invoke(this);
     }
 
-    public ManualClock Clock { get; } = new();
+    public ManualClock Clock { get; }
 
     public EngineLoop Loop { get; }
+
+    /// <summary>The browser: a headless host never opens the system's; it records the addresses instead.</summary>
+    public ScriptedUrlOpener Browser { get; }
 
     /// <summary>Seconds the clock moves before each frame.</summary>
     public double Step { get; set; }
@@ -32,6 +47,14 @@ public sealed class TestHost : IDisposable
     public IEnumerable<string> Messages() => _log.Select(e => e.Message);
 
     public void ClearLog() => _log.Clear();
+
+    /// <summary>Installs <paramref name="backEnd"/> as the loop's <typeparamref name="T"/> for the life of the host; gives it back.</summary>
+    public T Install<T>(T backEnd)
+        where T : class
+    {
+        Loop.Install(backEnd);
+        return backEnd;
+    }
 
     public SceneObject CreateObject(string name = "Object") => new(name);
 

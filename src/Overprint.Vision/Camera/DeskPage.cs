@@ -8,19 +8,29 @@ namespace Overprint.Vision.Camera;
 /// turned <see cref="Angle"/> degrees from the desk's x axis; it is <see cref="Width"/> metres wide
 /// and as high as its picture's aspect makes it. The desk owns <see cref="Image"/> (BGR) from then on.
 /// </remarks>
-public sealed class DeskPage(string name, Mat image, double x, double y, double width, double angle = 0)
+public sealed class DeskPage
 {
-    public string Name { get; } = name;
+    internal DeskPage(string name, Mat image, double x, double y, double width, double angle = 0)
+    {
+        Name = name;
+        Image = image;
+        X = x;
+        Y = y;
+        Width = width;
+        Angle = angle;
+    }
 
-    public Mat Image { get; } = image;
+    public string Name { get; }
 
-    public double X { get; } = x;
+    internal Mat Image { get; }
 
-    public double Y { get; } = y;
+    public double X { get; }
 
-    public double Width { get; } = width;
+    public double Y { get; }
 
-    public double Angle { get; } = angle;
+    public double Width { get; }
+
+    public double Angle { get; }
 
     public double Height => Width * Image.Height / Image.Width;
 

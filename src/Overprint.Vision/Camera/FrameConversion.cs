@@ -8,7 +8,7 @@ namespace Overprint.Vision.Camera;
 public static class FrameConversion
 {
     /// <summary>A frame holding a copy of <paramref name="image"/> (BGR, grey or BGRA turned BGR).</summary>
-    public static CameraFrame ToFrame(Mat image, long sequence, double timestamp, CameraIntrinsics intrinsics, object? groundTruth = null)
+    internal static CameraFrame ToFrame(Mat image, long sequence, double timestamp, CameraIntrinsics intrinsics, object? groundTruth = null)
     {
         ArgumentNullException.ThrowIfNull(image);
         using var bgr = image.Channels() switch

@@ -80,7 +80,7 @@ public sealed partial class VirtualDesk : IDisposable
     /// Draws the desk at <paramref name="time"/> (seconds) into <paramref name="frame"/> (BGR, the
     /// intrinsics' size, made when empty or of another size); <paramref name="frameIndex"/> seeds the noise.
     /// </summary>
-    public DeskGroundTruth Render(double time, Mat frame, long frameIndex = 0)
+    internal DeskGroundTruth Render(double time, Mat frame, long frameIndex = 0)
     {
         ArgumentNullException.ThrowIfNull(frame);
         var (w, h) = (Intrinsics.Width, Intrinsics.Height);

@@ -8,7 +8,7 @@ public sealed record TargetImage(byte[] Gray, int Width, int Height)
     /// <summary>Decodes JPEG or PNG bytes; null when they are not such an image.</summary>
     public static TargetImage? Decode(byte[] bytes)
     {
-        using var mat = ImageDecoder.DecodeGray(bytes);
+        using var mat = ImageDecoder.DecodeGrayMat(bytes);
         if (mat is null || mat.Width < 2 || mat.Height < 2)
         {
             return null;

@@ -83,14 +83,14 @@ public readonly record struct Matrix3(
         return new(M11 * s, M12 * s, M13 * s, M21 * s, M22 * s, M23 * s, M31 * s, M32 * s, M33 * s);
     }
 
-    public static Matrix3 FromMat(Mat m)
+    internal static Matrix3 FromMat(Mat m)
     {
         using var d = new Mat();
         m.ConvertTo(d, MatType.CV_64FC1);
         return new(d.At<double>(0, 0), d.At<double>(0, 1), d.At<double>(0, 2), d.At<double>(1, 0), d.At<double>(1, 1), d.At<double>(1, 2), d.At<double>(2, 0), d.At<double>(2, 1), d.At<double>(2, 2));
     }
 
-    public Mat ToMat(MatType type)
+    internal Mat ToMat(MatType type)
     {
         var m = new Mat(3, 3, MatType.CV_64FC1);
         m.Set(0, 0, M11); m.Set(0, 1, M12); m.Set(0, 2, M13);

@@ -11,7 +11,7 @@ public static class PageGenerator
     private const string Glyphs = "ABCDEFGHIJKLMNOPQRSTUVWXYZabcdefghijklmnopqrstuvwxyz0123456789&%#@?";
 
     /// <summary>A greyscale page of the given size.</summary>
-    public static Mat Generate(int seed, int width = 480, int height = 640)
+    internal static Mat Generate(int seed, int width = 480, int height = 640)
     {
         var random = new Random(seed);
         var page = new Mat(height, width, MatType.CV_8UC1);
@@ -48,7 +48,7 @@ public static class PageGenerator
     }
 
     /// <summary>A page with almost no texture, for images that cannot be tracked.</summary>
-    public static Mat Plain(int seed, int width = 480, int height = 640)
+    internal static Mat Plain(int seed, int width = 480, int height = 640)
     {
         var random = new Random(seed);
         var page = new Mat(height, width, MatType.CV_8UC1, new Scalar(random.Next(60, 240)));

@@ -33,7 +33,9 @@ public sealed class ViewRating
     private readonly TargetVerifier _verifier = new();
 
     /// <summary>How well each view was found: 0 when missed, up to 1 with <see cref="StrongInliers"/> or more inliers.</summary>
-    public double[] ViewScores(Mat gray, ImageFeatures target)
+    public double[] ViewScores(GrayImage gray, ImageFeatures target) => ViewScores(gray.Mat, target);
+
+    internal double[] ViewScores(Mat gray, ImageFeatures target)
     {
         ArgumentNullException.ThrowIfNull(gray);
         ArgumentNullException.ThrowIfNull(target);
@@ -42,7 +44,7 @@ public sealed class ViewRating
         for (var v = 0; v < Views.Count; v++)
         {
             using var rendered = ViewSynthesizer.Render(gray, Views[v], background, seed: v + 1);
-            using var decoded = ImageDecoder.DecodeGray(ViewSynthesizer.EncodeJpeg(rendered.Frame));
+            using var decoded = ImageDecoder.DecodeGrayMat(ViewSynthesizer.EncodeJpeg(rendered.Frame));
             if (decoded is null)
             {
                 continue;
@@ -65,7 +67,9 @@ public sealed class ViewRating
     /// The rating from 0 to 5: 0 for an image with too few features of its own to be recognised at
     /// all (see <see cref="TrackingRating.MinimumFeatures"/>), else 1 plus four times the mean view score, rounded.
     /// </summary>
-    public byte Compute(Mat gray, ImageFeatures target, ImageFeatures own)
+    public byte Compute(GrayImage gray, ImageFeatures target, ImageFeatures own) => Compute(gray.Mat, target, own);
+
+    internal byte Compute(Mat gray, ImageFeatures target, ImageFeatures own)
     {
         ArgumentNullException.ThrowIfNull(own);
         if (own.Count < TrackingRating.MinimumFeatures)

@@ -8,7 +8,7 @@ namespace Overprint.Vision.Synthesis;
 /// </summary>
 public static class ViewSynthesizer
 {
-    public static SynthesizedView Render(Mat page, ViewParameters view, Mat? background = null, int frameWidth = 640, int frameHeight = 480, int seed = 0)
+    internal static SynthesizedView Render(Mat page, ViewParameters view, Mat? background = null, int frameWidth = 640, int frameHeight = 480, int seed = 0)
     {
         ArgumentNullException.ThrowIfNull(page);
         ArgumentNullException.ThrowIfNull(view);
@@ -89,7 +89,7 @@ public static class ViewSynthesizer
     }
 
     /// <summary>The view as a JPEG, as a camera client would send it.</summary>
-    public static byte[] EncodeJpeg(Mat frame, int quality = 85)
+    internal static byte[] EncodeJpeg(Mat frame, int quality = 85)
     {
         Cv2.ImEncode(".jpg", frame, out var bytes, [(int)ImwriteFlags.JpegQuality, quality]);
         return bytes;

@@ -30,14 +30,14 @@ public sealed class PlanarTarget : IDisposable
     }
 
     /// <summary>The greyscale target.</summary>
-    public Mat Image { get; }
+    internal Mat Image { get; }
 
     public int Width => Image.Width;
 
     public int Height => Image.Height;
 
     /// <summary>The points followed from frame to frame, in target pixels, spread over the target.</summary>
-    public Point2f[] Points { get; }
+    internal Point2f[] Points { get; }
 
     internal KeyPoint[] KeyPoints { get; }
 
@@ -64,7 +64,7 @@ public sealed class PlanarTarget : IDisposable
     }
 
     /// <summary>A target from a greyscale image (copied); null with the reason when it is too small or has no texture.</summary>
-    public static PlanarTarget? Create(Mat gray, int trackPoints, out string? problem)
+    internal static PlanarTarget? Create(Mat gray, int trackPoints, out string? problem)
     {
         ArgumentNullException.ThrowIfNull(gray);
         if (gray.Width < MinSide || gray.Height < MinSide)

@@ -27,14 +27,14 @@ internal sealed class TrackerFrame : IDisposable
 
     public CameraIntrinsics Intrinsics { get; }
 
-    public Mat Gray { get; }
+    internal Mat Gray { get; }
 
     public int Width => Gray.Width;
 
     public int Height => Gray.Height;
 
     /// <summary>The Lucas-Kanade pyramid, with the borders the flow needs.</summary>
-    public Mat[] FlowPyramid
+    internal Mat[] FlowPyramid
     {
         get
         {
@@ -49,7 +49,7 @@ internal sealed class TrackerFrame : IDisposable
     }
 
     /// <summary>The frame halved <paramref name="level"/> times.</summary>
-    public Mat Level(int level)
+    internal Mat Level(int level)
     {
         while (_levels.Count <= level)
         {
@@ -62,7 +62,7 @@ internal sealed class TrackerFrame : IDisposable
     }
 
     /// <summary>ORB features of the whole frame, made once.</summary>
-    public (KeyPoint[] KeyPoints, Mat Descriptors) Features
+    internal (KeyPoint[] KeyPoints, Mat Descriptors) Features
     {
         get
         {

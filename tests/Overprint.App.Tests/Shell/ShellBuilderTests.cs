@@ -15,7 +15,6 @@ namespace Overprint.App.Tests.Shell;
 public sealed class ShellBuilderTests : IDisposable
 {
     private readonly TestHost _host = new();
-    private readonly ScriptedUrlOpener _browser = new();
     private ShellParts _shell;
 
     public ShellBuilderTests()
@@ -24,7 +23,6 @@ public sealed class ShellBuilderTests : IDisposable
         Screen.Height = 720;
         Screen.Scale = 1;
         Pointer.Reset();
-        _host.Loop.Install<IUrlOpener>(_browser);
         new SceneObject("EventSystem").AddComponent<EventSystem>();
         _shell = ShellBuilder.Build("http://127.0.0.1:5080/markers/");
         _host.RunFrame();
@@ -109,7 +107,7 @@ public sealed class ShellBuilderTests : IDisposable
     {
         Click(_shell.MarkersButton);
 
-        Assert.Equal([new Uri("http://127.0.0.1:5080/markers/")], _browser.Opened);
+        Assert.Equal([new Uri("http://127.0.0.1:5080/markers/")], _host.Browser.Opened);
     }
 
     [Fact]
@@ -123,7 +121,7 @@ public sealed class ShellBuilderTests : IDisposable
 
         Assert.False(_shell.MarkersButton.Interactable);
         Assert.Equal(SelectionState.Disabled, _shell.MarkersButton.CurrentState);
-        Assert.Empty(_browser.Opened);
+        Assert.Empty(_host.Browser.Opened);
     }
 
     [Fact]

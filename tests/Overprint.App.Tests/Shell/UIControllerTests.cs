@@ -18,7 +18,6 @@ public sealed class UIControllerTests : IDisposable
     private readonly LoopbackHttpServer _videos = new();
     private readonly VideoScreenFixture _screen;
     private readonly MarkerReports _marker = new();
-    private readonly ScriptedUrlOpener _browser = new();
     private readonly UIController _ui;
 
     public UIControllerTests()
@@ -26,7 +25,6 @@ public sealed class UIControllerTests : IDisposable
         _screen = new VideoScreenFixture(_world.Host);
         _screen.NoAutoPlay();
         _screen.Parts.HostingClient.ServiceAddress = _videos.Root;
-        _world.Host.Loop.Install<IUrlOpener>(_browser);
 
         var shell = _world.Host.CreateObject("Shell");
         shell.SetActive(false);
@@ -232,7 +230,7 @@ public sealed class UIControllerTests : IDisposable
 
         _ui.OpenMarkerDownloadPage();
 
-        Assert.Equal(opened ? [new Uri(address!)] : [], _browser.Opened);
+        Assert.Equal(opened ? [new Uri(address!)] : [], _world.Host.Browser.Opened);
     }
 
     [Fact]

@@ -8,6 +8,7 @@ namespace Overprint.App.Tests.Support;
 public sealed class BundleEvents : IDisposable
 {
     private readonly bool _progress;
+    private readonly List<string> _lines = [];
 
     public BundleEvents(bool progress = true)
     {
@@ -37,6 +38,16 @@ public sealed class BundleEvents : IDisposable
 
     public List<(string Asset, EngineObject? Object)> Obtained { get; } = [];
 
+    /// <summary>The bundles whose load completed, loaded or not, in order.</summary>
+    public List<VXAssetBundle> Completed { get; } = [];
+
+    /// <summary>The load events alone: "error {name}: {message}", "progress {text} {value}", "complete {name} loaded|not loaded".</summary>
+    public IReadOnlyList<string> Lines => _lines;
+
+    public IEnumerable<string> Without(string prefix) => _lines.Where(l => !l.StartsWith(prefix, StringComparison.Ordinal));
+
+    public bool HasCompleted(string name) => Completed.Any(b => b.BundleName == name);
+
     public int Completions(VXAssetBundle bundle) => Sequence.Count(e => e.StartsWith("LoadComplete:" + bundle.BundleName + ":", StringComparison.Ordinal));
 
     /// <summary>The recorded texts other than progress.</summary>
@@ -49,6 +60,8 @@ public sealed class BundleEvents : IDisposable
         AssetProgress.Clear();
         Instances.Clear();
         Obtained.Clear();
+        Completed.Clear();
+        _lines.Clear();
     }
 
     public void Dispose()
@@ -70,15 +83,25 @@ public sealed class BundleEvents : IDisposable
 
     public static string Number(float value) => value.ToString("0.####", CultureInfo.InvariantCulture);
 
-    private void OnLoadError(VXAssetBundle bundle, string? message) => Sequence.Add($"LoadError:{bundle.BundleName}:{message ?? "<absent>"}");
+    private void OnLoadError(VXAssetBundle bundle, string? message)
+    {
+        Sequence.Add($"LoadError:{bundle.BundleName}:{message ?? "<absent>"}");
+        _lines.Add($"error {bundle.BundleName}: {message}");
+    }
 
     private void OnLoadProgress(string label, float value)
     {
         Progress.Add((label, value));
         Sequence.Add($"LoadProgress:{label}:{Number(value)}");
+        _lines.Add(string.Create(CultureInfo.InvariantCulture, $"progress {label} {value:0.###}"));
     }
 
-    private void OnLoadComplete(VXAssetBundle bundle) => Sequence.Add($"LoadComplete:{bundle.BundleName}:{bundle.IsLoaded}");
+    private void OnLoadComplete(VXAssetBundle bundle)
+    {
+        Completed.Add(bundle);
+        Sequence.Add($"LoadComplete:{bundle.BundleName}:{bundle.IsLoaded}");
+        _lines.Add($"complete {bundle.BundleName} {(bundle.IsLoaded ? "loaded" : "not loaded")}");
+    }
 
     private void OnUnloadStart(VXAssetBundle bundle) => Sequence.Add($"UnloadStart:{bundle.BundleName}");
 

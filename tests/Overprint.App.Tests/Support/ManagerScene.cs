@@ -53,7 +53,7 @@ internal sealed class ManagerScene : IDisposable
 
     public TestHost Host { get; }
 
-    public LoadEvents Events { get; } = new();
+    public BundleEvents Events { get; } = new();
 
     public VXBundleManager Manager => VXBundleManager.Instance;
 

@@ -59,11 +59,8 @@ public sealed class ResourcesTests : IDisposable
     [InlineData("not an address", false)]
     public void OnlyWebAddressesAreOpened(string address, bool opened)
     {
-        var browser = new ScriptedUrlOpener();
-        using var installed = _host.Loop.Install<IUrlOpener>(browser);
-
         Assert.Equal(opened, ApplicationInfo.OpenUrl(address));
-        Assert.Equal(opened ? [new Uri(address)] : [], browser.Opened);
+        Assert.Equal(opened ? [new Uri(address)] : [], _host.Browser.Opened);
     }
 
 #pragma warning disable CS0649 // set by the JSON reader

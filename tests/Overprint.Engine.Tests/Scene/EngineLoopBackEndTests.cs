@@ -1,3 +1,5 @@
+using Overprint.Engine.Core;
+using Overprint.Engine.Platform;
 using Overprint.Engine.Scene;
 using Overprint.Engine.Testing;
 using Xunit;
@@ -45,6 +47,35 @@ public sealed class EngineLoopBackEndTests
         host.Loop.Install<IServiceA>(new DisposableBackEnd());
 
         Assert.Throws<InvalidOperationException>(() => host.Loop.Install<IServiceA>(new DisposableBackEnd()));
+    }
+
+    [Fact]
+    public void A_test_host_installs_its_back_ends_before_the_first_frame_and_removes_them_when_disposed()
+    {
+        var backEnd = new DisposableBackEnd();
+        IServiceA? seenOnFirstFrame = null;
+        var host = new TestHost(backEnds: h =>
+        {
+            Log.Info("installing");
+            h.Install<IServiceA>(backEnd);
+        });
+        try
+        {
+            host.Loop.FrameStarted += () => seenOnFirstFrame ??= EngineLoop.BackEnd<IServiceA>();
+
+            host.RunFrame();
+            Assert.Same(backEnd, seenOnFirstFrame);
+            Assert.Same(host.Browser, EngineLoop.BackEnd<IUrlOpener>());
+            Assert.Contains("installing", host.Messages(LogType.Log));
+        }
+        finally
+        {
+            host.Dispose();
+        }
+
+        Assert.Equal(1, backEnd.Disposals);
+        Assert.Null(EngineLoop.BackEnd<IServiceA>());
+        Assert.Null(EngineLoop.BackEnd<IUrlOpener>());
     }
 
     private interface IServiceA;

@@ -21,7 +21,7 @@ public static class Views
         using var background = new Mat(480, 640, MatType.CV_8UC1, new Scalar(90));
         using var rendered = ViewSynthesizer.Render(page, view, background, seed: seed);
         corners = rendered.Corners;
-        using var decoded = ImageDecoder.DecodeGray(ViewSynthesizer.EncodeJpeg(rendered.Frame))!;
+        using var decoded = ImageDecoder.DecodeGrayMat(ViewSynthesizer.EncodeJpeg(rendered.Frame))!;
         return extractor.Extract(decoded);
     }
 

@@ -66,14 +66,22 @@ public sealed class FeatureExtractor
             .Concat(SimulatedViews.SelectMany(v => new object[] { v.Scale, v.Squeeze, v.Angle, v.Features }))
             .Select(v => Convert.ToString(v, System.Globalization.CultureInfo.InvariantCulture)));
 
-    /// <summary>Extracts features of an 8-bit greyscale image.</summary>
-    public ImageFeatures Extract(Mat gray) => Extract(gray, out _);
+    /// <summary>Extracts features of a greyscale image.</summary>
+    public ImageFeatures Extract(GrayImage gray) => Extract(gray.Mat, out _);
+
+    /// <summary>
+    /// Extracts features of a greyscale image, and gives apart those of the image itself,
+    /// without the simulated views: they tell how well the image can be tracked as it is.
+    /// </summary>
+    public ImageFeatures Extract(GrayImage gray, out ImageFeatures own) => Extract(gray.Mat, out own);
+
+    internal ImageFeatures Extract(Mat gray) => Extract(gray, out _);
 
     /// <summary>
     /// Extracts features of an 8-bit greyscale image, and gives apart those of the image itself,
     /// without the simulated views: they tell how well the image can be tracked as it is.
     /// </summary>
-    public ImageFeatures Extract(Mat gray, out ImageFeatures own)
+    internal ImageFeatures Extract(Mat gray, out ImageFeatures own)
     {
         ArgumentNullException.ThrowIfNull(gray);
         if (gray.Type() != MatType.CV_8UC1)

@@ -10,7 +10,9 @@ public static class ImageDecoder
     /// laid on white first, as it looks printed on paper: its transparent parts are the paper,
     /// whatever colour they hide.
     /// </summary>
-    public static Mat? DecodeGray(ReadOnlySpan<byte> data)
+    public static GrayImage? DecodeGray(ReadOnlySpan<byte> data) => DecodeGrayMat(data) is { } mat ? new GrayImage(mat) : null;
+
+    internal static Mat? DecodeGrayMat(ReadOnlySpan<byte> data)
     {
         var format = ImageProbe.FormatOf(data);
         if (format == ImageFormat.Unknown)

@@ -10,7 +10,7 @@ namespace Overprint.Vision.Recognition.Features;
 public sealed record SimulatedView(float Scale, float Squeeze, float Angle, int Features)
 {
     /// <summary>The row-major 2x3 affine map from the working image into the view, and the view's size.</summary>
-    public (double[] Forward, Size Size) Transform(int width, int height)
+    internal (double[] Forward, Size Size) Transform(int width, int height)
     {
         var a = Angle * Math.PI / 180;
         var (c, s) = (Math.Cos(a), Math.Sin(a));

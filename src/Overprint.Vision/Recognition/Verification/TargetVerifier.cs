@@ -34,7 +34,7 @@ public sealed class TargetVerifier
     public double RansacThreshold { get; init; } = 5;
 
     /// <summary>How the homography is searched for among the matches.</summary>
-    public HomographyMethods Method { get; init; } = HomographyMethods.USAC_PROSAC;
+    internal HomographyMethods Method { get; init; } = HomographyMethods.USAC_PROSAC;
 
     /// <summary>Most hypotheses RANSAC draws; enough for a third of inliers among the matches.</summary>
     public int RansacIterations { get; init; } = 2000;

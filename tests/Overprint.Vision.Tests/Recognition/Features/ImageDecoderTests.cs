@@ -35,7 +35,7 @@ public class ImageDecoderTests
     public void A_transparent_png_is_laid_on_white_paper(bool sixteenBit)
     {
         using var page = PageGenerator.Generate(5);
-        using var decoded = ImageDecoder.DecodeGray(BlackLogo(page, sixteenBit))!;
+        using var decoded = ImageDecoder.DecodeGrayMat(BlackLogo(page, sixteenBit))!;
 
         // Ink over white is the page itself again.
         using var difference = new Mat();
@@ -50,7 +50,7 @@ public class ImageDecoderTests
     {
         using var page = PageGenerator.Generate(6);
         var png = BlackLogo(page, sixteenBit: false);
-        using var decoded = ImageDecoder.DecodeGray(png)!;
+        using var decoded = ImageDecoder.DecodeGrayMat(png)!;
         using var hidden = Cv2.ImDecode(png, ImreadModes.Grayscale);
         var extractor = FeatureExtractor.ForTargets();
 
@@ -66,7 +66,7 @@ public class ImageDecoderTests
     {
         using var page = PageGenerator.Generate(7);
         Cv2.ImEncode(extension, page, out var bytes);
-        using var decoded = ImageDecoder.DecodeGray(bytes)!;
+        using var decoded = ImageDecoder.DecodeGrayMat(bytes)!;
         using var expected = Cv2.ImDecode(bytes, ImreadModes.Grayscale);
         Assert.Equal(0, Cv2.Norm(decoded, expected, NormTypes.L1));
     }

@@ -28,6 +28,6 @@ public class ImageProbeTests
     public void Bytes_that_only_start_like_a_jpeg_do_not_decode()
     {
         byte[] bytes = [0xFF, 0xD8, 0xFF, 0xE0, 0x00, 0x10, 1, 2, 3, 4, 5, 6, 7, 8, 9, 10, 11, 12, 13, 14];
-        Assert.Null(ImageDecoder.DecodeGray(bytes));
+        Assert.Null(ImageDecoder.DecodeGrayMat(bytes));
     }
 }
