@@ -144,6 +144,7 @@ stores_down() {
 
 replica_start() { # N
   local n="$1"; load
+  if [ -f "$dir/replica-$n.pid" ] && kill -0 "$(cat "$dir/replica-$n.pid")" 2>/dev/null; then return 0; fi
   [ -x "$server" ] || fail "$server is not built; run dotnet build -c Release first"
   local port_var="REPLICA_${n}_PORT"
   [ -n "${!port_var:-}" ] || { remember "$port_var" "$(free_port)"; load; }
@@ -154,7 +155,7 @@ replica_start() { # N
   fi
   mkdir -p "$dir/replica-$n" "$dir/shared"
   OVERPRINT_SHARED_FOLDER="$dir/shared" nohup "${wrapper[@]}" "$server" serve --services recognition --port "$port" \
-    --data "$dir/replica-$n" --database "$OVERPRINT_DATABASE" --redis "$OVERPRINT_REDIS" --shared-folder "$dir/shared" \
+    --data "$dir/replica-$n" --drain-delay 3 --database "$OVERPRINT_DATABASE" --redis "$OVERPRINT_REDIS" --shared-folder "$dir/shared" \
     >>"$dir/replica-$n.log" 2>&1 &
   echo $! > "$dir/replica-$n.pid"
   remember "REPLICA_${n}_PID" "$!"
@@ -174,6 +175,7 @@ replica_stop() { # N
 }
 
 haproxy_up() {
+  local replica_conns=$(( $(nproc) / replicas )); [ "$replica_conns" -ge 2 ] || replica_conns=2
   command -v haproxy >/dev/null || fail "HAProxy is not installed (Debian package haproxy; scripts/setup.sh installs it)"
   load
   [ -n "${HAPROXY_PORT:-}" ] || { remember HAPROXY_PORT "$(free_port)"; load; }
@@ -189,18 +191,24 @@ defaults
     timeout connect 2s
     timeout client 60s
     timeout server 60s
-    # Only a request never sent is tried on another replica: one that reached a replica has used its nonce.
+    timeout queue 30s
+    timeout check 5s
+    # A request is tried on another replica only when it was never answered: a connection refused, or closed
+    # before any answer (a replica that had taken it then used its nonce, and the retry is refused as a replay).
     retries 3
-    option redispatch
-    retry-on conn-failure
+    # Every retry goes to another replica (round robin), not back to the one that refused it.
+    option redispatch 1
+    retry-on conn-failure empty-response
 frontend overprint
     bind 127.0.0.1:$HAPROXY_PORT
     default_backend replicas
 backend replicas
-    balance leastconn
+    balance roundrobin
     option httpchk GET /ready
     http-check expect status 200
-    default-server inter 500ms fall 2 rise 2
+    # A replica takes as many queries at once as it has cores for; the rest wait here, not in its queue.
+    # A refused connection takes a replica out at once, before its health check would.
+    default-server inter 500ms fall 2 rise 2 maxconn $replica_conns observe layer4 error-limit 1 on-error mark-down
 EOF
     for n in $(seq 1 "$replicas"); do
       local port_var="REPLICA_${n}_PORT"

@@ -71,6 +71,9 @@ public sealed class OverprintServer : IAsyncDisposable
         }
 
         builder.Services.AddSharedState(options);
+        builder.Services.AddSingleton<Drain>();
+        builder.Services.AddHostedService(provider => provider.GetRequiredService<Drain>());
+        builder.Services.AddSingleton<IReadinessCheck>(provider => provider.GetRequiredService<Drain>());
         foreach (var module in chosen)
         {
             module.ConfigureServices(builder, options);

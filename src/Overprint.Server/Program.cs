@@ -7,7 +7,9 @@ namespace Overprint.Server;
 
 internal static class Program
 {
-    private static Task<int> Main(string[] args) => CommandErrors.InvokeAsync(BuildRoot(ServerModules.All()), args);
+    // A stopping server drains (see serve); the command line gives it that long before it ends the process.
+    private static Task<int> Main(string[] args) =>
+        CommandErrors.InvokeAsync(BuildRoot(ServerModules.All()), args, new InvocationConfiguration { ProcessTerminationTimeout = TimeSpan.FromSeconds(120) });
 
     internal static RootCommand BuildRoot(IReadOnlyList<IServerModule> modules)
     {
@@ -49,6 +51,18 @@ internal static class Program
             Description = "The folder every replica reads target images and features from (or OVERPRINT_SHARED_FOLDER); the data folder's when left out.",
             DefaultValueFactory = _ => Environment.GetEnvironmentVariable("OVERPRINT_SHARED_FOLDER") is { Length: > 0 } v ? v : null,
         };
+        var drain = new Option<double>("--drain-delay")
+        {
+            Description = "Seconds the server goes on answering after SIGTERM turned /ready to 503, for a load balancer to take it out first.",
+            DefaultValueFactory = _ => 0,
+        };
+        drain.Validators.Add(r =>
+        {
+            if (r.GetValueOrDefault<double>() is < 0 or > 300)
+            {
+                r.AddError("--drain-delay must be from 0 to 300 seconds.");
+            }
+        });
         database.Validators.Add(r =>
         {
             if (r.Tokens.Count == 1 && Replicas.PostgresAddress.ToConnectionString(r.Tokens[0].Value, out var problem) is null)
@@ -64,7 +78,7 @@ internal static class Program
                 r.AddError("--port must be from 0 to 65535.");
             }
         });
-        var serve = new Command("serve", "Runs the services until stopped. GET /health answers while it runs, GET /ready when it takes requests (for a load balancer); SIGTERM stops it after the requests it took.") { data, port, bind, services, database, redis, shared };
+        var serve = new Command("serve", "Runs the services until stopped. GET /health answers while it runs, GET /ready when it takes requests (for a load balancer); SIGTERM stops it after the requests it took.") { data, port, bind, services, database, redis, shared, drain };
         serve.SetAction(async (result, token) =>
         {
             if (!IPAddress.TryParse(result.GetValue(bind), out var address))
@@ -88,10 +102,16 @@ internal static class Program
                 Database = result.GetValue(database),
                 Redis = result.GetValue(redis),
                 SharedFolder = result.GetValue(shared) is { } folder ? Path.GetFullPath(folder) : null,
+                DrainDelay = TimeSpan.FromSeconds(result.GetValue(drain)),
             };
             if (options.Database is not null && options.SharedFolder is null)
             {
                 return CommandErrors.Fail(result, "--database needs --shared-folder: every replica reads the target images and features from one folder.");
+            }
+
+            if (options.Database is not null && options.Redis is null)
+            {
+                Console.Error.WriteLine("warning: --database without --redis: this replica's replay guard is its own, so a request replayed to another replica is not refused by it.");
             }
 
             OverprintServer server;
@@ -111,8 +131,13 @@ internal static class Program
             await using var running = server;
             Console.WriteLine($"Listening on {server.BaseAddress} with data in {options.DataFolder}"
                 + (options.Database is { } catalogue ? $", the catalogue in {Replicas.PostgresAddress.Redacted(catalogue)}, files in {options.SharedFolder}" : string.Empty)
-                + (options.Redis is { } guard ? $", the replay guard in Redis at {guard}" : string.Empty));
-            await server.WaitForShutdownAsync().ConfigureAwait(false);
+                + (options.Redis is { } guard ? $", the replay guard in Redis at {guard.Split(',')[0]}" : string.Empty));
+            // SIGTERM or Ctrl+C: /ready turns 503, the requests taken are answered, then the listener closes.
+            await using (token.Register(() => _ = server.StopAsync()))
+            {
+                await server.WaitForShutdownAsync().ConfigureAwait(false);
+            }
+
             return 0;
         });
         return serve;

@@ -49,6 +49,9 @@ public sealed class ServerOptions
     /// <summary>How often a replica reads the shared catalogue's changes without a notification: the longest a lost notification delays a change.</summary>
     public TimeSpan CataloguePollInterval { get; init; } = TimeSpan.FromSeconds(2);
 
+    /// <summary>How long a stopping server keeps answering after /ready turns 503, for a load balancer to take it out first.</summary>
+    public TimeSpan DrainDelay { get; init; } = TimeSpan.Zero;
+
     /// <summary>Whether the catalogue is shared with other replicas.</summary>
     public bool SharedCatalogue => Database is not null;
 

@@ -1,13 +1,12 @@
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.DependencyInjection;
-using Microsoft.Extensions.Hosting;
 
 namespace Overprint.Server.Health;
 
 /// <summary>
-/// <c>GET /health</c>: the process answers. <c>GET /ready</c>: every readiness check passes and the
-/// server is not stopping; 503 with the reasons otherwise. Neither needs a signature.
+/// <c>GET /health</c>: the process answers. <c>GET /ready</c>: every readiness check passes (the
+/// server is not stopping among them); 503 with the reasons otherwise. Neither needs a signature.
 /// </summary>
 public static class HealthEndpoints
 {
@@ -17,13 +16,10 @@ public static class HealthEndpoints
     public static void Map(WebApplication app)
     {
         ArgumentNullException.ThrowIfNull(app);
-        var lifetime = app.Services.GetRequiredService<IHostApplicationLifetime>();
         app.MapGet(HealthPath, () => Results.Json(new HealthAnswer("alive", [])));
         app.MapGet(ReadyPath, (IEnumerable<IReadinessCheck> checks) =>
         {
-            var reasons = lifetime.ApplicationStopping.IsCancellationRequested
-                ? ["The server is stopping: it answers the requests it took and takes no new ones."]
-                : checks.Select(c => c.NotReadyBecause()).OfType<string>().ToList();
+            var reasons = checks.Select(c => c.NotReadyBecause()).OfType<string>().ToList();
             return Results.Json(new HealthAnswer(reasons.Count == 0 ? "ready" : "not-ready", reasons), statusCode: reasons.Count == 0 ? StatusCodes.Status200OK : StatusCodes.Status503ServiceUnavailable);
         });
     }

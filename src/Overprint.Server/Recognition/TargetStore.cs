@@ -6,7 +6,7 @@ namespace Overprint.Server.Recognition;
 /// <summary>The target database: one SQLite file with the targets and the service's settings. Thread-safe.</summary>
 public sealed class TargetStore : ITargetStore
 {
-    private const string Columns = "id, name, width, metadata, rating, image_format, image_width, image_height, created, updated";
+    private const string Columns = TargetRecord.Columns;
     private readonly string _connectionString;
 
     public TargetStore(string path)
@@ -161,23 +161,7 @@ public sealed class TargetStore : ITargetStore
 
     private static List<TargetRecord> ReadAll(SqliteCommand command)
     {
-        var result = new List<TargetRecord>();
         using var reader = command.ExecuteReader();
-        while (reader.Read())
-        {
-            result.Add(new TargetRecord(
-                reader.GetString(0),
-                reader.GetString(1),
-                reader.GetDouble(2),
-                reader.GetString(3),
-                reader.GetInt32(4),
-                reader.GetString(5),
-                reader.GetInt32(6),
-                reader.GetInt32(7),
-                DateTimeOffset.Parse(reader.GetString(8), CultureInfo.InvariantCulture),
-                DateTimeOffset.Parse(reader.GetString(9), CultureInfo.InvariantCulture)));
-        }
-
-        return result;
+        return TargetRecord.Read(reader, (r, i) => DateTimeOffset.Parse(r.GetString(i), CultureInfo.InvariantCulture));
     }
 }

@@ -10,7 +10,7 @@ namespace Overprint.Server.Replicas;
 /// </summary>
 public sealed class PostgresTargetStore(PostgresCatalogue catalogue) : ITargetStore
 {
-    private const string Columns = "id, name, width, metadata, rating, image_format, image_width, image_height, created, updated";
+    private const string Columns = TargetRecord.Columns;
     private const string UniqueViolation = "23505";
 
     public List<TargetRecord> All()
@@ -162,23 +162,7 @@ public sealed class PostgresTargetStore(PostgresCatalogue catalogue) : ITargetSt
             command.Parameters.AddWithValue(name, value ?? DBNull.Value);
         }
 
-        var result = new List<TargetRecord>();
         using var reader = command.ExecuteReader();
-        while (reader.Read())
-        {
-            result.Add(new TargetRecord(
-                reader.GetString(0),
-                reader.GetString(1),
-                reader.GetDouble(2),
-                reader.GetString(3),
-                reader.GetInt32(4),
-                reader.GetString(5),
-                reader.GetInt32(6),
-                reader.GetInt32(7),
-                reader.GetFieldValue<DateTimeOffset>(8),
-                reader.GetFieldValue<DateTimeOffset>(9)));
-        }
-
-        return result;
+        return TargetRecord.Read(reader, (r, i) => r.GetFieldValue<DateTimeOffset>(i));
     }
 }

@@ -53,8 +53,9 @@ public sealed class RedisReplayGuard : IReplayGuard
         var options = ConfigurationOptions.Parse(address.StartsWith("redis://", StringComparison.OrdinalIgnoreCase) ? address["redis://".Length..].TrimEnd('/') : address);
         options.AbortOnConnectFail = false;
         options.ConnectTimeout = 2000;
-        options.SyncTimeout = 2000;
-        options.AsyncTimeout = 2000;
+        // A replica busy with queries answers its own Redis replies late; past this a request is refused, not taken unchecked.
+        options.SyncTimeout = 5000;
+        options.AsyncTimeout = 5000;
         options.ConnectRetry = 1;
         options.ClientName = "overprint-server";
         return options;
