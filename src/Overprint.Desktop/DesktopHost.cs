@@ -72,6 +72,7 @@ internal static partial class DesktopHost
         // Installed stopped: the scene's permission gate starts it once the camera is granted.
         if (DesktopCamera.Create(options) is { } camera)
         {
+            // Started by the camera gate once the user allows the camera (DesktopPlatform).
             loop.Install<ICameraSource>(camera);
         }
 

@@ -29,7 +29,7 @@ public static class VideoScreenBuilder
     /// <summary>The height of the seek bar's pressable band; the drawn track inside it is thinner.</summary>
     public const float SeekHitHeight = 196;
 
-    private static readonly Color Accent = new(0.16f, 0.62f, 0.95f);
+    private static readonly Color Accent = UiPalette.Accent;
 
     /// <summary>
     /// Builds the screen under <paramref name="pageAnchor"/> (null for none). The components wake
@@ -59,6 +59,9 @@ public static class VideoScreenBuilder
         var canvas = canvasObject.AddComponent<Canvas>();
         canvas.RenderMode = RenderMode.WorldSpace;
         canvas.RectTransform.SizeDelta = CanvasSize;
+
+        // In fullscreen the screen covers the shell; the inspector and the permission prompt stay above it.
+        canvas.SortingOrder = 100;
         var scaler = canvasObject.AddComponent<CanvasScaler>();
         scaler.ScaleMode = CanvasScaleMode.ScaleWithScreenSize;
         scaler.ReferenceResolution = CanvasSize;
