@@ -1,16 +1,35 @@
 using System.Diagnostics;
 using System.Globalization;
 using OpenCvSharp;
+using Overprint.Bench;
 using Overprint.Bench.Tracking;
 using Overprint.Vision;
 using Overprint.Vision.Camera;
 using Overprint.Vision.Tracking;
 
 // The planar tracker against the plain baseline (ORB and a RANSAC homography in every frame), on
-// virtual-desk sequences with ground truth, one core. Arguments: frames per sequence (default 300).
+// virtual-desk sequences with ground truth, one core.
+var arguments = BenchArguments.Parse(
+    args,
+    "Overprint.Bench.Tracking",
+    "The planar tracker against ORB and a RANSAC homography in every frame, on virtual-desk sequences with ground truth, one core.",
+    [new BenchOption("--frames", "frames per sequence, at least 30", "300")],
+    out var exitCode,
+    positional: "--frames");
+if (arguments is null)
+{
+    return exitCode;
+}
+
+var count = arguments.Int("--frames");
+if (count < 30)
+{
+    Console.Error.WriteLine($"Overprint.Bench.Tracking: --frames needs at least 30, not {count}");
+    return 2;
+}
+
 CultureInfo.DefaultThreadCurrentCulture = CultureInfo.InvariantCulture;
 Cv2.SetNumThreads(1);
-var count = args.Length > 0 && int.TryParse(args[0], out var n) && n >= 30 ? n : 300;
 
 static string Script(string effects, params string[] keyframes) => $$"""{"effects": {{{effects}}}, "keyframes": [{{string.Join(", ", keyframes)}}]}""";
 static string K(double time, string values = "") => values.Length == 0 ? $"{{\"time\": {time.ToString(CultureInfo.InvariantCulture)}}}" : $"{{\"time\": {time.ToString(CultureInfo.InvariantCulture)}, {values}}}";
@@ -59,6 +78,7 @@ Console.WriteLine();
 Jitter();
 Lag();
 FourPages();
+return 0;
 
 static List<PagePose> RunTracker(Sequence sequence, TrackerSettings settings, out List<Overprint.Vision.PointF2[]?> corners, out double seconds, int pages = 1)
 {

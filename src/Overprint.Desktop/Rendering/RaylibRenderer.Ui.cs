@@ -100,11 +100,11 @@ internal sealed partial class RaylibRenderer
         // Text space: x along the rectangle's top edge, y down its side, one unit per world unit.
         var x = (quad.TopRight - quad.TopLeft) / width;
         var y = (quad.BottomLeft - quad.TopLeft) / height;
-        var z = Vector3.Cross(x, y);
+        // The window library draws glyphs at its own 2D depth, so text space has no z: it lies in the plane.
         var toWorld = new Matrix4x4(
             x.X, x.Y, x.Z, 0,
             y.X, y.Y, y.Z, 0,
-            z.X, z.Y, z.Z, 0,
+            0, 0, 0, 0,
             quad.TopLeft.X, quad.TopLeft.Y, quad.TopLeft.Z, 1);
         Rlgl.DrawRenderBatchActive();
         Rlgl.PushMatrix();
