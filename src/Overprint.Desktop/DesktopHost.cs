@@ -17,7 +17,8 @@ namespace Overprint.Desktop;
 /// </summary>
 /// <remarks>
 /// The desktop app's composition root: <see cref="Run"/> says, in order, what the running app is made of.
-/// The parts: <see cref="DesktopLogging"/>, the window and frame loop (DesktopHost.Window.cs), the embedded services (DesktopHost.Services.cs).
+/// The parts: <see cref="DesktopLogging"/>, the window and frame loop (DesktopHost.Window.cs), the embedded services (DesktopHost.Services.cs),
+/// the camera, tracker, cloud recognition and the app's scene (DesktopHost.Recognition.cs, <see cref="RecognitionRoad"/>).
 /// </remarks>
 internal static partial class DesktopHost
 {
@@ -46,7 +47,8 @@ internal static partial class DesktopHost
             InstallBackEnds(loop, options);
             renderer.ShowTracking = options.TrackingOverlay;
             Log.Info("Overprint {0} (engine {1}) on {2}{3}", ApplicationInfo.Version, ApplicationInfo.EngineVersion, ApplicationInfo.Platform, options.Editor ? ", editor mode" : "");
-            DeskScene.Build(address, problem);
+            using var recognition = StartRecognition(loop, options, address);
+            ProblemBanner.Build(recognition.Scene.Shell.Canvas.Transform, problem);
             Log.Info("Drawing with {0}", antiAliasing);
 
             return RunFrames(loop, renderer, options, signals);

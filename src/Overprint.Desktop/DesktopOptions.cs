@@ -35,6 +35,9 @@ public sealed class DesktopOptions
     /// <summary>The rolling log file, or null for the default in the user's state folder.</summary>
     public string? LogPath { get; init; }
 
+    /// <summary>Recognition client settings given on the command line, by their setting keys.</summary>
+    public IReadOnlyDictionary<string, string> Recognition { get; init; } = new Dictionary<string, string>();
+
     /// <summary>The camera source; null for the first webcam found, else the virtual desk.</summary>
     public CameraChoice? Camera { get; init; }
 

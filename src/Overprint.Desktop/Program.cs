@@ -17,6 +17,8 @@ internal static class Program
         var data = new Option<DirectoryInfo?>("--data") { Description = "The embedded services' data folder, shared with overprint-server (default ~/.local/share/overprint)." };
         var port = new Option<int>("--port") { Description = "The loopback port of the embedded services; 0 runs without them.", DefaultValueFactory = _ => 5080 };
         var permissions = new Option<FileInfo?>("--permissions") { Description = "Keep the answers to permission prompts (the camera) in this file (default ~/.config/overprint/permissions.json)." };
+        var recognitionServer = new Option<string?>("--recognition-server") { Description = "The recognition service's address (default: the embedded services; also OVERPRINT_RECOGNITION_SERVER or recognition-client.json)." };
+        var accessKey = new Option<string?>("--recognition-access-key") { Description = "The client access key for the recognition service; its secret comes from OVERPRINT_RECOGNITION_SECRET_KEY or recognition-client.json, never from the command line." };
         var antialias = new Option<Rendering.AntiAliasing>("--antialias") { Description = "Edge smoothing: auto (4x multisampling on a GPU, none on a software renderer), msaa or off.", DefaultValueFactory = _ => Rendering.AntiAliasing.Auto };
         var camera = new Option<string>("--camera") { Description = "The camera: webcam[:N] (V4L2 device N, default 0), file:PATH (a video, looping) or virtual[:SCRIPT] (the virtual desk with the sample pages, on a scripted path when given). Without it: the first webcam found, else the virtual desk." };
         var cameraSize = new Option<string>("--camera-size") { Description = "The frame size asked of a webcam, and the virtual desk's, as WIDTHxHEIGHT.", DefaultValueFactory = _ => "1280x720" };
@@ -24,7 +26,7 @@ internal static class Program
         var trackingOverlay = new Option<bool>("--tracking-overlay") { Description = "Start with the tracking overlay shown: each tracked page's outline and axes, and the tracker's time (F4 toggles it)." };
         var root = new RootCommand("Overprint: point a camera at a printed page and see its video or 3D object on it.")
         {
-            frames, seconds, screenshot, width, height, editor, log, data, port, permissions, camera, cameraSize, calibration, trackingOverlay, antialias,
+            frames, seconds, screenshot, width, height, editor, log, data, port, permissions, camera, cameraSize, calibration, trackingOverlay, antialias, recognitionServer, accessKey,
         };
         camera.Validators.Add(r =>
         {
@@ -77,6 +79,7 @@ internal static class Program
             TrackingOverlay = result.GetValue(trackingOverlay),
             PermissionsPath = result.GetValue(permissions)?.FullName,
             AntiAliasing = result.GetValue(antialias),
+            Recognition = CommandLineSettings(result.GetValue(recognitionServer), result.GetValue(accessKey)),
         }));
 
         var parsed = root.Parse(args);
@@ -88,12 +91,30 @@ internal static class Program
             }
 
             Console.Error.WriteLine();
-            Console.Error.WriteLine("Usage: overprint [--frames N] [--seconds S] [--screenshot FILE] [--width W] [--height H] [--editor] [--log FILE] [--data DIR] [--port N] [--permissions FILE] [--camera webcam[:N]|file:PATH|virtual[:SCRIPT]] [--camera-size WxH] [--calibration FILE] [--tracking-overlay] [--antialias auto|msaa|off]");
+            Console.Error.WriteLine("Usage: overprint [--frames N] [--seconds S] [--screenshot FILE] [--width W] [--height H] [--editor] [--log FILE] [--data DIR] [--port N] [--permissions FILE]");
+            Console.Error.WriteLine("                [--camera webcam[:N]|file:PATH|virtual[:SCRIPT]] [--camera-size WxH] [--calibration FILE] [--tracking-overlay] [--antialias auto|msaa|off]");
+            Console.Error.WriteLine("                [--recognition-server URL] [--recognition-access-key KEY]");
             Console.Error.WriteLine("Run 'overprint --help' for more.");
             return 2;
         }
 
         return parsed.Invoke();
+    }
+
+    private static Dictionary<string, string> CommandLineSettings(string? server, string? accessKey)
+    {
+        var settings = new Dictionary<string, string>(StringComparer.Ordinal);
+        if (!string.IsNullOrWhiteSpace(server))
+        {
+            settings[Vision.Cloud.RecognitionClientSettings.AddressKey] = server;
+        }
+
+        if (!string.IsNullOrWhiteSpace(accessKey))
+        {
+            settings[Vision.Cloud.RecognitionClientSettings.AccessKeyKey] = accessKey;
+        }
+
+        return settings;
     }
 
     // Reads the option's own token, so that text that is no number is reported as an error instead of throwing.

@@ -28,26 +28,60 @@ public sealed class SmokeTests(SharedDataFolder shared) : IDisposable, IClassFix
     }
 
     [Fact]
-    public void TheAppPlaysTheSampleVideoOnThePageAndPlacesTheBundleObjectFromItsEmbeddedServices()
+    public void TheCameraFindsTheCratePageThenTheVideoPageAndEachShowsItsContentFromTheEmbeddedServices()
     {
         var shot = Path.Combine(_dir.FullName, "video.png");
         var log = Path.Combine(_dir.FullName, "overprint.log");
         var data = Path.Combine(_dir.FullName, "data");
+        // The crate page (second on the desk) first, then the bare desk above the pages, then the video page, tilted; held there to the end.
+        var script = Path.Combine(_dir.FullName, "path.json");
+        File.WriteAllText(script, """
+            {"keyframes": [
+              {"time": 0, "x": 0.37, "y": 0.18, "distance": 0.4},
+              {"time": 4, "x": 0.37, "y": 0.18, "distance": 0.4, "tilt": 15},
+              {"time": 5, "x": 0.37, "y": -0.5, "distance": 0.42},
+              {"time": 7, "x": 0.105, "y": -0.5, "distance": 0.42},
+              {"time": 8.5, "x": 0.105, "y": 0.1485, "distance": 0.40, "tilt": 25, "yaw": 10}
+            ]}
+            """);
 
-        var (exitCode, output) = RunApp("--frames", "240", "--screenshot", shot, "--log", log, "--data", data, "--port", FreePort().ToString(System.Globalization.CultureInfo.InvariantCulture));
+        // The camera captures once it is allowed.
+        var permissions = Path.Combine(_dir.FullName, "permissions.json");
+        File.WriteAllText(permissions, "{\"android.permission.CAMERA\": \"granted\"}");
+
+        var (exitCode, output) = RunApp("--frames", "800", "--screenshot", shot, "--log", log, "--data", data, "--camera", "virtual:" + script, "--permissions", permissions,
+            "--port", FreePort().ToString(System.Globalization.CultureInfo.InvariantCulture));
 
         Assert.True(exitCode == 0, $"exit code {exitCode}:\n{output}");
         var text = File.ReadAllText(log);
         Assert.Contains("Sample video 1 added to the catalogue", text, StringComparison.Ordinal);
         Assert.Contains("Embedded services listen on http://127.0.0.1:", text, StringComparison.Ordinal);
-        Assert.Contains("Sample bundles published for LinuxPlayer", text, StringComparison.Ordinal);
-        Assert.Contains("Successfully loaded SampleCube from shapes", text, StringComparison.Ordinal);
+        AssertInOrder(text,
+            "[CloudRecognitionController] Cloud recognition initialized",
+            "[CloudRecognitionHandler] Found new cloud result: overprint-sample-crate",
+            "Tracking found: overprint-sample-crate",
+            "Successfully loaded SampleCube from shapes",
+            "Tracking lost: overprint-sample-crate",
+            "[CloudRecognitionHandler] Cloud recognition state changed to SCANNING",
+            "[CloudRecognitionHandler] Found new cloud result: overprint-sample-video",
+            "Tracking found: overprint-sample-video");
         Assert.DoesNotContain("[error]", text, StringComparison.Ordinal);
 
         // The sample's colour bars show on the page only when decoded frames reach the screen.
         var image = ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlue);
         Assert.True(CountPixels(image, (r, g, b) => g > 200 && r < 60 && b < 60) > 2000, "no green bar of the video on screen");
         Assert.True(CountPixels(image, (r, g, b) => b > 200 && r < 60 && g < 60) > 2000, "no blue bar of the video on screen");
+    }
+
+    private static void AssertInOrder(string text, params string[] lines)
+    {
+        var at = 0;
+        foreach (var line in lines)
+        {
+            var found = text.IndexOf(line, at, StringComparison.Ordinal);
+            Assert.True(found >= 0, $"\"{line}\" is not in the log after position {at}:\n{text}");
+            at = found + line.Length;
+        }
     }
 
     [Fact]
@@ -341,10 +375,10 @@ public sealed class SmokeTests(SharedDataFolder shared) : IDisposable, IClassFix
         using var process = StartApp(args);
         var stdout = process.StandardOutput.ReadToEndAsync();
         var stderr = process.StandardError.ReadToEndAsync();
-        if (!process.WaitForExit(TimeSpan.FromMinutes(2)))
+        if (!process.WaitForExit(TimeSpan.FromMinutes(3)))
         {
             process.Kill(entireProcessTree: true);
-            throw new TimeoutException("The app did not exit within two minutes.");
+            throw new TimeoutException("The app did not exit within three minutes.");
         }
 
         return (process.ExitCode, stdout.Result + stderr.Result);
