@@ -31,9 +31,19 @@ public sealed class RoadSmokeTests : IDisposable
         Assert.True(exitCode == 0, $"exit code {exitCode}:\n{output}");
         var text = File.ReadAllText(log);
         Assert.Contains("Camera: the virtual desk, 640x480, on its scripted path", text, StringComparison.Ordinal);
+        // Each registered page is recognised through the service as the camera rests over it; the
+        // unregistered one never is.
         foreach (var page in SamplePages.All)
         {
-            Assert.Contains($"({page.TargetName}) of the virtual desk", text, StringComparison.Ordinal);
+            var found = $"Found new cloud result: {page.TargetName} ";
+            if (page.IsRegistered)
+            {
+                Assert.Contains(found, text, StringComparison.Ordinal);
+            }
+            else
+            {
+                Assert.DoesNotContain(found, text, StringComparison.Ordinal);
+            }
         }
 
         Assert.DoesNotContain("[error]", text, StringComparison.Ordinal);
