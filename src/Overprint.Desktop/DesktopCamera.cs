@@ -13,21 +13,53 @@ internal static class DesktopCamera
     {
         var (width, height) = options.CameraSize;
         var intrinsics = Intrinsics(options.CalibrationPath);
-        switch (options.Camera.Kind)
+        var choice = options.Camera ?? Found(VideoDevices());
+        switch (choice.Kind)
         {
             case CameraKind.Webcam:
-                return new WebcamSource(options.Camera.Device, width, height, intrinsics);
+                return new WebcamSource(choice.Device, width, height, intrinsics);
             case CameraKind.File:
-                return new VideoFileSource(options.Camera.Path!, intrinsics);
+                return new VideoFileSource(choice.Path!, intrinsics);
             default:
-                return VirtualDesk(options, intrinsics?.Invoke(width, height) ?? CameraIntrinsics.FromHorizontalFieldOfView(width, height, WebcamSource.DefaultFieldOfView));
+                return VirtualDesk(options, choice, intrinsics?.Invoke(width, height) ?? CameraIntrinsics.FromHorizontalFieldOfView(width, height, WebcamSource.DefaultFieldOfView));
         }
     }
 
-    private static VirtualDeskSource? VirtualDesk(DesktopOptions options, CameraIntrinsics intrinsics)
+    /// <summary>The camera when none is chosen: the webcam of the lowest video device (such as "video0") when there is one, else the virtual desk.</summary>
+    internal static CameraChoice Found(IEnumerable<string> devices)
+    {
+        var numbers = devices
+            .Select(d => d.StartsWith("video", StringComparison.Ordinal) && int.TryParse(d.AsSpan(5), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var n) ? n : -1)
+            .Where(n => n is >= 0 and <= 63)
+            .Order()
+            .ToList();
+        if (numbers.Count == 0)
+        {
+            Log.Info("No webcam found: the camera is the virtual desk with the sample pages (choose one with --camera)");
+            return CameraChoice.Virtual;
+        }
+
+        Log.Info("Camera: webcam {0} found (--camera virtual shows the virtual desk with the sample pages instead)", numbers[0]);
+        return new CameraChoice(CameraKind.Webcam, numbers[0]);
+    }
+
+    // V4L2's device files; none on systems without them.
+    private static IEnumerable<string> VideoDevices()
+    {
+        try
+        {
+            return OperatingSystem.IsLinux() && Directory.Exists("/dev") ? Directory.EnumerateFileSystemEntries("/dev", "video*").Select(Path.GetFileName).OfType<string>().ToList() : [];
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return [];
+        }
+    }
+
+    private static VirtualDeskSource? VirtualDesk(DesktopOptions options, CameraChoice choice, CameraIntrinsics intrinsics)
     {
         DeskScript? script = null;
-        if (options.Camera.Path is { } path)
+        if (choice.Path is { } path)
         {
             script = DeskScript.Load(path, out var problem);
             if (script is null)

@@ -41,17 +41,18 @@ internal static partial class DesktopHost
     }
 
     /// <summary>
-    /// Runs frames until the window closes, the frame count is reached or a stop signal comes; the
-    /// exit code (1 when the screenshot was not saved, 130 or 143 after SIGINT or SIGTERM).
+    /// Runs frames until the window closes, the frame count or time is reached or a stop signal comes;
+    /// the exit code (1 when the screenshot was not saved, 130 or 143 after SIGINT or SIGTERM).
     /// </summary>
     private static int RunFrames(EngineLoop loop, RaylibRenderer renderer, DesktopOptions options, StopSignals signals)
     {
         var frame = 0;
         var meter = FrameMeter.Start();
+        var started = Raylib.GetTime();
         while (signals.ExitCode is null && !Raylib.WindowShouldClose())
         {
             frame++;
-            var last = options.Frames > 0 && frame >= options.Frames;
+            var last = (options.Frames > 0 && frame >= options.Frames) || (options.Seconds > 0 && Raylib.GetTime() - started >= options.Seconds);
             renderer.CapturePath = last ? options.ScreenshotPath : null;
             DesktopInput.Poll();
             if (Raylib.IsKeyPressed(KeyboardKey.F3))

@@ -12,6 +12,9 @@ public sealed class DesktopOptions
     /// <summary>Frames to run before exiting; 0 runs until the window is closed.</summary>
     public int Frames { get; init; }
 
+    /// <summary>Seconds to run, from the first frame, before exiting; 0 for no limit. With <see cref="Frames"/>, whichever comes first.</summary>
+    public double Seconds { get; init; }
+
     /// <summary>Where to save the last frame as PNG, or null.</summary>
     public string? ScreenshotPath { get; init; }
 
@@ -35,8 +38,8 @@ public sealed class DesktopOptions
     /// <summary>Recognition client settings given on the command line, by their setting keys.</summary>
     public IReadOnlyDictionary<string, string> Recognition { get; init; } = new Dictionary<string, string>();
 
-    /// <summary>The camera source: the virtual desk by default.</summary>
-    public CameraChoice Camera { get; init; } = CameraChoice.Virtual;
+    /// <summary>The camera source; null for the first webcam found, else the virtual desk.</summary>
+    public CameraChoice? Camera { get; init; }
 
     /// <summary>The frame size asked of a webcam, and the virtual desk's frame size.</summary>
     public (int Width, int Height) CameraSize { get; init; } = (1280, 720);

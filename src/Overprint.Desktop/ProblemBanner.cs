@@ -1,4 +1,3 @@
-using System.Numerics;
 using Overprint.Engine.Core;
 using Overprint.Engine.Scene;
 using Overprint.Engine.UI;
@@ -24,23 +23,7 @@ internal sealed class ProblemBanner : Behaviour
     /// <summary>The band under <paramref name="overlay"/>, a screen-space canvas, saying <paramref name="lasting"/> until the app ends when given.</summary>
     public static ProblemBanner Build(Transform overlay, string? lasting)
     {
-        ArgumentNullException.ThrowIfNull(overlay);
-        var band = SceneObject.CreateUI("Problem");
-        band.Transform.SetParent(overlay, worldPositionStays: false);
-        var rect = band.RectTransform!;
-        rect.AnchorMin = Vector2.Zero;
-        rect.AnchorMax = new Vector2(1, 0);
-        rect.Pivot = new Vector2(0.5f, 0);
-        rect.SizeDelta = new Vector2(0, 48);
-        band.AddComponent<Image>().Color = new Color(0.55f, 0.1f, 0.08f, 0.9f);
-
-        var label = SceneObject.CreateUI("Problem text");
-        label.Transform.SetParent(band.Transform, worldPositionStays: false);
-        label.RectTransform!.Stretch();
-        var text = label.AddComponent<Text>();
-        text.FontSize = 20;
-        text.Alignment = TextAnchor.MiddleCenter;
-        text.Color = Color.White;
+        var (band, text) = BottomStrip.Build(overlay, "Problem", height: 48, raise: 0, new Color(0.55f, 0.1f, 0.08f, 0.9f), fontSize: 20, Color.White);
 
         var banner = new SceneObject("Problem banner").AddComponent<ProblemBanner>();
         banner._band = band;

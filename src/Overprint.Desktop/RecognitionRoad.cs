@@ -52,6 +52,11 @@ internal sealed class RecognitionRoad : IDisposable
         }
 
         var scene = AppScene.Build(videoService, markerUrl);
+        if (loop.Find<ICameraSource>() is Vision.Camera.VirtualDeskSource { Scripted: false })
+        {
+            DeskHints.Build(scene.Shell.Canvas.Transform);
+        }
+
         if (backEnd is not null)
         {
             backEnd.ArCamera = scene.ArCamera;

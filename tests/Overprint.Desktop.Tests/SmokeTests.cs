@@ -120,6 +120,7 @@ public sealed class SmokeTests(SharedDataFolder shared) : IDisposable, IClassFix
     [InlineData("--frames", "99999999999", "--frames must be a whole number, 0 or more.")]
     [InlineData("--width", "10", "--width must be a whole number from 160 to 16384.")]
     [InlineData("--port", "70000", "--port must be a whole number from 0 to 65535.")]
+    [InlineData("--seconds", "-1", "--seconds must be a number of seconds from 0 to 86400.")]
     // Without --frames no frame is the last one.
     [InlineData("--screenshot", "shot.png", "--screenshot needs --frames N")]
     public void ABadOptionValueIsNamedWithTheUsageAndFails(string option, string value, string message)
@@ -311,7 +312,7 @@ public sealed class SmokeTests(SharedDataFolder shared) : IDisposable, IClassFix
         }
     }
 
-    private static int CountPixels(ImageResult image, Func<byte, byte, byte, bool> match)
+    internal static int CountPixels(ImageResult image, Func<byte, byte, byte, bool> match)
     {
         var count = 0;
         for (var i = 0; i + 2 < image.Data.Length; i += 3)
@@ -325,7 +326,7 @@ public sealed class SmokeTests(SharedDataFolder shared) : IDisposable, IClassFix
         return count;
     }
 
-    private static int FreePort()
+    internal static int FreePort()
     {
         var listener = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
         listener.Start();
@@ -359,7 +360,9 @@ public sealed class SmokeTests(SharedDataFolder shared) : IDisposable, IClassFix
         var app = Path.Combine(AppContext.BaseDirectory, "overprint.dll");
         var start = new ProcessStartInfo("xvfb-run") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         start.Environment["XDG_CONFIG_HOME"] = GrantedConfig.Value;
-        foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24", "dotnet", app }.Concat(args))
+        // The virtual desk unless a test chooses: a webcam on the test machine must not change what the app shows.
+        var camera = args.Contains("--camera") ? [] : new[] { "--camera", "virtual" };
+        foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24", "dotnet", app }.Concat(args).Concat(camera))
         {
             start.ArgumentList.Add(a);
         }
@@ -367,7 +370,7 @@ public sealed class SmokeTests(SharedDataFolder shared) : IDisposable, IClassFix
         return Process.Start(start)!;
     }
 
-    private static (int ExitCode, string Output) RunApp(params string[] args)
+    internal static (int ExitCode, string Output) RunApp(params string[] args)
     {
         using var process = StartApp(args);
         var stdout = process.StandardOutput.ReadToEndAsync();
