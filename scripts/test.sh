@@ -19,7 +19,8 @@ else
   echo "PostgreSQL or Redis could not be started: the tests of replicas on them are skipped." >&2
 fi
 status=0
-dotnet test "$root/Overprint.slnx" -c Release --no-build -v q -nologo "$@" 2>&1 | tee "$out" || status=$?
+# The console logger at "minimal" prints each failure with its message, and nothing for a pass.
+dotnet test "$root/Overprint.slnx" -c Release --no-build -v q -nologo --logger "console;verbosity=minimal" "$@" 2>&1 | tee "$out" || status=$?
 
 # One closing line over all test assemblies.
 passed=$(grep -oE 'Passed: +[0-9]+' "$out" | awk '{s+=$2} END {print s+0}')

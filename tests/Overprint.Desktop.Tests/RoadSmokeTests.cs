@@ -11,7 +11,7 @@ public sealed class RoadSmokeTests : IDisposable
 {
     private readonly DirectoryInfo _dir = Directory.CreateTempSubdirectory("overprint-road");
 
-    public void Dispose() => _dir.Delete(recursive: true);
+    public void Dispose() { }
 
     [Fact]
     public void TheCameraWalksOverEverySamplePageAndEndsOverTheBareDesk()
@@ -21,30 +21,27 @@ public sealed class RoadSmokeTests : IDisposable
         var script = Path.Combine(_dir.FullName, "road.json");
         using (var desk = Desk())
         {
-            File.WriteAllText(script, SampleDesk.RoadScript(desk.Pages, restSeconds: 4, moveSeconds: 1.5));
+            File.WriteAllText(script, SampleDesk.RoadScript(desk.Pages, restSeconds: 4, moveSeconds: 1.5, distance: 0.24));
         }
 
-        // The path takes 4 x 5.5 + 4 = 26 s; a few more to spare, whatever the frame rate.
-        var (exitCode, output) = SmokeTests.RunApp("--seconds", "30", "--screenshot", shot, "--log", log, "--data", Path.Combine(_dir.FullName, "data"),
+        // The path takes 4 x 4 s over the pages, 7 moves of 1.5 s and 4 s over the bare desk: 30.5 s.
+        var (exitCode, output) = SmokeTests.RunApp("--seconds", "33", "--screenshot", shot, "--log", log, "--data", Path.Combine(_dir.FullName, "data"),
             "--camera", "virtual:" + script, "--camera-size", "640x480", "--port", SmokeTests.FreePort().ToString(System.Globalization.CultureInfo.InvariantCulture));
 
         Assert.True(exitCode == 0, $"exit code {exitCode}:\n{output}");
         var text = File.ReadAllText(log);
         Assert.Contains("Camera: the virtual desk, 640x480, on its scripted path", text, StringComparison.Ordinal);
-        // Each registered page is recognised through the service as the camera rests over it; the
-        // unregistered one never is.
-        foreach (var page in SamplePages.All)
-        {
-            var found = $"Found new cloud result: {page.TargetName} ";
-            if (page.IsRegistered)
-            {
-                Assert.Contains(found, text, StringComparison.Ordinal);
-            }
-            else
-            {
-                Assert.DoesNotContain(found, text, StringComparison.Ordinal);
-            }
-        }
+
+        // Each registered page is recognised through the service as the camera rests over it and lost as
+        // it leaves; over the unregistered page that follows, the app scans again.
+        var registered = SamplePages.All.Where(p => p.IsRegistered).ToList();
+        Assert.Equal(SamplePages.All.Count - 1, registered.Count);
+        Assert.False(SamplePages.All[^1].IsRegistered);
+        SmokeTests.AssertInOrder(text, [
+            .. registered.SelectMany(p => new[] { $"Found new cloud result: {p.TargetName} ", $"Tracking lost: {p.TargetName}" }),
+            "Cloud recognition state changed to SCANNING"]);
+        var afterLast = text[text.LastIndexOf($"Tracking lost: {registered[^1].TargetName}", StringComparison.Ordinal)..];
+        Assert.False(afterLast.Contains("Found new cloud result", StringComparison.Ordinal), $"a page was found over the unregistered page or the bare desk:\n{afterLast}");
 
         Assert.DoesNotContain("[error]", text, StringComparison.Ordinal);
         Assert.Contains("Overprint stopped after ", text, StringComparison.Ordinal);

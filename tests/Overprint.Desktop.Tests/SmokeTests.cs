@@ -73,7 +73,7 @@ public sealed class SmokeTests(SharedDataFolder shared) : IDisposable, IClassFix
         Assert.True(CountPixels(image, (r, g, b) => b > 200 && r < 60 && g < 60) > 2000, "no blue bar of the video on screen");
     }
 
-    private static void AssertInOrder(string text, params string[] lines)
+    internal static void AssertInOrder(string text, params string[] lines)
     {
         var at = 0;
         foreach (var line in lines)

@@ -7,10 +7,14 @@ namespace Overprint.Desktop.Embedded;
 /// <summary>A scripted walk of the virtual desk's camera over its pages, for unattended runs of the whole road.</summary>
 internal static class SampleDesk
 {
+    // How far below a page's centre the camera leaves no page in view at the walk's distance (metres).
+    private const double OffRow = 0.55;
+
     /// <summary>
-    /// Rests straight above each page in turn for <paramref name="restSeconds"/>, glides to the next in
-    /// <paramref name="moveSeconds"/>, and after the last one leaves the pages for the bare desk, so the
-    /// last page is lost as well. Written as a virtual-desk script (JSON).
+    /// Rests straight above each page in turn for <paramref name="restSeconds"/>, then moves off the row
+    /// to the bare desk below it and on to the next page, <paramref name="moveSeconds"/> for each leg, so
+    /// every page is lost before the next comes into view. After the last one it leaves the pages for the
+    /// bare desk beside the row. Written as a virtual-desk script (JSON).
     /// </summary>
     public static string RoadScript(IReadOnlyList<DeskPage> pages, double restSeconds = 8, double moveSeconds = 2, double distance = 0.5)
     {
@@ -23,13 +27,18 @@ internal static class SampleDesk
                 .Append(CultureInfo.InvariantCulture, $"{{\"time\": {time:0.###}, \"x\": {x:0.####}, \"y\": {y:0.####}, \"distance\": {distance:0.###}, \"yaw\": {yaw:0.##}, \"tilt\": 0}}");
         }
 
-        foreach (var page in pages)
+        for (var i = 0; i < pages.Count; i++)
         {
-            var (x, y) = page.Centre;
-            Key(x, y, page.Angle);
+            var (x, y) = pages[i].Centre;
+            Key(x, y, pages[i].Angle);
             time += restSeconds;
-            Key(x, y, page.Angle);
+            Key(x, y, pages[i].Angle);
             time += moveSeconds;
+            if (i < pages.Count - 1)
+            {
+                Key(x, y - OffRow, 0);
+                time += moveSeconds;
+            }
         }
 
         // Beyond the last page, where only the desk is seen.

@@ -17,7 +17,6 @@ internal static class SamplePages
     /// <summary>The printed width of an A4 page in metres, the scene unit.</summary>
     public const double PrintedWidth = 0.210;
 
-    private const float Margin = 96;
 
     public static readonly IReadOnlyList<SamplePage> All =
     [
@@ -49,6 +48,10 @@ internal static class SamplePages
         canvas.Clear(new SKColor(252, 250, 245));
         var random = new Random(page.Seed);
 
+        // Each page has margins of its own: pages printed on one template would share the places of
+        // their heads, rules and picture frames, and a view of one could be matched to another by them.
+        var margin = 64f + (40 * ((page.Number - 1) % 4));
+
         using var sans = SKTypeface.FromFamilyName("DejaVu Sans", SKFontStyle.Bold) ?? SKTypeface.Default;
         using var serif = SKTypeface.FromFamilyName("DejaVu Serif") ?? SKTypeface.Default;
         using var serifBold = SKTypeface.FromFamilyName("DejaVu Serif", SKFontStyle.Bold) ?? SKTypeface.Default;
@@ -58,29 +61,28 @@ internal static class SamplePages
 
         // Running head with a rule.
         using var head = new SKFont(sans, 20);
-        // Nothing but the rules sits at the same place on every page, so that no two pages share a layout that a view could match.
-        canvas.DrawText("OVERPRINT SAMPLES  ·  " + page.Title.ToUpperInvariant(), Margin, Margin, SKTextAlign.Left, head, grey);
-        canvas.DrawText($"No. {page.Number}", Width - Margin, Margin, SKTextAlign.Right, head, grey);
+        canvas.DrawText("OVERPRINT SAMPLES  ·  " + page.Title.ToUpperInvariant(), margin, margin, SKTextAlign.Left, head, grey);
+        canvas.DrawText($"No. {page.Number}", Width - margin, margin, SKTextAlign.Right, head, grey);
         using var rule = new SKPaint { Color = ink.Color, StrokeWidth = 3, IsAntialias = true };
-        canvas.DrawLine(Margin, Margin + 16, Width - Margin, Margin + 16, rule);
+        canvas.DrawLine(margin, margin + 16, Width - margin, margin + 16, rule);
 
         using var title = new SKFont(serifBold, 76);
-        canvas.DrawText(page.Title, Margin, Margin + 116, SKTextAlign.Left, title, ink);
+        canvas.DrawText(page.Title, margin, margin + 116, SKTextAlign.Left, title, ink);
         using var standfirst = new SKFont(serifItalic, 30);
-        var y = DrawWrapped(canvas, page.Standfirst, Margin, Margin + 170, Width - (2 * Margin), 40, standfirst, ink);
+        var y = DrawWrapped(canvas, page.Standfirst, margin, margin + 170, Width - (2 * margin), 40, standfirst, ink);
 
-        var picture = new SKRect(Margin, y + 10, Width - Margin, y + 10 + 560 + random.Next(120));
+        var picture = new SKRect(margin, y + 10, Width - margin, y + 10 + 560 + random.Next(120));
         DrawPicture(canvas, picture, random);
         using var caption = new SKFont(serifItalic, 21);
-        y = DrawWrapped(canvas, page.Caption, Margin, picture.Bottom + 34, Width - (2 * Margin), 28, caption, grey);
+        y = DrawWrapped(canvas, page.Caption, margin, picture.Bottom + 34, Width - (2 * margin), 28, caption, grey);
 
         // Two columns of body text down to the footer.
         // The type size and leading differ from page to page, so that lines of text never fall on the same grid.
         var size = 21 + random.Next(5);
         using var body = new SKFont(serif, size);
         const float Gutter = 44;
-        var columnWidth = (Width - (2 * Margin) - Gutter) / 2;
-        var bottom = Height - Margin - 60;
+        var columnWidth = (Width - (2 * margin) - Gutter) / 2;
+        var bottom = Height - margin - 60;
         var text = BodyText.Paragraphs(random, 14);
         var (column, line) = (0, y + 24);
         foreach (var paragraph in text)
@@ -97,18 +99,18 @@ internal static class SamplePages
                     line = y + 24;
                 }
 
-                canvas.DrawText(wrapped, Margin + (column * (columnWidth + Gutter)), line, SKTextAlign.Left, body, ink);
+                canvas.DrawText(wrapped, margin + (column * (columnWidth + Gutter)), line, SKTextAlign.Left, body, ink);
                 line += size * 1.38f;
             }
 
             line += 14;
         }
 
-        canvas.DrawLine(Margin, Height - Margin - 30, Width - Margin, Height - Margin - 30, grey);
+        canvas.DrawLine(margin, Height - margin - 30, Width - margin, Height - margin - 30, grey);
         using var footer = new SKFont(serif, 22);
-        canvas.DrawText($"— {page.Number} —", Width / 2f, Height - Margin + 8, SKTextAlign.Center, footer, ink);
-        canvas.DrawText(page.TargetName, Margin, Height - Margin + 8, SKTextAlign.Left, head, grey);
-        canvas.DrawText(page.IsRegistered ? "registered target" : "not registered", Width - Margin, Height - Margin + 8, SKTextAlign.Right, head, grey);
+        canvas.DrawText($"— {page.Number} —", Width / 2f, Height - margin + 8, SKTextAlign.Center, footer, ink);
+        canvas.DrawText(page.TargetName, margin, Height - margin + 8, SKTextAlign.Left, head, grey);
+        canvas.DrawText(page.IsRegistered ? "registered target" : "not registered", Width - margin, Height - margin + 8, SKTextAlign.Right, head, grey);
 
         using var image = surface.Snapshot();
         using var png = image.Encode(SKEncodedImageFormat.Png, 100);

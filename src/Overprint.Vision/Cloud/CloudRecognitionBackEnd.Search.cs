@@ -1,7 +1,9 @@
+using System.Diagnostics;
 using Overprint.Engine.Capture;
 using Overprint.Engine.Core;
 using Overprint.Engine.Contracts;
 using Overprint.Engine.Recognition;
+using Overprint.Vision.Tracking;
 
 namespace Overprint.Vision.Cloud;
 
@@ -103,10 +105,46 @@ public sealed partial class CloudRecognitionBackEnd
             return;
         }
 
+        if (!await ConfirmedAsync(pageId, frame.Sequence, cancel).ConfigureAwait(false))
+        {
+            // The service's match does not hold in the camera's picture: say nothing and search on.
+            _tracker.Stop(pageId);
+            Log.Info("Cloud recognition: {0} is not where the service placed it; searching on", target.Name);
+            Report(CloudUpdateState.NoMatch);
+            return;
+        }
+
         var result = new CloudRecoSearchResult(target.Name, target.Id, target.Metadata, (byte)Math.Clamp(target.Rating, 0, 5), (float)target.Width);
         var prepared = new PreparedTarget(pageId, (float)target.Width, (float)image.Height / image.Width);
         Report(CloudUpdateState.ResultsAvailable);
         _found.Enqueue(reports => OfferResult(reports, result, prepared));
+    }
+
+    /// <summary>
+    /// Waits for the tracker's word on a page started from a match in frame <paramref name="sequence"/>:
+    /// true once it follows the page, false when it has worked on a few newer frames without finding it
+    /// there, or has not answered in time.
+    /// </summary>
+    private async Task<bool> ConfirmedAsync(int pageId, long sequence, CancellationToken cancel)
+    {
+        const int Frames = 3;
+        var started = Stopwatch.GetTimestamp();
+        while (_tracker.TryGetPose(pageId, out var pose))
+        {
+            if (pose.State != PageTrackingState.NotFound)
+            {
+                return true;
+            }
+
+            if (pose.FrameSequence >= sequence + Frames || Stopwatch.GetElapsedTime(started) > Settings.ConfirmTimeout)
+            {
+                return false;
+            }
+
+            await Task.Delay(5, cancel).ConfigureAwait(false);
+        }
+
+        return false;
     }
 
     /// <summary>The target's image from the device database, fetched from the service when the database lacks it or holds it damaged.</summary>

@@ -34,6 +34,9 @@ public sealed record RecognitionClientSettings
     /// <summary>The longer side of the JPEG sent with a query, in pixels; a larger frame is scaled down.</summary>
     public int QueryLongSide { get; init; } = 640;
 
+    /// <summary>How long a match waits for the tracker to find its page in the camera's picture before it is dropped.</summary>
+    public TimeSpan ConfirmTimeout { get; init; } = TimeSpan.FromSeconds(2);
+
     /// <summary>The largest clock difference the service accepts for a query; a larger one is warned about at start.</summary>
     public TimeSpan ClockWindow { get; init; } = TimeSpan.FromMinutes(65);
 

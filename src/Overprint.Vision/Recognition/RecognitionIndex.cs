@@ -81,7 +81,11 @@ public sealed class RecognitionIndex : IDisposable
     /// <summary>How many of the best-scoring candidates are verified.</summary>
     public int CandidateCount { get; init; } = 8;
 
-    public TargetVerifier Verifier { get; init; } = new();
+    /// <summary>
+    /// Verifies the first look. A corner found at several pyramid levels counts once, or the four
+    /// corners of any framed picture would pass for the twenty inliers of a page.
+    /// </summary>
+    public TargetVerifier Verifier { get; init; } = new() { CountRepeatsOnce = true };
 
     /// <summary>
     /// How many of the best-scoring candidates a second look verifies; 0 verifies
@@ -241,7 +245,11 @@ public sealed class RecognitionIndex : IDisposable
         return Recognize(secondLook(), SecondLookVerifier, SecondLookCandidates > 0 ? SecondLookCandidates : CandidateCount, hashed: true, out _);
     }
 
-    /// <summary>The first candidate that verifies, and the most inliers any candidate kept.</summary>
+    /// <summary>
+    /// The first candidate that verifies with the frame's centre on it, else the first that verifies
+    /// at all (the page the camera points at wins over a neighbour at the edge of the view); and the
+    /// most inliers any candidate kept.
+    /// </summary>
     private RecognitionMatch? Recognize(ImageFeatures query, TargetVerifier verifier, int candidateCount, bool hashed, out int evidence)
     {
         ArgumentNullException.ThrowIfNull(query);
@@ -251,6 +259,7 @@ public sealed class RecognitionIndex : IDisposable
         try
         {
             var rank = 0;
+            RecognitionMatch? offCentre = null;
             foreach (var candidate in hashed && _hashed is { } tables ? tables.Query(query, CandidateCount) : WordCandidates(query, candidateCount))
             {
                 var full = rank++ < FullMatchCandidates;
@@ -269,11 +278,17 @@ public sealed class RecognitionIndex : IDisposable
                 if (verification is not null)
                 {
                     var corners = verification.Corners.Select(p => new PointF2(p.X / query.Scale, p.Y / query.Scale)).ToArray();
-                    return new RecognitionMatch(_ids[candidate.Slot]!, verification.Inliers, candidate.Score, corners, verification.Confidence);
+                    var match = new RecognitionMatch(_ids[candidate.Slot]!, verification.Inliers, candidate.Score, corners, verification.Confidence);
+                    if (Tracking.PageQuad.Contains(verification.Corners, query.Width / 2f, query.Height / 2f))
+                    {
+                        return match;
+                    }
+
+                    offCentre ??= match;
                 }
             }
 
-            return null;
+            return offCentre;
         }
         finally
         {

@@ -41,6 +41,26 @@ public static class PageQuad
         return null;
     }
 
+    /// <summary>Whether the convex quadrilateral <paramref name="corners"/> holds the point (x, y), its edges included.</summary>
+    public static bool Contains(IReadOnlyList<PointF2> corners, float x, float y)
+    {
+        ArgumentNullException.ThrowIfNull(corners);
+        var sign = 0;
+        for (var i = 0; i < corners.Count; i++)
+        {
+            var (a, b) = (corners[i], corners[(i + 1) % corners.Count]);
+            var side = Math.Sign(((b.X - a.X) * (y - a.Y)) - ((b.Y - a.Y) * (x - a.X)));
+            if (side != 0 && sign != 0 && side != sign)
+            {
+                return false;
+            }
+
+            sign = side != 0 ? side : sign;
+        }
+
+        return true;
+    }
+
     /// <summary>True when the quadrilateral is strictly convex, its corners in order either way round.</summary>
     public static bool IsConvex(IReadOnlyList<PointF2> p)
     {

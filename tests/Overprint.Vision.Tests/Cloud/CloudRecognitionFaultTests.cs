@@ -312,6 +312,23 @@ public sealed class CloudRecognitionFaultTests : IDisposable
     }
 
     [Fact]
+    public void AMatchTheTrackerCannotFindInThePictureIsNotOfferedAndTheSearchGoesOn()
+    {
+        _server.Json(Query, "200 OK", MatchJson(GoodCorners));
+        _server.Ok(Image, RecognitionHarness.PagePng(3));
+        var world = Start();
+        world.Tracker.NeverFinds = true;
+        world.PumpUntilInitialized();
+
+        Assert.Equal(CloudUpdateState.NoMatch, world.PumpUntilUpdate());
+        Assert.Empty(world.Reports.Results);
+        var started = Assert.Single(world.Tracker.Starts);
+        Assert.Equal([started.PageId], world.Tracker.Stops);
+        Assert.Contains(world.Host.Messages(LogType.Log), m => m.Contains("is not where the service placed it", StringComparison.Ordinal));
+        world.Pump(() => { world.Camera.Again(); return _server.RequestsTo(Query) >= 2; }, "the next query");
+    }
+
+    [Fact]
     public void ACameraThatGoesAwayHidesTheBoundPageAndIsLogged()
     {
         _server.Json(Query, "200 OK", MatchJson(GoodCorners));

@@ -36,6 +36,33 @@ public sealed class RecognitionIndexTests : IDisposable
         Assert.True(Views.MaxCornerError(match.Corners, truth) < 12);
     }
 
+    [Theory]
+    [InlineData(101, 102)]
+    [InlineData(102, 101)]
+    [InlineData(117, 124)]
+    [InlineData(124, 117)]
+    public void OfTwoPagesInViewThePageAtTheCentreIsTheAnswer(int centre, int edge)
+    {
+        // The centre page whole, the other nearer and larger, cut by the frame's left edge with most of it in view.
+        using var frame = new OpenCvSharp.Mat(480, 640, OpenCvSharp.MatType.CV_8UC1, new OpenCvSharp.Scalar(90));
+        Paste(frame, centre, new OpenCvSharp.Rect(240, 133, 160, 213));
+        Paste(frame, edge, new OpenCvSharp.Rect(-90, 40, 300, 400));
+        using var decoded = ImageDecoder.DecodeGrayMat(ViewSynthesizer.EncodeJpeg(frame))!;
+        var query = FeatureExtractor.ForQueries().Extract(decoded);
+
+        Assert.Equal($"page-{centre}", _index.Recognize(query)?.Id);
+    }
+
+    private static void Paste(OpenCvSharp.Mat frame, int seed, OpenCvSharp.Rect place)
+    {
+        using var page = PageGenerator.Generate(seed);
+        using var sized = page.Resize(place.Size, interpolation: OpenCvSharp.InterpolationFlags.Area);
+        var from = Math.Max(0, -place.X);
+        using var part = sized.ColRange(from, sized.Cols);
+        using var into = frame[new OpenCvSharp.Rect(place.X + from, place.Y, part.Cols, part.Rows)];
+        part.CopyTo(into);
+    }
+
     [Fact]
     public void TheSecondLookIsTakenOnlyWhenTheFirstFindsNothing()
     {

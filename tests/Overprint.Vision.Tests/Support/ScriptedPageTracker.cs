@@ -18,6 +18,9 @@ public sealed class ScriptedPageTracker : IPageTracker
     /// <summary>When set, every page is refused.</summary>
     public bool Refuse { get; set; }
 
+    /// <summary>When set, a started page is never found in the frames after the one it was started for.</summary>
+    public bool NeverFinds { get; set; }
+
     public long LastSubmitted { get; private set; }
 
     public IReadOnlyCollection<int> Following
@@ -41,7 +44,10 @@ public sealed class ScriptedPageTracker : IPageTracker
                 return false;
             }
 
-            _poses[pageId] = default;
+            // Found at once where its corners say, unless told otherwise.
+            _poses[pageId] = NeverFinds
+                ? new PagePose(PageTrackingState.NotFound, frameSequence + 10, default, default, default, default, default, default)
+                : new PagePose(PageTrackingState.Tracked, frameSequence, corners[0], corners[1], corners[2], corners[3], System.Numerics.Quaternion.Identity, new System.Numerics.Vector3(0, 0, 3));
             return true;
         }
     }

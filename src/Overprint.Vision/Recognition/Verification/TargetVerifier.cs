@@ -26,7 +26,8 @@ public sealed class TargetVerifier
 
     /// <summary>
     /// Counts an inlier at a point already counted (within 2 pixels in the frame or the target)
-    /// only once: needed for frames whose features come from several overlapping views of them.
+    /// only once: needed for frames whose features come from several overlapping views of them, or
+    /// from several pyramid levels that find one corner each.
     /// </summary>
     public bool CountRepeatsOnce { get; init; }
 
