@@ -11,7 +11,7 @@ public sealed class RoadSmokeTests : IDisposable
 {
     private readonly DirectoryInfo _dir = Directory.CreateTempSubdirectory("overprint-road");
 
-    public void Dispose() { }
+    public void Dispose() => _dir.Delete(recursive: true);
 
     [Fact]
     public void TheCameraWalksOverEverySamplePageAndEndsOverTheBareDesk()
