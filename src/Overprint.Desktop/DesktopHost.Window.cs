@@ -49,11 +49,20 @@ internal static partial class DesktopHost
         var frame = 0;
         var meter = FrameMeter.Start();
         var started = Raylib.GetTime();
+        var series = 0;
         while (signals.ExitCode is null && !Raylib.WindowShouldClose())
         {
             frame++;
-            var last = (options.Frames > 0 && frame >= options.Frames) || (options.Seconds > 0 && Raylib.GetTime() - started >= options.Seconds);
+            var elapsed = Raylib.GetTime() - started;
+            var last = (options.Frames > 0 && frame >= options.Frames) || (options.Seconds > 0 && elapsed >= options.Seconds);
             renderer.CapturePath = last ? options.ScreenshotPath : null;
+            // Frame n of the series is the first drawn n intervals in; one a slow frame skips is left out.
+            if (!last && options.ScreenshotEvery > 0 && (int)(elapsed / options.ScreenshotEvery) > series)
+            {
+                series = (int)(elapsed / options.ScreenshotEvery);
+                renderer.CapturePath = options.SeriesPath(series);
+            }
+
             DesktopInput.Poll();
             if (Raylib.IsKeyPressed(KeyboardKey.F3))
             {

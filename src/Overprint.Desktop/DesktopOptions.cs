@@ -18,6 +18,13 @@ public sealed class DesktopOptions
     /// <summary>Where to save the last frame as PNG, or null.</summary>
     public string? ScreenshotPath { get; init; }
 
+    /// <summary>Seconds between the frames saved beside <see cref="ScreenshotPath"/> while running; 0 saves only the last.</summary>
+    public double ScreenshotEvery { get; init; }
+
+    /// <summary>The file of the <paramref name="n"/>th frame saved while running: the screenshot's name with -001, -002 and so on.</summary>
+    public string? SeriesPath(int n) =>
+        ScreenshotPath is null ? null : Path.Combine(Path.GetDirectoryName(ScreenshotPath) ?? "", $"{Path.GetFileNameWithoutExtension(ScreenshotPath)}-{n:000}{Path.GetExtension(ScreenshotPath)}");
+
     public bool Editor { get; init; }
 
     /// <summary>The embedded services' data folder, or null for the default in the user's data folder.</summary>

@@ -10,6 +10,7 @@ internal static class Program
         var frames = new Option<int>("--frames") { Description = "Run this many frames, then exit (0 runs until the window is closed)." };
         var seconds = new Option<double>("--seconds") { Description = "Run this many seconds (from the first frame after the start), then exit (0 runs until the window is closed)." };
         var screenshot = new Option<FileInfo?>("--screenshot") { Description = "Save the last frame of --frames or --seconds to this PNG file." };
+        var screenshotEvery = new Option<double>("--screenshot-every") { Description = "With --screenshot FILE, also save a frame every this many seconds, as FILE-001.png, FILE-002.png and so on (0: only the last)." };
         var width = new Option<int>("--width") { Description = "Window width in pixels.", DefaultValueFactory = _ => 1280 };
         var height = new Option<int>("--height") { Description = "Window height in pixels.", DefaultValueFactory = _ => 720 };
         var editor = new Option<bool>("--editor") { Description = "Run in editor mode: the platform name is \"Android\" and F1 shows the inspector." };
@@ -26,7 +27,7 @@ internal static class Program
         var trackingOverlay = new Option<bool>("--tracking-overlay") { Description = "Start with the tracking overlay shown: each tracked page's outline and axes, and the tracker's time (F4 toggles it)." };
         var root = new RootCommand("Overprint: point a camera at a printed page and see its video or 3D object on it.")
         {
-            frames, seconds, screenshot, width, height, editor, log, data, port, permissions, camera, cameraSize, calibration, trackingOverlay, antialias, recognitionServer, accessKey,
+            frames, seconds, screenshot, screenshotEvery, width, height, editor, log, data, port, permissions, camera, cameraSize, calibration, trackingOverlay, antialias, recognitionServer, accessKey,
         };
         camera.Validators.Add(r =>
         {
@@ -50,6 +51,13 @@ internal static class Program
                 r.AddError("--seconds must be a number of seconds from 0 to 86400.");
             }
         });
+        screenshotEvery.Validators.Add(r =>
+        {
+            if (!r.Implicit && r.Tokens.Count == 1 && !(double.TryParse(r.Tokens[0].Value, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var value) && value is >= 0 and <= 86400))
+            {
+                r.AddError("--screenshot-every must be a number of seconds from 0 to 86400.");
+            }
+        });
         width.Validators.Add(r => InRange(r, 160, 16384, "--width must be a whole number from 160 to 16384."));
         height.Validators.Add(r => InRange(r, 120, 16384, "--height must be a whole number from 120 to 16384."));
         port.Validators.Add(r => InRange(r, 0, 65535, "--port must be a whole number from 0 to 65535."));
@@ -61,12 +69,18 @@ internal static class Program
             {
                 r.AddError("--screenshot needs --frames N or --seconds S: the screenshot is of the last frame.");
             }
+
+            if (r.GetResult(screenshotEvery) is { Implicit: false, Tokens: [{ Value: not "0" }] } && r.GetResult(screenshot) is not { Implicit: false })
+            {
+                r.AddError("--screenshot-every needs --screenshot FILE: the frames are saved beside it.");
+            }
         });
         root.SetAction(result => DesktopHost.Run(new DesktopOptions
         {
             Frames = result.GetValue(frames),
             Seconds = result.GetValue(seconds),
             ScreenshotPath = result.GetValue(screenshot)?.FullName,
+            ScreenshotEvery = result.GetValue(screenshotEvery),
             Width = result.GetValue(width),
             Height = result.GetValue(height),
             Editor = result.GetValue(editor),
@@ -91,7 +105,7 @@ internal static class Program
             }
 
             Console.Error.WriteLine();
-            Console.Error.WriteLine("Usage: overprint [--frames N] [--seconds S] [--screenshot FILE] [--width W] [--height H] [--editor] [--log FILE] [--data DIR] [--port N] [--permissions FILE]");
+            Console.Error.WriteLine("Usage: overprint [--frames N] [--seconds S] [--screenshot FILE [--screenshot-every S]] [--width W] [--height H] [--editor] [--log FILE] [--data DIR] [--port N] [--permissions FILE]");
             Console.Error.WriteLine("                [--camera webcam[:N]|file:PATH|virtual[:SCRIPT]] [--camera-size WxH] [--calibration FILE] [--tracking-overlay] [--antialias auto|msaa|off]");
             Console.Error.WriteLine("                [--recognition-server URL] [--recognition-access-key KEY]");
             Console.Error.WriteLine("Run 'overprint --help' for more.");

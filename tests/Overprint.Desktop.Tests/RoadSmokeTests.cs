@@ -25,23 +25,40 @@ public sealed class RoadSmokeTests : IDisposable
         }
 
         // The path takes 4 x 4 s over the pages, 7 moves of 1.5 s and 4 s over the bare desk: 30.5 s.
-        var (exitCode, output) = SmokeTests.RunApp("--seconds", "33", "--screenshot", shot, "--log", log, "--data", Path.Combine(_dir.FullName, "data"),
+        // A frame a second on the way: frame n is about n seconds along the path.
+        var (exitCode, output) = SmokeTests.RunApp("--seconds", "33", "--screenshot", shot, "--screenshot-every", "1", "--log", log, "--data", Path.Combine(_dir.FullName, "data"),
             "--camera", "virtual:" + script, "--camera-size", "640x480", "--port", SmokeTests.FreePort().ToString(System.Globalization.CultureInfo.InvariantCulture));
 
         Assert.True(exitCode == 0, $"exit code {exitCode}:\n{output}");
         var text = File.ReadAllText(log);
         Assert.Contains("Camera: the virtual desk, 640x480, on its scripted path", text, StringComparison.Ordinal);
 
-        // Each registered page is recognised through the service as the camera rests over it and lost as
-        // it leaves; over the unregistered page that follows, the app scans again.
+        // Each registered page is recognised through the service as the camera rests over it, its object
+        // is loaded and placed on it, and as the page leaves it is lost and its content cleared; over the
+        // unregistered page that follows, the app scans again and finds nothing.
         var registered = SamplePages.All.Where(p => p.IsRegistered).ToList();
-        Assert.Equal(SamplePages.All.Count - 1, registered.Count);
+        Assert.Equal(["overprint-sample-video", "overprint-sample-crate", "overprint-sample-spinner"], registered.Select(p => p.TargetName));
         Assert.False(SamplePages.All[^1].IsRegistered);
-        SmokeTests.AssertInOrder(text, [
-            .. registered.SelectMany(p => new[] { $"Found new cloud result: {p.TargetName} ", $"Tracking lost: {p.TargetName}" }),
-            "Cloud recognition state changed to SCANNING"]);
-        var afterLast = text[text.LastIndexOf($"Tracking lost: {registered[^1].TargetName}", StringComparison.Ordinal)..];
+        SmokeTests.AssertInOrder(text,
+            "Found new cloud result: overprint-sample-video ", "Tracking lost: overprint-sample-video",
+            "Found new cloud result: overprint-sample-crate ", $"Successfully loaded {SampleBundles.AssetName} from {SampleBundles.BundleName}", "OnAssetInstantiated called",
+            "Tracking lost: overprint-sample-crate", "OnTrackableObjectLost called. Clearing up generated data",
+            "Found new cloud result: overprint-sample-spinner ", $"Successfully loaded {SampleBundles.SpinningAssetName} from {SampleBundles.BundleName}", "OnAssetInstantiated called",
+            "Tracking lost: overprint-sample-spinner", "OnTrackableObjectLost called. Clearing up generated data",
+            "Cloud recognition state changed to SCANNING");
+        var afterLast = text[text.LastIndexOf("Tracking lost: overprint-sample-spinner", StringComparison.Ordinal)..];
         Assert.False(afterLast.Contains("Found new cloud result", StringComparison.Ordinal), $"a page was found over the unregistered page or the bare desk:\n{afterLast}");
+
+        // The video plays on its page while the camera rests there (0-4 s), and is gone once the camera
+        // has left it for the bare desk (5.5 s).
+        int Bars(int second)
+        {
+            var frame = ImageResult.FromMemory(File.ReadAllBytes(Path.Combine(_dir.FullName, $"end-{second:000}.png")), ColorComponents.RedGreenBlue);
+            return Math.Min(SmokeTests.CountPixels(frame, (r, g, b) => g > 200 && r < 60 && b < 60), SmokeTests.CountPixels(frame, (r, g, b) => b > 200 && r < 60 && g < 60));
+        }
+
+        Assert.True(new[] { 2, 3, 4 }.Max(Bars) > 2000, "the video's colour bars are not on screen while the camera rests over its page");
+        Assert.Equal(0, Bars(6));
 
         Assert.DoesNotContain("[error]", text, StringComparison.Ordinal);
         Assert.Contains("Overprint stopped after ", text, StringComparison.Ordinal);

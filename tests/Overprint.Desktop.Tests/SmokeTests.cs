@@ -123,6 +123,8 @@ public sealed class SmokeTests(SharedDataFolder shared) : IDisposable, IClassFix
     [InlineData("--seconds", "-1", "--seconds must be a number of seconds from 0 to 86400.")]
     // Without --frames no frame is the last one.
     [InlineData("--screenshot", "shot.png", "--screenshot needs --frames N")]
+    [InlineData("--screenshot-every", "2", "--screenshot-every needs --screenshot FILE")]
+    [InlineData("--screenshot-every", "-2", "--screenshot-every must be a number of seconds")]
     public void ABadOptionValueIsNamedWithTheUsageAndFails(string option, string value, string message)
     {
         var (exitCode, output) = RunApp(option, value);
