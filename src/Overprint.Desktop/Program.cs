@@ -70,7 +70,8 @@ internal static class Program
                 r.AddError("--screenshot needs --frames N or --seconds S: the screenshot is of the last frame.");
             }
 
-            if (r.GetResult(screenshotEvery) is { Implicit: false, Tokens: [{ Value: not "0" }] } && r.GetResult(screenshot) is not { Implicit: false })
+            if (r.GetResult(screenshotEvery) is { Implicit: false, Tokens: [{ Value: var every }] } && double.TryParse(every, System.Globalization.CultureInfo.InvariantCulture, out var interval) && interval > 0
+                && r.GetResult(screenshot) is not { Implicit: false })
             {
                 r.AddError("--screenshot-every needs --screenshot FILE: the frames are saved beside it.");
             }
