@@ -89,7 +89,6 @@ public sealed class WholeRoadTests : IDisposable
             ">>>>> [EXTRA] Since loadingPlaceholder is NOT null and a bundle is already being loaded loadingPlaceholder.gameObject.SetActive(true) will be called",
             "Successfully loaded bundle Android",
             ">>>>> OnBundleLoaded called. Calling loadedBundle.GetAssetInstanceAsync<GameObject>(\"Cube\"",
-            "Successfully loaded bundle props",
             ">>>>> OnAssetLoadComplete called. Setting loadingBar.value to 1.0f",
             "Successfully loaded Cube from props",
             ">>>>> OnAssetInstantiated called. Setting up the new object and calling DeregisterEvents afterwards",
@@ -99,7 +98,12 @@ public sealed class WholeRoadTests : IDisposable
             ">>>>> DeregisterEvents called",
             "[CloudRecognitionHandler] Cloud recognition state changed to SCANNING",
         ];
-        var lines = _world.Host.Messages(LogType.Log).Where(m => !m.Contains("OnAssetLoadProgress", StringComparison.Ordinal) && !m.StartsWith("Video ", StringComparison.Ordinal)).ToList();
+        // The dependency's own line comes when its load ends on the worker, before or after the asset's.
+        const string Dependency = "Successfully loaded bundle props";
+        var all = _world.Host.Messages(LogType.Log).ToList();
+        Assert.Single(all, Dependency);
+        Assert.True(all.IndexOf(Dependency) > all.IndexOf("Successfully loaded bundle Android"), "the bundle was loaded before the manifest that names it");
+        var lines = all.Where(m => m != Dependency && !m.Contains("OnAssetLoadProgress", StringComparison.Ordinal) && !m.StartsWith("Video ", StringComparison.Ordinal)).ToList();
         Assert.Equal(road, lines);
     }
 }
