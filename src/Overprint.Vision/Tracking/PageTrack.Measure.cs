@@ -14,6 +14,7 @@ internal sealed partial class PageTrack
     private const int DriftFrames = 3;
     private const int TemplateMax = 160;
     private const int RedetectInliers = 15;
+    private const int AlignIterations = 10;
     private static readonly TermCriteria FlowCriteria = new(CriteriaTypes.Count | CriteriaTypes.Eps, 20, 0.03);
     private static readonly TermCriteria EccCriteria = new(CriteriaTypes.Count | CriteriaTypes.Eps, 6, 1e-6);
     private int _drifting;
@@ -74,12 +75,20 @@ internal sealed partial class PageTrack
 
         _sinceRefined = 0;
 
-        // Against the target itself, so that the flow's small errors do not add up from frame to frame.
-        var refined = Refine(frame, m);
+        // Against the target itself, so that the flow's small errors do not add up from frame to frame:
+        // the sparse alignment first; when it does not hold (an occluder, a doubtful flow), dense ECC decides.
+        var refined = Refine(frame, m, sparse: true);
         if (refined is { } r && r.Correlation >= DriftCorrelation && PageQuad.MaxDistance(Corners(r.Homography), Corners(m)) <= AgreeTolerance(m))
         {
             _drifting = 0;
             return r.Homography;
+        }
+
+        refined = Refine(frame, m);
+        if (refined is { } d && d.Correlation >= DriftCorrelation && PageQuad.MaxDistance(Corners(d.Homography), Corners(m)) <= AgreeTolerance(m))
+        {
+            _drifting = 0;
+            return d.Homography;
         }
 
         return ++_drifting > DriftFrames ? null : m;
@@ -159,8 +168,12 @@ internal sealed partial class PageTrack
             : null;
     }
 
-    /// <summary>The homography aligned with the target by ECC on a pyramid level where the page is about the template's size.</summary>
-    private (Matrix3 Homography, double Correlation)? Refine(TrackerFrame frame, Matrix3 h)
+    /// <summary>
+    /// The homography aligned with the target on a pyramid level where the page is about the
+    /// template's size: by dense ECC, or with <paramref name="sparse"/> by the sparse alignment on the
+    /// template's most textured pixels (far cheaper, less sure under occlusion).
+    /// </summary>
+    private (Matrix3 Homography, double Correlation)? Refine(TrackerFrame frame, Matrix3 h, bool sparse = false)
     {
         var corners = Corners(h);
         var bounds = Region(corners, frame, 0);
@@ -190,19 +203,26 @@ internal sealed partial class PageTrack
 
         // Pixel centres: a template pixel averages a 1/a square of target pixels; a pyramid level keeps every other pixel.
         var toTemplate = new Matrix3(a, 0, (a - 1) / 2, 0, a, (a - 1) / 2, 0, 0, 1);
-        var warp = (Matrix3.Translation(-roi.X, -roi.Y) * Matrix3.Scale(b, b) * h * toTemplate.Inverse()).Normalized();
-        using var warpMat = warp.ToMat(MatType.CV_32FC1);
-        using var input = new Mat(image, roi);
-        try
+        var warp = (Matrix3.Scale(b, b) * h * toTemplate.Inverse()).Normalized();
+        if (!sparse)
         {
-            var correlation = Cv2.FindTransformECC(template, input, warpMat, MotionTypes.Homography, EccCriteria, null, 1);
-            var refined = Matrix3.Scale(1 / b, 1 / b) * Matrix3.Translation(roi.X, roi.Y) * Matrix3.FromMat(warpMat) * toTemplate;
-            return double.IsFinite(correlation) ? (refined.Normalized(), correlation) : null;
+            var shifted = (Matrix3.Translation(-roi.X, -roi.Y) * warp).Normalized();
+            using var warpMat = shifted.ToMat(MatType.CV_32FC1);
+            using var input = new Mat(image, roi);
+            try
+            {
+                var correlation = Cv2.FindTransformECC(template, input, warpMat, MotionTypes.Homography, EccCriteria, null, 1);
+                var refined = Matrix3.Scale(1 / b, 1 / b) * Matrix3.Translation(roi.X, roi.Y) * Matrix3.FromMat(warpMat) * toTemplate;
+                return double.IsFinite(correlation) ? (refined.Normalized(), correlation) : null;
+            }
+            catch (OpenCVException)
+            {
+                return null;
+            }
         }
-        catch (OpenCVException)
-        {
-            return null;
-        }
+
+        var aligned = Target.Alignment(step, out _).Align(frame.SmoothLevel(level), image.Width, image.Height, warp, AlignIterations);
+        return aligned is { } r ? ((Matrix3.Scale(1 / b, 1 / b) * r.Warp * toTemplate).Normalized(), r.Correlation) : null;
     }
 
     private static Matrix3? Fit(List<Point2f> src, List<Point2f> dst, double threshold, out int inliers)

@@ -18,7 +18,10 @@ public sealed class PlanarTarget : IDisposable
     private const int MinFeatures = 24;
     private const int Grid = 8;
     private const float MinCornerStrength = 2e-3f;
-    private readonly Dictionary<int, Mat> _templates = [];
+
+    // Template pixels the refinement works on.
+    private const int AlignmentPixels = 1600;
+    private readonly Dictionary<int, (Mat Image, SparseAlignment Alignment)> _templates = [];
     private readonly object _templateLock = new();
 
     private PlanarTarget(Mat image, Point2f[] points, KeyPoint[] keyPoints, Mat descriptors)
@@ -98,22 +101,28 @@ public sealed class PlanarTarget : IDisposable
     }
 
     /// <summary>The target scaled by 2^(-step/4), made once per step.</summary>
-    internal Mat Template(int step, out double scale)
+    internal Mat Template(int step, out double scale) => Scaled(step, out scale).Image;
+
+    /// <summary>The sparse alignment of the target scaled by 2^(-step/4) (see <see cref="Template"/>), made once per step.</summary>
+    internal SparseAlignment Alignment(int step, out double scale) => Scaled(step, out scale).Alignment;
+
+    private (Mat Image, SparseAlignment Alignment) Scaled(int step, out double scale)
     {
         scale = Math.Pow(2, -step / 4.0);
         lock (_templateLock)
         {
-            if (!_templates.TryGetValue(step, out var template))
+            if (!_templates.TryGetValue(step, out var scaled))
             {
-                template = new Mat();
+                var template = new Mat();
                 var size = new Size(Math.Max(8, (int)Math.Round(Width * scale)), Math.Max(8, (int)Math.Round(Height * scale)));
                 Cv2.Resize(Image, template, size, 0, 0, InterpolationFlags.Area);
-                _templates[step] = template;
+                scaled = (template, SparseAlignment.Create(template, AlignmentPixels));
+                _templates[step] = scaled;
             }
 
             // The template's real scale, after rounding its size.
-            scale = (double)template.Width / Width;
-            return template;
+            scale = (double)scaled.Image.Width / Width;
+            return scaled;
         }
     }
 
@@ -127,7 +136,7 @@ public sealed class PlanarTarget : IDisposable
         {
             foreach (var t in _templates.Values)
             {
-                t.Dispose();
+                t.Image.Dispose();
             }
 
             _templates.Clear();

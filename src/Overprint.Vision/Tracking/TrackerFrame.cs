@@ -9,6 +9,7 @@ internal sealed class TrackerFrame : IDisposable
     public const int FlowLevels = 3;
     public static readonly Size FlowWindow = new(21, 21);
     private readonly List<Mat> _levels = [];
+    private readonly List<byte[]> _levelPixels = [];
     private Mat[]? _flowPyramid;
     private (KeyPoint[] KeyPoints, Mat Descriptors)? _features;
 
@@ -59,6 +60,19 @@ internal sealed class TrackerFrame : IDisposable
         }
 
         return _levels[level];
+    }
+
+    /// <summary>The pixels of <see cref="Level"/> smoothed as <see cref="SparseAlignment"/> needs them, rows packed, made once.</summary>
+    internal byte[] SmoothLevel(int level)
+    {
+        while (_levelPixels.Count <= level)
+        {
+            using var smooth = SparseAlignment.Smooth(Level(_levelPixels.Count));
+            smooth.GetArray(out byte[] pixels);
+            _levelPixels.Add(pixels);
+        }
+
+        return _levelPixels[level];
     }
 
     /// <summary>ORB features of the whole frame, made once.</summary>
