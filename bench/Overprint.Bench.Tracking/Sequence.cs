@@ -46,7 +46,7 @@ internal sealed class Sequence
         }
 
         var parsed = DeskScript.Parse(script(home), out var problem) ?? throw new InvalidOperationException($"{name}: {problem}");
-        using var desk = new VirtualDesk(laid, intrinsics, script: parsed, seed: name.GetHashCode(StringComparison.Ordinal));
+        using var desk = new VirtualDesk(laid, intrinsics, script: parsed, seed: StableSeed(name));
         var frames = new List<CameraFrame>(count);
         var truths = new List<DeskGroundTruth>(count);
         using var image = new Mat();
@@ -61,4 +61,7 @@ internal sealed class Sequence
         var targets = Enumerable.Range(0, pages).Select(desk.PageGray).ToList();
         return new Sequence(name, frames, truths, targets);
     }
+
+    // The same seed for a name in every run (string.GetHashCode changes from process to process), so runs compare.
+    private static int StableSeed(string name) => name.Aggregate(17, (seed, c) => unchecked((seed * 31) + c));
 }
