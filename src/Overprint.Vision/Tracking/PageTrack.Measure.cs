@@ -11,6 +11,9 @@ internal sealed partial class PageTrack
 
     // Below this the followed page no longer looks like its target: it has drifted or is covered.
     private const double DriftCorrelation = 0.3;
+
+    // The sparse alignment's correlation below which the page is taken as not there at all.
+    private const double AbsentCorrelation = 0.4;
     private const int DriftFrames = 3;
     private const int TemplateMax = 160;
     private const int RedetectInliers = 15;
@@ -103,7 +106,7 @@ internal sealed partial class PageTrack
             var near = _previousMeasured is { } before && _missed == 0 ? (last * before.Inverse() * last).Normalized() : last;
             var corners = Corners(near);
             if (PageQuad.Problem(corners) is null && PageQuad.FractionInFrame(corners, frame.Width, frame.Height) > 0.25
-                && Refine(frame, near) is { Correlation: >= AcceptCorrelation } r && Plausible(r.Homography, near, frame))
+                && Confirm(frame, near) is { } r && Plausible(r.Homography, near, frame))
             {
                 return r.Homography;
             }
@@ -163,9 +166,24 @@ internal sealed partial class PageTrack
             return h;
         }
 
-        return Refine(frame, h) is { Correlation: >= AcceptCorrelation } r && PageQuad.MaxDistance(Corners(r.Homography), Corners(h)) <= 4 * AgreeTolerance(h)
+        return Confirm(frame, h) is { } r && PageQuad.MaxDistance(Corners(r.Homography), Corners(h)) <= 4 * AgreeTolerance(h)
             ? r.Homography
             : null;
+    }
+
+    /// <summary>
+    /// The page confirmed by dense ECC where <paramref name="h"/> puts it, refined; null when it is not
+    /// there. The cheap sparse check goes first: where it sees no page at all (covered, elsewhere), the
+    /// dense one is not run.
+    /// </summary>
+    private (Matrix3 Homography, double Correlation)? Confirm(TrackerFrame frame, Matrix3 h)
+    {
+        if (Refine(frame, h, sparse: true) is { Correlation: < AbsentCorrelation })
+        {
+            return null;
+        }
+
+        return Refine(frame, h) is { Correlation: >= AcceptCorrelation } dense ? dense : null;
     }
 
     /// <summary>
