@@ -17,6 +17,9 @@ public sealed class RecognitionHarness : IAsyncDisposable
 
     private static readonly Lazy<byte[]> Vocabulary = new(() => VocabularyTrainer.FromGeneratedPages(60, 8, 4).ToBytes());
 
+    /// <summary>A small vocabulary, trained once per test run; a data folder given it skips the server's own training.</summary>
+    public static byte[] TestVocabulary => Vocabulary.Value;
+
     private readonly HttpClient _http;
     private readonly bool _ownsFolder;
 
