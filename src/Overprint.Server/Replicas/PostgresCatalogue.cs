@@ -10,7 +10,7 @@ namespace Overprint.Server.Replicas;
 public sealed class PostgresCatalogue : IAsyncDisposable
 {
     /// <summary>The schema this server writes; each entry of <see cref="Migrations"/> moves one version up.</summary>
-    public const int SchemaVersion = 2;
+    public const int SchemaVersion = 3;
 
     /// <summary>The channel on which every change to the catalogue is notified with its change number.</summary>
     public const string ChangeChannel = "overprint_changes";
@@ -82,14 +82,36 @@ public sealed class PostgresCatalogue : IAsyncDisposable
             RETURN 0;
         END $$;
         """,
+        // The video catalogue.
+        """
+        CREATE TABLE videos (id integer PRIMARY KEY, title text NOT NULL, duration double precision NOT NULL);
+        CREATE TABLE video_files (
+            video_id integer NOT NULL REFERENCES videos (id) ON DELETE CASCADE,
+            quality text NOT NULL,
+            width integer NOT NULL,
+            height integer NOT NULL,
+            size bigint NOT NULL,
+            content_type text NOT NULL,
+            stored_name text NOT NULL,
+            PRIMARY KEY (video_id, quality));
+        """,
     ];
 
     private readonly Lock _schemaLock = new();
+    private readonly int _schemaVersion;
     private volatile bool _schemaReady;
 
     public PostgresCatalogue(string connectionString)
+        : this(connectionString, SchemaVersion)
+    {
+    }
+
+    /// <summary>A catalogue that makes the schema of an older <paramref name="schemaVersion"/>: what an older server left, for tests of migrations.</summary>
+    internal PostgresCatalogue(string connectionString, int schemaVersion)
     {
         ArgumentException.ThrowIfNullOrWhiteSpace(connectionString);
+        ArgumentOutOfRangeException.ThrowIfGreaterThan(schemaVersion, SchemaVersion);
+        _schemaVersion = schemaVersion;
         ConnectionString = connectionString;
         DataSource = NpgsqlDataSource.Create(connectionString);
     }
@@ -155,20 +177,20 @@ public sealed class PostgresCatalogue : IAsyncDisposable
         Execute(connection, transaction, "SELECT pg_advisory_xact_lock(@lock)", ("lock", MigrationLock));
         Execute(connection, transaction, "CREATE TABLE IF NOT EXISTS schema_version (version integer NOT NULL)");
         var version = ReadVersion(connection, transaction);
-        if (version > SchemaVersion)
+        if (version > _schemaVersion)
         {
-            throw new CatalogueSchemaException($"The catalogue database has schema version {version}, newer than the {SchemaVersion} this server knows; run the newer overprint-server that made it.");
+            throw new CatalogueSchemaException($"The catalogue database has schema version {version}, newer than the {_schemaVersion} this server knows; run the newer overprint-server that made it.");
         }
 
-        for (var next = version; next < SchemaVersion; next++)
+        for (var next = version; next < _schemaVersion; next++)
         {
             Execute(connection, transaction, Migrations[next]);
         }
 
-        if (version < SchemaVersion)
+        if (version < _schemaVersion)
         {
             Execute(connection, transaction, "DELETE FROM schema_version");
-            Execute(connection, transaction, "INSERT INTO schema_version (version) VALUES (@version)", ("version", SchemaVersion));
+            Execute(connection, transaction, "INSERT INTO schema_version (version) VALUES (@version)", ("version", _schemaVersion));
         }
 
         transaction.Commit();

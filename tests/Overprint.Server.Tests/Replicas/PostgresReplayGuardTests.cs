@@ -39,15 +39,11 @@ public sealed class PostgresReplayGuardTests
     public async Task ACatalogueOfTheFirstSchemaIsMigratedAndKeepsWhatItHeld()
     {
         await using var database = await SharedStores.CreateDatabaseAsync();
-        await using (var old = new PostgresCatalogue(database.ConnectionString))
+        await using (var old = new PostgresCatalogue(database.ConnectionString, schemaVersion: 1))
         {
-            // A catalogue as the server before the replay tables left it.
+            // A catalogue as the server before the replay and video tables left it.
             old.EnsureSchema();
-            await ExecuteAsync(database, """
-                DROP FUNCTION overprint_record_replay; DROP FUNCTION overprint_forget_replays; DROP TABLE replays; DROP TABLE replay_keys;
-                UPDATE schema_version SET version = 1;
-                INSERT INTO settings (key, value) VALUES ('suspended', 'true');
-                """);
+            await ExecuteAsync(database, "INSERT INTO settings (key, value) VALUES ('suspended', 'true')");
         }
 
         await using var catalogue = new PostgresCatalogue(database.ConnectionString);

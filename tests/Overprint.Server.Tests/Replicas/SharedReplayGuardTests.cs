@@ -58,15 +58,33 @@ public sealed class SharedReplayGuardTests
 
         // One captured request sent 24 times at once, to both replicas: accepted once.
         var sameKey = NewKey();
-        var same = await Task.WhenAll(Enumerable.Range(0, 24).Select(i => Task.Run(() => guards[i % 2].Record(sameKey, "n", Now, Now.AddMinutes(5), Now))));
+        var same = AtOnce(24, i => guards[i % 2].Record(sameKey, "n", Now, Now.AddMinutes(5), Now));
         Assert.Equal(1, same.Count(v => v == ReplayVerdict.Accepted));
         Assert.Equal(23, same.Count(v => v == ReplayVerdict.Replayed));
 
         // 24 different requests of one key at once: the bound is not overrun by a race.
         var boundKey = NewKey();
-        var different = await Task.WhenAll(Enumerable.Range(0, 24).Select(i => Task.Run(() => guards[i % 2].Record(boundKey, "n" + i, Now, Now.AddMinutes(5), Now))));
+        var different = AtOnce(24, i => guards[i % 2].Record(boundKey, "n" + i, Now, Now.AddMinutes(5), Now));
         Assert.Equal(Capacity, different.Count(v => v == ReplayVerdict.Accepted));
         Assert.Equal(24 - Capacity, different.Count(v => v == ReplayVerdict.KeyFull));
+    }
+
+    /// <summary>
+    /// Makes <paramref name="count"/> calls at once, each on a thread of its own released together.
+    /// Not on the thread pool: Redis's client completes a blocking call there, so many blocked pool threads would starve it.
+    /// </summary>
+    private static ReplayVerdict[] AtOnce(int count, Func<int, ReplayVerdict> call)
+    {
+        var verdicts = new ReplayVerdict[count];
+        using var start = new Barrier(count);
+        var threads = Enumerable.Range(0, count).Select(i => new Thread(() =>
+        {
+            start.SignalAndWait();
+            verdicts[i] = call(i);
+        })).ToList();
+        threads.ForEach(t => t.Start());
+        threads.ForEach(t => t.Join());
+        return verdicts;
     }
 
     private static string NewKey() => "test-" + Guid.NewGuid().ToString("N");
