@@ -18,15 +18,18 @@ internal sealed partial class RaylibRenderer
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
         in vec3 vertexNormal;
+        in vec4 vertexColor;
         uniform mat4 mvp;
         uniform mat4 matModel;
         uniform mat4 matNormal;
         out vec2 fragTexCoord;
         out vec3 fragNormal;
         out vec3 fragPosition;
+        out vec4 fragColor;
         void main()
         {
             fragTexCoord = vertexTexCoord;
+            fragColor = vertexColor;
             fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
             fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
             gl_Position = mvp * vec4(vertexPosition, 1.0);
@@ -40,6 +43,7 @@ internal sealed partial class RaylibRenderer
         in vec2 fragTexCoord;
         in vec3 fragNormal;
         in vec3 fragPosition;
+        in vec4 fragColor;
         uniform sampler2D texture0;
         uniform sampler2D metalRoughMap;
         uniform sampler2D normalMap;
@@ -74,7 +78,7 @@ internal sealed partial class RaylibRenderer
 
         void main()
         {
-            vec4 base = texture(texture0, fragTexCoord) * colDiffuse;
+            vec4 base = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
             if (alphaMode == 1 && base.a < alphaCutoff) discard;
             vec3 n = normalize(fragNormal);
             if (!gl_FrontFacing) n = -n;
@@ -367,6 +371,7 @@ internal sealed partial class RaylibRenderer
         var positions = source.Positions.Span;
         var normals = source.Normals.Length == source.VertexCount ? source.Normals.ToArray() : ComputeNormals(source);
         var uvs = source.Uvs.Span;
+        var colors = source.Colors.Span;
         var parts = new List<Mesh>();
         foreach (var piece in IndexedParts.Split(source))
         {
@@ -378,6 +383,13 @@ internal sealed partial class RaylibRenderer
                 TexCoords = (float*)Raylib.MemAlloc((uint)(count * 2 * sizeof(float))),
                 Indices = (ushort*)Raylib.MemAlloc((uint)(piece.Indices.Length * sizeof(ushort))),
             };
+
+            // Without colours of its own a mesh is drawn with white ones: the shader's default.
+            if (colors.Length > 0)
+            {
+                mesh.Colors = (byte*)Raylib.MemAlloc((uint)(count * 4));
+            }
+
             for (var i = 0; i < count; i++)
             {
                 var v = piece.Vertices[i];
@@ -389,6 +401,14 @@ internal sealed partial class RaylibRenderer
                 mesh.Normals[(i * 3) + 2] = normals[v].Z;
                 mesh.TexCoords[i * 2] = uvs.Length > 0 ? uvs[v].X : 0;
                 mesh.TexCoords[(i * 2) + 1] = uvs.Length > 0 ? uvs[v].Y : 0;
+                if (colors.Length > 0)
+                {
+                    var c = Vector4.Clamp(colors[v], Vector4.Zero, Vector4.One) * 255;
+                    mesh.Colors[i * 4] = (byte)MathF.Round(c.X);
+                    mesh.Colors[(i * 4) + 1] = (byte)MathF.Round(c.Y);
+                    mesh.Colors[(i * 4) + 2] = (byte)MathF.Round(c.Z);
+                    mesh.Colors[(i * 4) + 3] = (byte)MathF.Round(c.W);
+                }
             }
 
             for (var i = 0; i < piece.Indices.Length; i++)

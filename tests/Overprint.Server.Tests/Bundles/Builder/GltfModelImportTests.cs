@@ -203,6 +203,22 @@ public sealed class GltfModelImportTests : IDisposable
         Assert.Equal(p, renderers[1].Mesh!.Positions.ToArray());
     }
 
+    [Fact]
+    public void VertexColoursComeThroughAsAuthoredAndAnRgbColourIsOpaque()
+    {
+        var gltf = new GltfFixture();
+        var (p, n, uv, i) = GltfFixture.Quad();
+        Vector4[] colours = [new(1, 0, 0, 1), new(0, 1, 0, 0.5f), new(0, 0, 1, 1), new(0.25f, 0.5f, 0.75f, 0)];
+        gltf.Node(new JsonObject { ["name"] = "Tiles", ["mesh"] = gltf.Mesh("Tiles", gltf.Primitive(p, i, n, uv, colors: colours), gltf.Primitive(p, i, n, uv, colors: colours, rgb: true), gltf.Primitive(p, i, n, uv)) });
+        Write(gltf, "Tiles", Storage.Glb);
+
+        var meshes = LoadTemplate("Tiles").GetComponentsInChildren<MeshRenderer>().Select(r => r.Mesh!).ToArray();
+
+        Assert.Equal(colours, meshes[0].Colors.ToArray());
+        Assert.Equal(colours.Select(c => c with { W = 1 }), meshes[1].Colors.ToArray());
+        Assert.Equal(0, meshes[2].Colors.Length);
+    }
+
     [Theory]
     [InlineData(5, false)] // a strip
     [InlineData(6, false)] // a fan
