@@ -101,10 +101,11 @@ public sealed partial class ServeDrainTests : IDisposable
             start.ArgumentList.Add(argument);
         }
 
-        start.Environment["OVERPRINT_SERVER_ACCESS_KEY"] = RecognitionHarness.ServerKeys.AccessKey;
-        start.Environment["OVERPRINT_SERVER_SECRET_KEY"] = RecognitionHarness.ServerKeys.SecretKey;
-        start.Environment["OVERPRINT_CLIENT_ACCESS_KEY"] = RecognitionHarness.ClientKeys.AccessKey;
-        start.Environment["OVERPRINT_CLIENT_SECRET_KEY"] = RecognitionHarness.ClientKeys.SecretKey;
+        foreach (var (name, value) in RecognitionHarness.KeyEnvironment)
+        {
+            start.Environment[name] = value;
+        }
+
         foreach (var shared in new[] { "OVERPRINT_DATABASE", "OVERPRINT_REDIS", "OVERPRINT_SHARED_FOLDER" })
         {
             start.Environment.Remove(shared);

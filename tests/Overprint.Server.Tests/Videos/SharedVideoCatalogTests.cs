@@ -91,19 +91,12 @@ public sealed class SharedVideoCatalogTests : IDisposable
 
     private Task<OverprintServer> StartVideoServerAsync(string database, string name)
     {
-        var keys = new Dictionary<string, string>
-        {
-            ["OVERPRINT_SERVER_ACCESS_KEY"] = RecognitionHarness.ServerKeys.AccessKey,
-            ["OVERPRINT_SERVER_SECRET_KEY"] = RecognitionHarness.ServerKeys.SecretKey,
-            ["OVERPRINT_CLIENT_ACCESS_KEY"] = RecognitionHarness.ClientKeys.AccessKey,
-            ["OVERPRINT_CLIENT_SECRET_KEY"] = RecognitionHarness.ClientKeys.SecretKey,
-        };
         return OverprintServer.StartAsync(
             new ServerOptions
             {
                 DataFolder = Path.Combine(_dir.FullName, name),
                 Port = 0,
-                Environment = keys.GetValueOrDefault,
+                Environment = name => RecognitionHarness.KeyEnvironment.GetValueOrDefault(name),
                 Database = database,
                 SharedFolder = _shared,
                 HandlesConsoleSignals = false,
