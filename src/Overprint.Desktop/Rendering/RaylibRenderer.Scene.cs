@@ -48,6 +48,8 @@ internal sealed partial class RaylibRenderer
         uniform sampler2D metalRoughMap;
         uniform sampler2D normalMap;
         uniform sampler2D emissionMap;
+        uniform sampler2D occlusionMap;
+        uniform float occlusionStrength;
         uniform vec4 colDiffuse;
         uniform vec3 viewPos;
         uniform vec3 emission;
@@ -92,7 +94,9 @@ internal sealed partial class RaylibRenderer
             float shininess = clamp(2.0 / (rough * rough * rough * rough) - 2.0, 1.0, 2048.0);
             float highlight = pow(max(dot(n, normalize(light + view)), 0.0), shininess) * diffuse * (shininess + 8.0) / 64.0;
             vec3 specular = mix(vec3(0.04), base.rgb, metal) * min(highlight, 4.0);
-            vec3 lit = base.rgb * mix(1.0, 0.45, metal) * (0.35 + 0.65 * diffuse) + specular;
+            // Occlusion dims the ambient share only: the directional light is not occluded.
+            float ambient = 0.35 * mix(1.0, texture(occlusionMap, fragTexCoord).r, occlusionStrength);
+            vec3 lit = base.rgb * mix(1.0, 0.45, metal) * (ambient + 0.65 * diffuse) + specular;
             vec3 glow = emission * texture(emissionMap, fragTexCoord).rgb;
             finalColor = vec4(lit + glow, alphaMode == 2 ? base.a : 1.0);
         }
@@ -255,6 +259,7 @@ internal sealed partial class RaylibRenderer
         material.Maps[(int)MaterialMapIndex.Metalness].Texture = Texture(surface?.MetallicRoughnessTexture, _whiteTexture);
         material.Maps[(int)MaterialMapIndex.Normal].Texture = Texture(surface?.NormalTexture, _flatNormalTexture);
         material.Maps[(int)MaterialMapIndex.Emission].Texture = Texture(surface?.EmissionTexture, _whiteTexture);
+        material.Maps[(int)MaterialMapIndex.Occlusion].Texture = Texture(surface?.OcclusionTexture, _whiteTexture);
 
         var shader = material.Shader;
         var mode = surface?.AlphaMode ?? Overprint.Engine.Assets.AlphaMode.Opaque;
@@ -265,6 +270,7 @@ internal sealed partial class RaylibRenderer
         Raylib.SetShaderValue(shader, _locations.Roughness, surface?.Roughness ?? 1f, ShaderUniformDataType.Float);
         Raylib.SetShaderValue(shader, _locations.NormalScale, surface?.NormalScale ?? 1f, ShaderUniformDataType.Float);
         Raylib.SetShaderValue(shader, _locations.UseNormalMap, surface?.NormalTexture is null ? 0 : 1, ShaderUniformDataType.Int);
+        Raylib.SetShaderValue(shader, _locations.OcclusionStrength, surface?.OcclusionTexture is null ? 0f : surface.OcclusionStrength, ShaderUniformDataType.Float);
 
         // A mirrored placement turns the triangles' winding round, and with it which faces are the back.
         var world = renderer.Transform.LocalToWorldMatrix;
@@ -301,6 +307,7 @@ internal sealed partial class RaylibRenderer
         shader.Locs[(int)ShaderLocationIndex.MapMetalness] = Raylib.GetShaderLocation(shader, "metalRoughMap");
         shader.Locs[(int)ShaderLocationIndex.MapNormal] = Raylib.GetShaderLocation(shader, "normalMap");
         shader.Locs[(int)ShaderLocationIndex.MapEmission] = Raylib.GetShaderLocation(shader, "emissionMap");
+        shader.Locs[(int)ShaderLocationIndex.MapOcclusion] = Raylib.GetShaderLocation(shader, "occlusionMap");
         material.Shader = shader;
         _locations = new ShaderLocations(
             Raylib.GetShaderLocation(shader, "viewPos"),
@@ -310,7 +317,8 @@ internal sealed partial class RaylibRenderer
             Raylib.GetShaderLocation(shader, "metallic"),
             Raylib.GetShaderLocation(shader, "roughness"),
             Raylib.GetShaderLocation(shader, "normalScale"),
-            Raylib.GetShaderLocation(shader, "useNormalMap"));
+            Raylib.GetShaderLocation(shader, "useNormalMap"),
+            Raylib.GetShaderLocation(shader, "occlusionStrength"));
         _whiteTexture = material.Maps[(int)MaterialMapIndex.Albedo].Texture;
         var flat = Raylib.GenImageColor(1, 1, new RColor(128, 128, 255, 255));
         _flatNormalTexture = Raylib.LoadTextureFromImage(flat);
@@ -503,5 +511,5 @@ internal sealed partial class RaylibRenderer
     /// <summary>An uploaded mesh: its indexed parts and the centre of its bounds, by which blended surfaces are sorted.</summary>
     private sealed record CachedMesh(Mesh[] Parts, Vector3 Centre);
 
-    private readonly record struct ShaderLocations(int ViewPosition, int AlphaMode, int AlphaCutoff, int Emission, int Metallic, int Roughness, int NormalScale, int UseNormalMap);
+    private readonly record struct ShaderLocations(int ViewPosition, int AlphaMode, int AlphaCutoff, int Emission, int Metallic, int Roughness, int NormalScale, int UseNormalMap, int OcclusionStrength);
 }

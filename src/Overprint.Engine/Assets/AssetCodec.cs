@@ -42,6 +42,8 @@ internal static class AssetCodec
                 MetallicRoughnessTexture = material.MetallicRoughnessTextureName,
                 NormalTexture = material.NormalTextureName,
                 NormalScale = material.NormalTextureName is null ? null : material.NormalScale,
+                OcclusionTexture = material.OcclusionTextureName,
+                OcclusionStrength = material.OcclusionTextureName is null ? null : material.OcclusionStrength,
             },
             Json)),
         TextAsset text => (AssetKind.Text, text.Bytes.ToArray()),
@@ -206,7 +208,7 @@ internal static class AssetCodec
             throw new InvalidDataException("A material's colour is four finite numbers.");
         }
 
-        foreach (var texture in new[] { data.Texture, data.EmissionTexture, data.MetallicRoughnessTexture, data.NormalTexture })
+        foreach (var texture in new[] { data.Texture, data.EmissionTexture, data.MetallicRoughnessTexture, data.NormalTexture, data.OcclusionTexture })
         {
             if (texture is not null && !AssetReference.IsValid(texture))
             {
@@ -239,6 +241,7 @@ internal static class AssetCodec
         var cutoff = Unit(data.AlphaCutoff, 0.5f, "alpha cutoff");
         var metallic = Unit(data.Metallic, 0f, "metalness");
         var roughness = Unit(data.Roughness, 1f, "roughness");
+        var occlusion = Unit(data.OcclusionStrength, 1f, "occlusion strength");
         var normalScale = data.NormalScale ?? 1f;
         if (!float.IsFinite(normalScale))
         {
@@ -257,6 +260,8 @@ internal static class AssetCodec
             MetallicRoughnessTextureName = data.MetallicRoughnessTexture,
             NormalTextureName = data.NormalTexture,
             NormalScale = normalScale,
+            OcclusionTextureName = data.OcclusionTexture,
+            OcclusionStrength = occlusion,
         };
     }
 
@@ -335,6 +340,10 @@ internal static class AssetCodec
         public string? NormalTexture { get; set; }
 
         public float? NormalScale { get; set; }
+
+        public string? OcclusionTexture { get; set; }
+
+        public float? OcclusionStrength { get; set; }
     }
 
     private sealed class ManifestData

@@ -385,6 +385,9 @@ internal static class GltfModelImporter
             var metallicRoughness = material.FindChannel("MetallicRoughness");
             var emissive = material.FindChannel("Emissive");
             var normal = material.FindChannel("Normal");
+
+            // Only the first texture coordinates are kept, so a map laid out on another set is left out.
+            var occlusion = material.FindChannel("Occlusion") is { TextureCoordinate: 0 } o ? o : (MaterialChannel?)null;
             var emission = emissive is { } em ? Factor(em, "RGB", Vector3.Zero) * Factor(em, "EmissiveStrength", 1f) : Vector3.Zero;
             var converted = new Material(color, TexturePart(baseColor))
             {
@@ -403,6 +406,8 @@ internal static class GltfModelImporter
                 MetallicRoughnessTextureName = TexturePart(metallicRoughness),
                 NormalTextureName = TexturePart(normal),
                 NormalScale = normal is { } nm ? Factor(nm, "NormalScale", 1f) : 1f,
+                OcclusionTextureName = TexturePart(occlusion),
+                OcclusionStrength = occlusion is { } oc ? Math.Clamp(Factor(oc, "OcclusionStrength", 1f), 0f, 1f) : 1f,
             };
             var partName = AddPart("material", material.Name ?? material.LogicalIndex.ToString(System.Globalization.CultureInfo.InvariantCulture), converted);
             _materials[material.LogicalIndex] = partName;

@@ -61,6 +61,8 @@ public sealed class GltfModelImportTests : IDisposable
             ["pbrMetallicRoughness"] = new JsonObject { ["baseColorFactor"] = new JsonArray(0.5f, 0.8f, 1f, 0.3f) },
             ["alphaMode"] = "BLEND",
             ["doubleSided"] = true,
+            // Laid out on a second set of texture coordinates, which are not imported.
+            ["occlusionTexture"] = new JsonObject { ["index"] = texture, ["texCoord"] = 1 },
         });
         var leaves = gltf.Material(new JsonObject
         {
@@ -70,6 +72,7 @@ public sealed class GltfModelImportTests : IDisposable
             ["emissiveFactor"] = new JsonArray(0f, 0.5f, 0f),
             ["emissiveTexture"] = new JsonObject { ["index"] = texture },
             ["normalTexture"] = new JsonObject { ["index"] = texture, ["scale"] = 0.5f },
+            ["occlusionTexture"] = new JsonObject { ["index"] = texture, ["strength"] = 0.6f },
         });
         var (p, n, uv, i) = GltfFixture.Quad();
         var mesh = gltf.Mesh(
@@ -109,6 +112,10 @@ public sealed class GltfModelImportTests : IDisposable
         // One image is one texture asset, whichever channels use it.
         Assert.Same(body.Texture, leavesMaterial.EmissionTexture);
         Assert.Same(body.Texture, leavesMaterial.NormalTexture);
+        Assert.Same(body.Texture, leavesMaterial.OcclusionTexture);
+        Assert.Equal(0.6f, leavesMaterial.OcclusionStrength);
+        Assert.Null(glassMaterial.OcclusionTexture);
+        Assert.Null(body.OcclusionTexture);
     }
 
     [Fact]
