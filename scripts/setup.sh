@@ -12,7 +12,7 @@ packages=(
   # video playback (LibVLC) and test media
   libvlc5 vlc-plugin-base ffmpeg
   # tools the tests and benchmarks call
-  curl ca-certificates procps
+  curl ca-certificates procps e2fsprogs
   # checking the marker page and its PDF: a headless browser and a PDF rasteriser
   chromium poppler-utils
   # the loopback cluster (scripts/cluster.sh) and the tests on a real shared catalogue and replay guard

@@ -24,7 +24,6 @@ namespace Overprint.Bench.Cloud;
 /// second) moves onto a registered page; the time from the first frame that shows the page whole
 /// to the found event, over several trials, at each database size; and the back end's main-thread
 /// cost per frame while two pages are tracked.
-/// Usage: [--targets 10,1000] [--trials 12]
 /// </summary>
 internal static class Program
 {
@@ -32,10 +31,30 @@ internal static class Program
     private static readonly AccessKeyPair ServerKeys = new("bench-server", "bench-server-secret");
     private static readonly AccessKeyPair ClientKeys = new("bench-client", "bench-client-secret");
 
+    private const string Usage = """
+        Usage: Overprint.Bench.Cloud [--targets N,N...] [--trials T]
+          --targets N,N...  database sizes to measure, comma-separated (default 10,1000)
+          --trials T        times the camera moves onto a page at each size (default 12)
+        Prints, per size, the time from the first frame that shows a page whole to its found event
+        (median, p90, max), and the back end's main-thread time per frame with two pages tracked (median, p99, max).
+        """;
+
     private static async Task<int> Main(string[] args)
     {
-        var targets = Arg(args, "--targets", "10,1000").Split(',').Select(int.Parse).ToArray();
-        var trials = int.Parse(Arg(args, "--trials", "12"), System.Globalization.CultureInfo.InvariantCulture);
+        int[] targets = [10, 1000];
+        var trials = 12;
+        for (var i = 0; i < args.Length; i++)
+        {
+            var value = i + 1 < args.Length ? args[i + 1] : "";
+            switch (args[i])
+            {
+                case "--targets" when Sizes(value) is { } sizes: targets = sizes; i++; break;
+                case "--trials" when int.TryParse(value, System.Globalization.CultureInfo.InvariantCulture, out var t) && t > 0: trials = t; i++; break;
+                case "--help" or "-h": Console.WriteLine(Usage); return 0;
+                default: Console.Error.WriteLine($"error: unknown or bad option {args[i]}\n{Usage}"); return 2;
+            }
+        }
+
         var clock = Stopwatch.StartNew();
         var vocabulary = VocabularyTrainer.FromGeneratedPages(200, 10, 4);
         Console.WriteLine($"cores {Environment.ProcessorCount}; vocabulary {vocabulary.WordCount} words in {clock.Elapsed.TotalSeconds:F1} s");
@@ -162,10 +181,11 @@ internal static class Program
 
     private static double Percentile(List<double> sorted, double p) => sorted.Count == 0 ? double.NaN : sorted[Math.Min(sorted.Count - 1, (int)Math.Ceiling(p * sorted.Count) - 1)];
 
-    private static string Arg(string[] args, string name, string fallback)
+    // Database sizes, each at least one target; null when the list does not read as such.
+    private static int[]? Sizes(string list)
     {
-        var i = Array.IndexOf(args, name);
-        return i >= 0 && i + 1 < args.Length ? args[i + 1] : fallback;
+        var sizes = list.Split(',').Select(s => int.TryParse(s, System.Globalization.CultureInfo.InvariantCulture, out var n) && n > 0 ? n : 0).ToArray();
+        return sizes.Length > 0 && sizes.All(n => n > 0) ? sizes : null;
     }
 
     /// <summary>An engine loop on the real clock with the back end, paced at 60 frames a second.</summary>

@@ -1,11 +1,11 @@
-using Overprint.Engine.Capture;
 using Overprint.Engine.Editor;
 using Overprint.Engine.Platform;
 using Overprint.Engine.Scene;
 
 namespace Overprint.Desktop;
 
-/// <summary>The desktop's platform services on the loop: runtime permissions with their in-window prompt and the camera gate, and in editor mode the inspector.</summary>
+/// <summary>The desktop's platform services on the loop: runtime permissions with their in-window prompt, and in editor mode the inspector.</summary>
+/// <remarks>The camera starts once allowed through the gate on the scene's AR camera.</remarks>
 internal static class DesktopPlatform
 {
     /// <summary>Installs the permission store for the life of the loop and makes its prompt (and the inspector), which survive scene loads.</summary>
@@ -15,8 +15,6 @@ internal static class DesktopPlatform
         var prompt = new SceneObject("Permission Prompt").AddComponent<PermissionPrompt>();
         SceneObject.DontDestroyOnLoad(prompt);
 
-        // No camera frame is captured before the user allows the camera.
-        SceneObject.DontDestroyOnLoad(new SceneObject("Camera Permission").AddComponent<CameraPermissionGate>());
         if (options.Editor)
         {
             var inspector = new SceneObject("Inspector").AddComponent<Inspector>();

@@ -81,6 +81,7 @@ public sealed class OverprintServer : IAsyncDisposable
 
         var app = builder.Build();
         app.UseSharedStateErrors();
+        app.CheckSchemaAtStart();
         HealthEndpoints.Map(app);
         foreach (var module in chosen)
         {

@@ -43,7 +43,7 @@ internal static class Program
         };
         var redis = new Option<string?>("--redis")
         {
-            Description = "The Redis server holding the replay guard shared by replicas, host:port (or OVERPRINT_REDIS); the data folder's own when left out.",
+            Description = "The Redis server holding the replay guard shared by replicas, host:port (or OVERPRINT_REDIS); when left out, the --database one, else the data folder's own.",
             DefaultValueFactory = _ => Environment.GetEnvironmentVariable("OVERPRINT_REDIS") is { Length: > 0 } v ? v : null,
         };
         var shared = new Option<string?>("--shared-folder")
@@ -109,11 +109,6 @@ internal static class Program
                 return CommandErrors.Fail(result, "--database needs --shared-folder: every replica reads the target images and features from one folder.");
             }
 
-            if (options.Database is not null && options.Redis is null)
-            {
-                Console.Error.WriteLine("warning: --database without --redis: this replica's replay guard is its own, so a request replayed to another replica is not refused by it.");
-            }
-
             OverprintServer server;
             try
             {
@@ -131,7 +126,7 @@ internal static class Program
             await using var running = server;
             Console.WriteLine($"Listening on {server.BaseAddress} with data in {options.DataFolder}"
                 + (options.Database is { } catalogue ? $", the catalogue in {Replicas.PostgresAddress.Redacted(catalogue)}, files in {options.SharedFolder}" : string.Empty)
-                + (options.Redis is { } guard ? $", the replay guard in Redis at {guard.Split(',')[0]}" : string.Empty));
+                + (options.Redis is { } guard ? $", the replay guard in Redis at {guard.Split(',')[0]}" : options.Database is not null ? ", the replay guard in PostgreSQL" : string.Empty));
             // SIGTERM or Ctrl+C: /ready turns 503, the requests taken are answered, then the listener closes.
             await using (token.Register(() => _ = server.StopAsync()))
             {

@@ -37,7 +37,10 @@ public sealed class ServerOptions
     /// </summary>
     public string? Database { get; init; }
 
-    /// <summary>The Redis server (<c>host:port</c> or <c>redis://host:port</c>) holding the replay guard shared by replicas; null keeps it in the data folder.</summary>
+    /// <summary>
+    /// The Redis server (<c>host:port</c> or <c>redis://host:port</c>) holding the replay guard shared by
+    /// replicas; null keeps it in <see cref="Database"/> when that is given, else in the data folder.
+    /// </summary>
     public string? Redis { get; init; }
 
     /// <summary>

@@ -18,15 +18,18 @@ internal sealed partial class RaylibRenderer
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
         in vec3 vertexNormal;
+        in vec4 vertexColor;
         uniform mat4 mvp;
         uniform mat4 matModel;
         uniform mat4 matNormal;
         out vec2 fragTexCoord;
         out vec3 fragNormal;
         out vec3 fragPosition;
+        out vec4 fragColor;
         void main()
         {
             fragTexCoord = vertexTexCoord;
+            fragColor = vertexColor;
             fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
             fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
             gl_Position = mvp * vec4(vertexPosition, 1.0);
@@ -40,10 +43,13 @@ internal sealed partial class RaylibRenderer
         in vec2 fragTexCoord;
         in vec3 fragNormal;
         in vec3 fragPosition;
+        in vec4 fragColor;
         uniform sampler2D texture0;
         uniform sampler2D metalRoughMap;
         uniform sampler2D normalMap;
         uniform sampler2D emissionMap;
+        uniform sampler2D occlusionMap;
+        uniform float occlusionStrength;
         uniform vec4 colDiffuse;
         uniform vec3 viewPos;
         uniform vec3 emission;
@@ -74,7 +80,7 @@ internal sealed partial class RaylibRenderer
 
         void main()
         {
-            vec4 base = texture(texture0, fragTexCoord) * colDiffuse;
+            vec4 base = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
             if (alphaMode == 1 && base.a < alphaCutoff) discard;
             vec3 n = normalize(fragNormal);
             if (!gl_FrontFacing) n = -n;
@@ -88,7 +94,9 @@ internal sealed partial class RaylibRenderer
             float shininess = clamp(2.0 / (rough * rough * rough * rough) - 2.0, 1.0, 2048.0);
             float highlight = pow(max(dot(n, normalize(light + view)), 0.0), shininess) * diffuse * (shininess + 8.0) / 64.0;
             vec3 specular = mix(vec3(0.04), base.rgb, metal) * min(highlight, 4.0);
-            vec3 lit = base.rgb * mix(1.0, 0.45, metal) * (0.35 + 0.65 * diffuse) + specular;
+            // Occlusion dims the ambient share only: the directional light is not occluded.
+            float ambient = 0.35 * mix(1.0, texture(occlusionMap, fragTexCoord).r, occlusionStrength);
+            vec3 lit = base.rgb * mix(1.0, 0.45, metal) * (ambient + 0.65 * diffuse) + specular;
             vec3 glow = emission * texture(emissionMap, fragTexCoord).rgb;
             finalColor = vec4(lit + glow, alphaMode == 2 ? base.a : 1.0);
         }
@@ -251,6 +259,7 @@ internal sealed partial class RaylibRenderer
         material.Maps[(int)MaterialMapIndex.Metalness].Texture = Texture(surface?.MetallicRoughnessTexture, _whiteTexture);
         material.Maps[(int)MaterialMapIndex.Normal].Texture = Texture(surface?.NormalTexture, _flatNormalTexture);
         material.Maps[(int)MaterialMapIndex.Emission].Texture = Texture(surface?.EmissionTexture, _whiteTexture);
+        material.Maps[(int)MaterialMapIndex.Occlusion].Texture = Texture(surface?.OcclusionTexture, _whiteTexture);
 
         var shader = material.Shader;
         var mode = surface?.AlphaMode ?? Overprint.Engine.Assets.AlphaMode.Opaque;
@@ -261,6 +270,7 @@ internal sealed partial class RaylibRenderer
         Raylib.SetShaderValue(shader, _locations.Roughness, surface?.Roughness ?? 1f, ShaderUniformDataType.Float);
         Raylib.SetShaderValue(shader, _locations.NormalScale, surface?.NormalScale ?? 1f, ShaderUniformDataType.Float);
         Raylib.SetShaderValue(shader, _locations.UseNormalMap, surface?.NormalTexture is null ? 0 : 1, ShaderUniformDataType.Int);
+        Raylib.SetShaderValue(shader, _locations.OcclusionStrength, surface?.OcclusionTexture is null ? 0f : surface.OcclusionStrength, ShaderUniformDataType.Float);
 
         // A mirrored placement turns the triangles' winding round, and with it which faces are the back.
         var world = renderer.Transform.LocalToWorldMatrix;
@@ -297,6 +307,7 @@ internal sealed partial class RaylibRenderer
         shader.Locs[(int)ShaderLocationIndex.MapMetalness] = Raylib.GetShaderLocation(shader, "metalRoughMap");
         shader.Locs[(int)ShaderLocationIndex.MapNormal] = Raylib.GetShaderLocation(shader, "normalMap");
         shader.Locs[(int)ShaderLocationIndex.MapEmission] = Raylib.GetShaderLocation(shader, "emissionMap");
+        shader.Locs[(int)ShaderLocationIndex.MapOcclusion] = Raylib.GetShaderLocation(shader, "occlusionMap");
         material.Shader = shader;
         _locations = new ShaderLocations(
             Raylib.GetShaderLocation(shader, "viewPos"),
@@ -306,7 +317,8 @@ internal sealed partial class RaylibRenderer
             Raylib.GetShaderLocation(shader, "metallic"),
             Raylib.GetShaderLocation(shader, "roughness"),
             Raylib.GetShaderLocation(shader, "normalScale"),
-            Raylib.GetShaderLocation(shader, "useNormalMap"));
+            Raylib.GetShaderLocation(shader, "useNormalMap"),
+            Raylib.GetShaderLocation(shader, "occlusionStrength"));
         _whiteTexture = material.Maps[(int)MaterialMapIndex.Albedo].Texture;
         var flat = Raylib.GenImageColor(1, 1, new RColor(128, 128, 255, 255));
         _flatNormalTexture = Raylib.LoadTextureFromImage(flat);
@@ -367,6 +379,7 @@ internal sealed partial class RaylibRenderer
         var positions = source.Positions.Span;
         var normals = source.Normals.Length == source.VertexCount ? source.Normals.ToArray() : ComputeNormals(source);
         var uvs = source.Uvs.Span;
+        var colors = source.Colors.Span;
         var parts = new List<Mesh>();
         foreach (var piece in IndexedParts.Split(source))
         {
@@ -378,6 +391,13 @@ internal sealed partial class RaylibRenderer
                 TexCoords = (float*)Raylib.MemAlloc((uint)(count * 2 * sizeof(float))),
                 Indices = (ushort*)Raylib.MemAlloc((uint)(piece.Indices.Length * sizeof(ushort))),
             };
+
+            // Without colours of its own a mesh is drawn with white ones: the shader's default.
+            if (colors.Length > 0)
+            {
+                mesh.Colors = (byte*)Raylib.MemAlloc((uint)(count * 4));
+            }
+
             for (var i = 0; i < count; i++)
             {
                 var v = piece.Vertices[i];
@@ -389,6 +409,14 @@ internal sealed partial class RaylibRenderer
                 mesh.Normals[(i * 3) + 2] = normals[v].Z;
                 mesh.TexCoords[i * 2] = uvs.Length > 0 ? uvs[v].X : 0;
                 mesh.TexCoords[(i * 2) + 1] = uvs.Length > 0 ? uvs[v].Y : 0;
+                if (colors.Length > 0)
+                {
+                    var c = Vector4.Clamp(colors[v], Vector4.Zero, Vector4.One) * 255;
+                    mesh.Colors[i * 4] = (byte)MathF.Round(c.X);
+                    mesh.Colors[(i * 4) + 1] = (byte)MathF.Round(c.Y);
+                    mesh.Colors[(i * 4) + 2] = (byte)MathF.Round(c.Z);
+                    mesh.Colors[(i * 4) + 3] = (byte)MathF.Round(c.W);
+                }
             }
 
             for (var i = 0; i < piece.Indices.Length; i++)
@@ -483,5 +511,5 @@ internal sealed partial class RaylibRenderer
     /// <summary>An uploaded mesh: its indexed parts and the centre of its bounds, by which blended surfaces are sorted.</summary>
     private sealed record CachedMesh(Mesh[] Parts, Vector3 Centre);
 
-    private readonly record struct ShaderLocations(int ViewPosition, int AlphaMode, int AlphaCutoff, int Emission, int Metallic, int Roughness, int NormalScale, int UseNormalMap);
+    private readonly record struct ShaderLocations(int ViewPosition, int AlphaMode, int AlphaCutoff, int Emission, int Metallic, int Roughness, int NormalScale, int UseNormalMap, int OcclusionStrength);
 }

@@ -15,8 +15,8 @@ public sealed class ArchiveWriter
     private long _dataLength;
 
     /// <param name="bundleName">The bundle's name written into the archive; empty for none.</param>
-    /// <param name="level">The LZ4 level for compressed entries.</param>
-    public ArchiveWriter(string bundleName, LZ4Level level = LZ4Level.L00_FAST)
+    /// <param name="effort">How hard compressed entries are compressed.</param>
+    public ArchiveWriter(string bundleName, ArchiveEffort effort = ArchiveEffort.Fast)
     {
         if (bundleName.Length > 0 && !ArchiveFormat.IsValidName(bundleName))
         {
@@ -24,12 +24,12 @@ public sealed class ArchiveWriter
         }
 
         BundleName = bundleName;
-        Level = level;
+        Effort = effort;
     }
 
     public string BundleName { get; }
 
-    public LZ4Level Level { get; }
+    public ArchiveEffort Effort { get; }
 
     public IReadOnlyList<ArchiveEntry> Entries => _entries.Select(e => e.Entry).ToList();
 
@@ -113,7 +113,7 @@ public sealed class ArchiveWriter
         }
 
         var buffer = new byte[LZ4Codec.MaximumOutputSize(payload.Length)];
-        var length = LZ4Codec.Encode(payload, buffer, Level);
+        var length = LZ4Codec.Encode(payload, buffer, Effort == ArchiveEffort.Smallest ? LZ4Level.L09_HC : LZ4Level.L00_FAST);
         return length <= 0 || length >= payload.Length ? null : buffer.AsSpan(0, length).ToArray();
     }
 

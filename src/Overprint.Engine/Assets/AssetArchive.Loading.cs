@@ -196,6 +196,7 @@ public sealed partial class AssetArchive
             material.EmissionTexture = Resolve(material.EmissionTextureName);
             material.MetallicRoughnessTexture = Resolve(material.MetallicRoughnessTextureName);
             material.NormalTexture = Resolve(material.NormalTextureName);
+            material.OcclusionTexture = Resolve(material.OcclusionTextureName);
         }
 
         static Texture2D? Resolve(string? name) => name is null ? null : AssetReference.Resolve<Texture2D>(name);

@@ -42,6 +42,8 @@ internal static class AssetCodec
                 MetallicRoughnessTexture = material.MetallicRoughnessTextureName,
                 NormalTexture = material.NormalTextureName,
                 NormalScale = material.NormalTextureName is null ? null : material.NormalScale,
+                OcclusionTexture = material.OcclusionTextureName,
+                OcclusionStrength = material.OcclusionTextureName is null ? null : material.OcclusionStrength,
             },
             Json)),
         TextAsset text => (AssetKind.Text, text.Bytes.ToArray()),
@@ -109,8 +111,8 @@ internal static class AssetCodec
     private static byte[] EncodeMesh(Mesh mesh)
     {
         var vertices = mesh.VertexCount;
-        var flags = (mesh.Normals.Length > 0 ? 1 : 0) | (mesh.Uvs.Length > 0 ? 2 : 0);
-        var length = MeshHeaderLength + (vertices * 12L) + (mesh.Normals.Length * 12L) + (mesh.Uvs.Length * 8L) + (mesh.Indices.Length * 4L);
+        var flags = (mesh.Normals.Length > 0 ? 1 : 0) | (mesh.Uvs.Length > 0 ? 2 : 0) | (mesh.Colors.Length > 0 ? 4 : 0);
+        var length = MeshHeaderLength + (vertices * 12L) + (mesh.Normals.Length * 12L) + (mesh.Uvs.Length * 8L) + (mesh.Colors.Length * 16L) + (mesh.Indices.Length * 4L);
         if (length > ArchiveFormat.MaxEntrySize)
         {
             throw new ArgumentException("The mesh is larger than an archive entry may be.", nameof(mesh));
@@ -125,6 +127,7 @@ internal static class AssetCodec
         at += Write(span[at..], mesh.Positions.Span);
         at += Write(span[at..], mesh.Normals.Span);
         at += Write(span[at..], mesh.Uvs.Span);
+        at += Write(span[at..], mesh.Colors.Span);
         Write(span[at..], mesh.Indices.Span);
         return payload;
     }
@@ -153,14 +156,15 @@ internal static class AssetCodec
         var vertices = BinaryPrimitives.ReadInt32LittleEndian(span);
         var indexCount = BinaryPrimitives.ReadInt32LittleEndian(span[4..]);
         var flags = BinaryPrimitives.ReadInt32LittleEndian(span[8..]);
-        if (vertices < 0 || indexCount < 0 || (flags & ~3) != 0)
+        if (vertices < 0 || indexCount < 0 || (flags & ~7) != 0)
         {
             throw new InvalidDataException("The mesh header is malformed.");
         }
 
         var normals = (flags & 1) != 0 ? vertices : 0;
         var uvs = (flags & 2) != 0 ? vertices : 0;
-        var expected = MeshHeaderLength + (vertices * 12L) + (normals * 12L) + (uvs * 8L) + (indexCount * 4L);
+        var colors = (flags & 4) != 0 ? vertices : 0;
+        var expected = MeshHeaderLength + (vertices * 12L) + (normals * 12L) + (uvs * 8L) + (colors * 16L) + (indexCount * 4L);
         if (expected != payload.Length)
         {
             throw new InvalidDataException($"The mesh payload of {payload.Length} bytes does not hold {vertices} vertices and {indexCount} indices.");
@@ -171,10 +175,11 @@ internal static class AssetCodec
         var positionMemory = View<Vector3>(payload, ref at, vertices);
         var normalMemory = View<Vector3>(payload, ref at, normals);
         var uvMemory = View<Vector2>(payload, ref at, uvs);
+        var colorMemory = View<Vector4>(payload, ref at, colors);
         var indexMemory = View<int>(payload, ref at, indexCount);
         try
         {
-            return new Mesh(positionMemory, normalMemory, uvMemory, indexMemory);
+            return new Mesh(positionMemory, normalMemory, uvMemory, indexMemory, colorMemory);
         }
         catch (ArgumentException e)
         {
@@ -203,7 +208,7 @@ internal static class AssetCodec
             throw new InvalidDataException("A material's colour is four finite numbers.");
         }
 
-        foreach (var texture in new[] { data.Texture, data.EmissionTexture, data.MetallicRoughnessTexture, data.NormalTexture })
+        foreach (var texture in new[] { data.Texture, data.EmissionTexture, data.MetallicRoughnessTexture, data.NormalTexture, data.OcclusionTexture })
         {
             if (texture is not null && !AssetReference.IsValid(texture))
             {
@@ -236,6 +241,7 @@ internal static class AssetCodec
         var cutoff = Unit(data.AlphaCutoff, 0.5f, "alpha cutoff");
         var metallic = Unit(data.Metallic, 0f, "metalness");
         var roughness = Unit(data.Roughness, 1f, "roughness");
+        var occlusion = Unit(data.OcclusionStrength, 1f, "occlusion strength");
         var normalScale = data.NormalScale ?? 1f;
         if (!float.IsFinite(normalScale))
         {
@@ -254,6 +260,8 @@ internal static class AssetCodec
             MetallicRoughnessTextureName = data.MetallicRoughnessTexture,
             NormalTextureName = data.NormalTexture,
             NormalScale = normalScale,
+            OcclusionTextureName = data.OcclusionTexture,
+            OcclusionStrength = occlusion,
         };
     }
 
@@ -332,6 +340,10 @@ internal static class AssetCodec
         public string? NormalTexture { get; set; }
 
         public float? NormalScale { get; set; }
+
+        public string? OcclusionTexture { get; set; }
+
+        public float? OcclusionStrength { get; set; }
     }
 
     private sealed class ManifestData

@@ -5,7 +5,7 @@ namespace Overprint.Engine.Assets;
 
 /// <summary>
 /// How a surface is drawn: a base colour with an optional texture, alpha handling, sidedness, emission,
-/// and the metallic-roughness and normal maps of a physically based model.
+/// and the metallic-roughness, normal and occlusion maps of a physically based model.
 /// </summary>
 /// <remarks>Texture names are asset references (a name in the same bundle, or "bundle/name"), resolved at load into the matching texture properties.</remarks>
 public sealed class Material : EngineObject
@@ -62,10 +62,18 @@ public sealed class Material : EngineObject
 
     public float NormalScale { get; init; } = 1f;
 
+    /// <summary>Ambient occlusion in the red channel: how much of the surrounding light reaches each point.</summary>
+    public string? OcclusionTextureName { get; init; }
+
+    public Texture2D? OcclusionTexture { get; set; }
+
+    /// <summary>0 ignores the occlusion map, 1 applies it fully.</summary>
+    public float OcclusionStrength { get; init; } = 1f;
+
     /// <summary>Every texture reference the material holds, base colour first.</summary>
     public IEnumerable<string> TextureNames()
     {
-        foreach (var name in new[] { TextureName, EmissionTextureName, MetallicRoughnessTextureName, NormalTextureName })
+        foreach (var name in new[] { TextureName, EmissionTextureName, MetallicRoughnessTextureName, NormalTextureName, OcclusionTextureName })
         {
             if (name is not null)
             {

@@ -3,20 +3,22 @@ using Overprint.Engine.Core;
 
 namespace Overprint.Engine.Assets;
 
-/// <summary>A triangle mesh: vertex positions with optional normals and texture coordinates, and indices in threes.</summary>
+/// <summary>A triangle mesh: vertex positions with optional normals, texture coordinates and colours, and indices in threes.</summary>
 public sealed class Mesh : EngineObject
 {
-    public Mesh(Vector3[] positions, Vector3[]? normals, Vector2[]? uvs, int[] indices)
+    /// <param name="colors">Linear RGBA per vertex, multiplying the material's colour; null for none.</param>
+    public Mesh(Vector3[] positions, Vector3[]? normals, Vector2[]? uvs, int[] indices, Vector4[]? colors = null)
         : this(
             new ReadOnlyMemory<Vector3>(positions ?? throw new ArgumentNullException(nameof(positions))),
             new ReadOnlyMemory<Vector3>(normals),
             new ReadOnlyMemory<Vector2>(uvs),
-            new ReadOnlyMemory<int>(indices ?? throw new ArgumentNullException(nameof(indices))))
+            new ReadOnlyMemory<int>(indices ?? throw new ArgumentNullException(nameof(indices))),
+            new ReadOnlyMemory<Vector4>(colors))
     {
     }
 
     /// <summary>A mesh over existing vertex and index memory, which it keeps without copying.</summary>
-    internal Mesh(ReadOnlyMemory<Vector3> positions, ReadOnlyMemory<Vector3> normals, ReadOnlyMemory<Vector2> uvs, ReadOnlyMemory<int> indices)
+    internal Mesh(ReadOnlyMemory<Vector3> positions, ReadOnlyMemory<Vector3> normals, ReadOnlyMemory<Vector2> uvs, ReadOnlyMemory<int> indices, ReadOnlyMemory<Vector4> colors = default)
     {
         if (normals.Length != 0 && normals.Length != positions.Length)
         {
@@ -26,6 +28,11 @@ public sealed class Mesh : EngineObject
         if (uvs.Length != 0 && uvs.Length != positions.Length)
         {
             throw new ArgumentException("A mesh has one texture coordinate per vertex or none.", nameof(uvs));
+        }
+
+        if (colors.Length != 0 && colors.Length != positions.Length)
+        {
+            throw new ArgumentException("A mesh has one colour per vertex or none.", nameof(colors));
         }
 
         if (indices.Length % 3 != 0)
@@ -45,6 +52,7 @@ public sealed class Mesh : EngineObject
         Positions = positions;
         Normals = normals;
         Uvs = uvs;
+        Colors = colors;
         Indices = indices;
     }
 
@@ -55,6 +63,9 @@ public sealed class Mesh : EngineObject
 
     /// <summary>One per vertex, or empty.</summary>
     public ReadOnlyMemory<Vector2> Uvs { get; }
+
+    /// <summary>Linear RGBA, one per vertex, or empty.</summary>
+    public ReadOnlyMemory<Vector4> Colors { get; }
 
     public ReadOnlyMemory<int> Indices { get; }
 

@@ -51,10 +51,6 @@ public sealed class RecognitionModule(RecognitionLimits? limits = null, IProgres
 
         // Keys and the target database load before the first request, not during it.
         app.Services.GetRequiredService<AccessKeys>();
-        if (options.SharedCatalogue)
-        {
-            CheckSchema(app);
-        }
 
         var service = app.Services.GetRequiredService<RecognitionService>();
 
@@ -66,20 +62,6 @@ public sealed class RecognitionModule(RecognitionLimits? limits = null, IProgres
         }
 
         RecognitionEndpoints.Map(app, _limits);
-    }
-
-    /// <summary>Refuses to start on a catalogue a newer server made; one that cannot be reached yet is waited for, not ready meanwhile.</summary>
-    private static void CheckSchema(WebApplication app)
-    {
-        try
-        {
-            app.Services.GetRequiredService<PostgresCatalogue>().EnsureSchema();
-        }
-        catch (Exception e) when (e is Npgsql.NpgsqlException or IOException or TimeoutException)
-        {
-            app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Overprint.Recognition")
-                .LogWarning("The shared catalogue cannot be reached at start ({Message}); the service is not ready until it can.", e.Message);
-        }
     }
 
     public IEnumerable<Command> OperatorCommands() => [TargetsCommand.Build()];

@@ -10,7 +10,7 @@ namespace Overprint.Server.Replicas;
 public sealed class PostgresCatalogue : IAsyncDisposable
 {
     /// <summary>The schema this server writes; each entry of <see cref="Migrations"/> moves one version up.</summary>
-    public const int SchemaVersion = 1;
+    public const int SchemaVersion = 3;
 
     /// <summary>The channel on which every change to the catalogue is notified with its change number.</summary>
     public const string ChangeChannel = "overprint_changes";
@@ -40,14 +40,78 @@ public sealed class PostgresCatalogue : IAsyncDisposable
             subject text NOT NULL,
             at timestamptz NOT NULL DEFAULT now());
         """,
+        // The replay guard: the nonces each access key had accepted, and how many of them are live.
+        """
+        CREATE TABLE replay_keys (access_key text PRIMARY KEY, live integer NOT NULL);
+        CREATE TABLE replays (
+            access_key text NOT NULL,
+            nonce text NOT NULL,
+            expiry timestamptz NOT NULL,
+            PRIMARY KEY (access_key, nonce));
+        CREATE INDEX replays_by_expiry ON replays (access_key, expiry);
+        CREATE FUNCTION overprint_forget_replays(p_key text, p_now timestamptz) RETURNS integer
+        LANGUAGE plpgsql AS $$
+        DECLARE
+            v_gone integer;
+        BEGIN
+            -- The key's row is the lock every change to its entries takes first.
+            PERFORM 1 FROM replay_keys WHERE access_key = p_key FOR UPDATE;
+            DELETE FROM replays WHERE access_key = p_key AND expiry <= p_now;
+            GET DIAGNOSTICS v_gone = ROW_COUNT;
+            IF v_gone > 0 THEN
+                UPDATE replay_keys SET live = live - v_gone WHERE access_key = p_key;
+            END IF;
+            RETURN v_gone;
+        END $$;
+        CREATE FUNCTION overprint_record_replay(p_key text, p_nonce text, p_expiry timestamptz, p_now timestamptz, p_capacity integer) RETURNS integer
+        LANGUAGE plpgsql AS $$
+        DECLARE
+            v_live integer;
+        BEGIN
+            INSERT INTO replay_keys (access_key, live) VALUES (p_key, 0) ON CONFLICT (access_key) DO NOTHING;
+            PERFORM overprint_forget_replays(p_key, p_now);
+            IF EXISTS (SELECT 1 FROM replays WHERE access_key = p_key AND nonce = p_nonce) THEN
+                RETURN 1;
+            END IF;
+            SELECT live INTO v_live FROM replay_keys WHERE access_key = p_key;
+            IF v_live >= p_capacity THEN
+                RETURN 2;
+            END IF;
+            INSERT INTO replays (access_key, nonce, expiry) VALUES (p_key, p_nonce, p_expiry);
+            UPDATE replay_keys SET live = live + 1 WHERE access_key = p_key;
+            RETURN 0;
+        END $$;
+        """,
+        // The video catalogue.
+        """
+        CREATE TABLE videos (id integer PRIMARY KEY, title text NOT NULL, duration double precision NOT NULL);
+        CREATE TABLE video_files (
+            video_id integer NOT NULL REFERENCES videos (id) ON DELETE CASCADE,
+            quality text NOT NULL,
+            width integer NOT NULL,
+            height integer NOT NULL,
+            size bigint NOT NULL,
+            content_type text NOT NULL,
+            stored_name text NOT NULL,
+            PRIMARY KEY (video_id, quality));
+        """,
     ];
 
     private readonly Lock _schemaLock = new();
-    private bool _schemaReady;
+    private readonly int _schemaVersion;
+    private volatile bool _schemaReady;
 
     public PostgresCatalogue(string connectionString)
+        : this(connectionString, SchemaVersion)
+    {
+    }
+
+    /// <summary>A catalogue that makes the schema of an older <paramref name="schemaVersion"/>: what an older server left, for tests of migrations.</summary>
+    internal PostgresCatalogue(string connectionString, int schemaVersion)
     {
         ArgumentException.ThrowIfNullOrWhiteSpace(connectionString);
+        ArgumentOutOfRangeException.ThrowIfGreaterThan(schemaVersion, SchemaVersion);
+        _schemaVersion = schemaVersion;
         ConnectionString = connectionString;
         DataSource = NpgsqlDataSource.Create(connectionString);
     }
@@ -62,37 +126,75 @@ public sealed class PostgresCatalogue : IAsyncDisposable
     /// </summary>
     public void EnsureSchema()
     {
+        if (_schemaReady)
+        {
+            return;
+        }
+
         lock (_schemaLock)
         {
-            if (_schemaReady)
-            {
-                return;
-            }
-
-            using var connection = DataSource.OpenConnection();
-            using var transaction = connection.BeginTransaction();
-            Execute(connection, transaction, "SELECT pg_advisory_xact_lock(@lock)", ("lock", MigrationLock));
-            Execute(connection, transaction, "CREATE TABLE IF NOT EXISTS schema_version (version integer NOT NULL)");
-            var version = ReadVersion(connection, transaction);
-            if (version > SchemaVersion)
-            {
-                throw new CatalogueSchemaException($"The catalogue database has schema version {version}, newer than the {SchemaVersion} this server knows; run the newer overprint-server that made it.");
-            }
-
-            for (var next = version; next < SchemaVersion; next++)
-            {
-                Execute(connection, transaction, Migrations[next]);
-            }
-
-            if (version < SchemaVersion)
-            {
-                Execute(connection, transaction, "DELETE FROM schema_version");
-                Execute(connection, transaction, "INSERT INTO schema_version (version) VALUES (@version)", ("version", SchemaVersion));
-            }
-
-            transaction.Commit();
-            _schemaReady = true;
+            MigrateUnderLock();
         }
+    }
+
+    /// <summary>
+    /// As <see cref="EnsureSchema"/>, but false at once while another thread of this process is
+    /// creating or migrating it: a request thread does not wait on a migration (many waiting there
+    /// starve the thread pool that the migration's own connection needs).
+    /// </summary>
+    public bool TryEnsureSchema()
+    {
+        if (_schemaReady)
+        {
+            return true;
+        }
+
+        if (!_schemaLock.TryEnter())
+        {
+            return false;
+        }
+
+        try
+        {
+            MigrateUnderLock();
+            return true;
+        }
+        finally
+        {
+            _schemaLock.Exit();
+        }
+    }
+
+    private void MigrateUnderLock()
+    {
+        if (_schemaReady)
+        {
+            return;
+        }
+
+        using var connection = DataSource.OpenConnection();
+        using var transaction = connection.BeginTransaction();
+        Execute(connection, transaction, "SELECT pg_advisory_xact_lock(@lock)", ("lock", MigrationLock));
+        Execute(connection, transaction, "CREATE TABLE IF NOT EXISTS schema_version (version integer NOT NULL)");
+        var version = ReadVersion(connection, transaction);
+        if (version > _schemaVersion)
+        {
+            throw new CatalogueSchemaException($"The catalogue database has schema version {version}, newer than the {_schemaVersion} this server knows; run the newer overprint-server that made it.");
+        }
+
+        for (var next = version; next < _schemaVersion; next++)
+        {
+            Execute(connection, transaction, Migrations[next]);
+        }
+
+        if (version < _schemaVersion)
+        {
+            Execute(connection, transaction, "DELETE FROM schema_version");
+            Execute(connection, transaction, "INSERT INTO schema_version (version) VALUES (@version)", ("version", _schemaVersion));
+        }
+
+        transaction.Commit();
+        _schemaReady = true;
     }
 
     /// <summary>The schema version the database holds, 0 when it has none yet.</summary>

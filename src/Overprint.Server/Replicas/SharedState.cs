@@ -9,10 +9,13 @@ using StackExchange.Redis;
 
 namespace Overprint.Server.Replicas;
 
-/// <summary>Registration of what replicas share: the PostgreSQL catalogue and the Redis replay guard, each when its address is given.</summary>
+/// <summary>
+/// Registration of what replicas share, each when its address is given: the PostgreSQL catalogue, and
+/// the replay guard in Redis, else in the catalogue's database.
+/// </summary>
 public static class SharedState
 {
-    /// <summary>Registers the shared catalogue and replay guard of <paramref name="options"/>; an <see cref="InvalidOperationException"/> for an address that cannot be read.</summary>
+    /// <summary>Registers the shared catalogue and replay guard of <paramref name="options"/> (the guard in Redis with <see cref="ServerOptions.Redis"/>, else in PostgreSQL with <see cref="ServerOptions.Database"/>); an <see cref="InvalidOperationException"/> for an address that cannot be read.</summary>
     public static IServiceCollection AddSharedState(this IServiceCollection services, ServerOptions options)
     {
         ArgumentNullException.ThrowIfNull(options);
@@ -34,8 +37,41 @@ public static class SharedState
             services.AddSingleton<IReplayGuard>(provider => provider.GetRequiredService<RedisReplayGuard>());
             services.AddSingleton<IReadinessCheck>(provider => new RedisReadiness(provider.GetRequiredService<RedisReplayGuard>()));
         }
+        else if (options.Database is not null)
+        {
+            // Without Redis the guard lives in the catalogue's database, so replicas still share it.
+            services.AddSingleton(provider =>
+            {
+                var log = provider.GetRequiredService<ILoggerFactory>().CreateLogger("Overprint.Security");
+                return new PostgresReplayGuard(provider.GetRequiredService<PostgresCatalogue>(), options.ReplayNoncesPerKey, message => log.LogWarning("{Message}", message), provider.GetService<TimeProvider>());
+            });
+            services.AddSingleton<IReplayGuard>(provider => provider.GetRequiredService<PostgresReplayGuard>());
+        }
 
         return services;
+    }
+
+    /// <summary>
+    /// Creates or migrates the shared catalogue's schema before the first request. Refuses to start
+    /// on a catalogue a newer server made; one that cannot be reached yet is waited for, not ready meanwhile.
+    /// </summary>
+    public static void CheckSchemaAtStart(this WebApplication app)
+    {
+        ArgumentNullException.ThrowIfNull(app);
+        if (app.Services.GetService<PostgresCatalogue>() is not { } catalogue)
+        {
+            return;
+        }
+
+        try
+        {
+            catalogue.EnsureSchema();
+        }
+        catch (Exception e) when (e is NpgsqlException or IOException or TimeoutException)
+        {
+            app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Overprint.Replicas")
+                .LogWarning("The shared catalogue cannot be reached at start ({Message}); the service is not ready until it can.", e.Message);
+        }
     }
 
     /// <summary>Answers 503 when a request needs a shared store that cannot be reached, instead of a bare 500.</summary>

@@ -1,5 +1,5 @@
 using System.Globalization;
-using Microsoft.Data.Sqlite;
+using System.Data.Common;
 
 namespace Overprint.Server.Videos;
 
@@ -56,9 +56,9 @@ public sealed partial class VideoCatalog
         {
             using var update = connection.CreateCommand();
             update.Transaction = transaction;
-            update.CommandText = "UPDATE videos SET duration = $duration WHERE id = $id";
-            update.Parameters.AddWithValue("$duration", prepared[0].Duration);
-            update.Parameters.AddWithValue("$id", id);
+            update.CommandText = "UPDATE videos SET duration = @duration WHERE id = @id";
+            Set(update, "duration", prepared[0].Duration);
+            Set(update, "id", id);
             update.ExecuteNonQuery();
         }
 
@@ -105,18 +105,19 @@ public sealed partial class VideoCatalog
 
         using var connection = Open();
         using var transaction = connection.BeginTransaction();
+        _beforeInsert?.Invoke(connection, transaction);
         int newId;
         using (var insert = connection.CreateCommand())
         {
             insert.Transaction = transaction;
             insert.CommandText = id is null
-                ? "INSERT INTO videos (title, duration) VALUES ($title, $duration) RETURNING id"
-                : "INSERT INTO videos (id, title, duration) VALUES ($id, $title, $duration) ON CONFLICT (id) DO NOTHING RETURNING id";
-            insert.Parameters.AddWithValue("$title", title);
-            insert.Parameters.AddWithValue("$duration", prepared.Max(p => p.Duration));
+                ? "INSERT INTO videos (id, title, duration) SELECT coalesce(max(id), 0) + 1, @title, @duration FROM videos RETURNING id"
+                : "INSERT INTO videos (id, title, duration) VALUES (@id, @title, @duration) ON CONFLICT (id) DO NOTHING RETURNING id";
+            Set(insert, "title", title);
+            Set(insert, "duration", prepared.Max(p => p.Duration));
             if (id is not null)
             {
-                insert.Parameters.AddWithValue("$id", id.Value);
+                Set(insert, "id", id.Value);
             }
 
             var result = insert.ExecuteScalar();
@@ -134,7 +135,7 @@ public sealed partial class VideoCatalog
             Store(connection, transaction, newId, prepared, move);
             transaction.Commit();
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or SqliteException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or DbException)
         {
             // The rows roll back with the transaction; the files of the new video go with them.
             var folder = FolderOf(newId);
@@ -191,7 +192,7 @@ public sealed partial class VideoCatalog
         return prepared;
     }
 
-    private void Store(SqliteConnection connection, SqliteTransaction transaction, int id, List<(VideoFile File, string Source, double Duration)> prepared, bool move)
+    private void Store(DbConnection connection, DbTransaction transaction, int id, List<(VideoFile File, string Source, double Duration)> prepared, bool move)
     {
         var folder = FolderOf(id);
         Directory.CreateDirectory(folder);
@@ -213,15 +214,15 @@ public sealed partial class VideoCatalog
             insert.Transaction = transaction;
             insert.CommandText = """
                 INSERT INTO video_files (video_id, quality, width, height, size, content_type, stored_name)
-                VALUES ($id, $quality, $width, $height, $size, $type, $name)
+                VALUES (@id, @quality, @width, @height, @size, @type, @name)
                 """;
-            insert.Parameters.AddWithValue("$id", id);
-            insert.Parameters.AddWithValue("$quality", file.Quality);
-            insert.Parameters.AddWithValue("$width", file.Width);
-            insert.Parameters.AddWithValue("$height", file.Height);
-            insert.Parameters.AddWithValue("$size", file.Size);
-            insert.Parameters.AddWithValue("$type", file.ContentType);
-            insert.Parameters.AddWithValue("$name", file.StoredName);
+            Set(insert, "id", id);
+            Set(insert, "quality", file.Quality);
+            Set(insert, "width", file.Width);
+            Set(insert, "height", file.Height);
+            Set(insert, "size", file.Size);
+            Set(insert, "type", file.ContentType);
+            Set(insert, "name", file.StoredName);
             insert.ExecuteNonQuery();
         }
     }

@@ -1,26 +1,59 @@
+using System.Data.Common;
 using Microsoft.Data.Sqlite;
+using Overprint.Server.Replicas;
 
 namespace Overprint.Server.Videos;
 
 /// <summary>
-/// The catalogue of hosted videos: an SQLite database and the video files, both under
-/// <c>videos/</c> in the data folder. Stored file names are made here from the video's id and
-/// quality; no name from outside ever becomes a path.
+/// The catalogue of hosted videos: a database and the video files. Embedded, an SQLite database
+/// and the files both under <c>videos/</c> in the data folder; shared by replicas, the tables in
+/// the PostgreSQL catalogue and the files under <c>videos/</c> in the shared folder. Stored file
+/// names are made here from the video's id and quality; no name from outside ever becomes a path.
 /// </summary>
 /// <remarks>Thread-safe: each call opens its own connection; writes run in transactions.</remarks>
 public sealed partial class VideoCatalog
 {
     public const int MaxTitleLength = 200;
 
-    private readonly string _connectionString;
+    // Taken by every insert of a video in the shared catalogue, so replicas give ids one at a time.
+    private const long NewVideoLock = 0x4F56_5250_0003;
+
+    private readonly Func<DbConnection> _open;
+    private readonly Action<DbConnection, DbTransaction>? _beforeInsert;
 
     public VideoCatalog(string dataFolder)
+        : this(Path.Combine(Path.GetFullPath(ValidFolder(dataFolder)), "videos"), null)
     {
-        ArgumentException.ThrowIfNullOrWhiteSpace(dataFolder);
-        Root = Path.Combine(Path.GetFullPath(dataFolder), "videos");
+    }
+
+    private VideoCatalog(string root, PostgresCatalogue? shared)
+    {
+        Root = root;
         Directory.CreateDirectory(FilesRoot);
         Directory.CreateDirectory(IncomingRoot);
-        _connectionString = new SqliteConnectionStringBuilder { DataSource = Path.Combine(Root, "catalogue.db"), Pooling = false }.ToString();
+        if (shared is not null)
+        {
+            IsShared = true;
+            _open = () =>
+            {
+                // Made at the server's start; a database that was down then gets it at its first use.
+                shared.EnsureSchema();
+                return shared.DataSource.OpenConnection();
+            };
+            _beforeInsert = (connection, transaction) => PostgresCatalogue.Execute((Npgsql.NpgsqlConnection)connection, (Npgsql.NpgsqlTransaction)transaction, "SELECT pg_advisory_xact_lock(@lock)", ("lock", NewVideoLock));
+            return;
+        }
+
+        var connectionString = new SqliteConnectionStringBuilder { DataSource = Path.Combine(Root, "catalogue.db"), Pooling = false }.ToString();
+        _open = () =>
+        {
+            var connection = new SqliteConnection(connectionString);
+            connection.Open();
+            using var pragma = connection.CreateCommand();
+            pragma.CommandText = "PRAGMA foreign_keys = ON; PRAGMA busy_timeout = 5000;";
+            pragma.ExecuteNonQuery();
+            return connection;
+        };
         using var connection = Open();
         using var command = connection.CreateCommand();
         command.CommandText = """
@@ -42,7 +75,17 @@ public sealed partial class VideoCatalog
         command.ExecuteNonQuery();
     }
 
-    /// <summary>The catalogue's folder inside the data folder.</summary>
+    /// <summary>Whether the catalogue is the one replicas share (in PostgreSQL, files in the shared folder).</summary>
+    public bool IsShared { get; }
+
+    /// <summary>The catalogue replicas share: its tables in <paramref name="catalogue"/>, its files under <c>videos/</c> in <paramref name="sharedFolder"/>.</summary>
+    public static VideoCatalog Shared(string sharedFolder, PostgresCatalogue catalogue)
+    {
+        ArgumentNullException.ThrowIfNull(catalogue);
+        return new VideoCatalog(Path.Combine(Path.GetFullPath(ValidFolder(sharedFolder)), "videos"), catalogue);
+    }
+
+    /// <summary>The catalogue's folder: in the data folder, or in the shared folder.</summary>
     public string Root { get; }
 
     /// <summary>Where uploads are written before they join the catalogue.</summary>
@@ -92,8 +135,8 @@ public sealed partial class VideoCatalog
         using (var connection = Open())
         using (var command = connection.CreateCommand())
         {
-            command.CommandText = "DELETE FROM videos WHERE id = $id";
-            command.Parameters.AddWithValue("$id", id);
+            command.CommandText = "DELETE FROM videos WHERE id = @id";
+            Set(command, "id", id);
             if (command.ExecuteNonQuery() == 0)
             {
                 return false;
@@ -138,12 +181,12 @@ public sealed partial class VideoCatalog
         return (files, bytes);
     }
 
-    private static HostedVideo? Find(SqliteConnection connection, SqliteTransaction? transaction, int id)
+    private static HostedVideo? Find(DbConnection connection, DbTransaction? transaction, int id)
     {
         using var command = connection.CreateCommand();
         command.Transaction = transaction;
-        command.CommandText = "SELECT title, duration FROM videos WHERE id = $id";
-        command.Parameters.AddWithValue("$id", id);
+        command.CommandText = "SELECT title, duration FROM videos WHERE id = @id";
+        Set(command, "id", id);
         string title;
         double duration;
         using (var reader = command.ExecuteReader())
@@ -159,8 +202,8 @@ public sealed partial class VideoCatalog
 
         using var files = connection.CreateCommand();
         files.Transaction = transaction;
-        files.CommandText = "SELECT quality, width, height, size, content_type, stored_name FROM video_files WHERE video_id = $id ORDER BY height, quality";
-        files.Parameters.AddWithValue("$id", id);
+        files.CommandText = "SELECT quality, width, height, size, content_type, stored_name FROM video_files WHERE video_id = @id ORDER BY height, quality";
+        Set(files, "id", id);
         var list = new List<VideoFile>();
         using (var reader = files.ExecuteReader())
         {
@@ -175,13 +218,19 @@ public sealed partial class VideoCatalog
 
     private string FolderOf(int id) => Path.Combine(FilesRoot, id.ToString(System.Globalization.CultureInfo.InvariantCulture));
 
-    private SqliteConnection Open()
+    private DbConnection Open() => _open();
+
+    private static void Set(DbCommand command, string name, object value)
     {
-        var connection = new SqliteConnection(_connectionString);
-        connection.Open();
-        using var pragma = connection.CreateCommand();
-        pragma.CommandText = "PRAGMA foreign_keys = ON; PRAGMA busy_timeout = 5000;";
-        pragma.ExecuteNonQuery();
-        return connection;
+        var parameter = command.CreateParameter();
+        parameter.ParameterName = name;
+        parameter.Value = value;
+        command.Parameters.Add(parameter);
+    }
+
+    private static string ValidFolder(string folder)
+    {
+        ArgumentException.ThrowIfNullOrWhiteSpace(folder);
+        return folder;
     }
 }

@@ -2,6 +2,7 @@ using System.CommandLine;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
+using Overprint.Server.Replicas;
 using Overprint.Server.Security;
 
 namespace Overprint.Server.Videos;
@@ -17,7 +18,9 @@ public sealed class VideoHostingModule(long maxUploadBytes = VideoEndpoints.MaxU
         ArgumentNullException.ThrowIfNull(builder);
         ArgumentNullException.ThrowIfNull(options);
         builder.Services.AddRequestSigning(options);
-        builder.Services.AddSingleton(_ => new VideoCatalog(options.DataFolder));
+        builder.Services.AddSingleton(provider => options.SharedCatalogue
+            ? VideoCatalog.Shared(options.SharedFolder ?? throw new InvalidOperationException("A shared video catalogue needs the shared folder."), provider.GetRequiredService<PostgresCatalogue>())
+            : new VideoCatalog(options.DataFolder));
     }
 
     public void Map(WebApplication app, ServerOptions options)
@@ -27,7 +30,8 @@ public sealed class VideoHostingModule(long maxUploadBytes = VideoEndpoints.MaxU
         // Keys load (or are created) before the first request, not during it.
         app.Services.GetRequiredService<AccessKeys>();
         var catalog = app.Services.GetRequiredService<VideoCatalog>();
-        var (files, bytes) = catalog.RemoveLeftovers();
+        // A shared folder may hold an upload another replica is adding right now; it is never swept.
+        var (files, bytes) = catalog.IsShared ? (0, 0L) : catalog.RemoveLeftovers();
         if (files > 0)
         {
             app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Overprint.Videos")

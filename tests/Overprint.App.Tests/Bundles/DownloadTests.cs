@@ -413,7 +413,7 @@ public sealed class DownloadTests : IDisposable
 
         Assert.True(bundle.IsLoaded);
         Assert.Equal(hashKind == "default", bundle.IsRootBundle);
-        Assert.Equal(["Successfully loaded bundle " + name], _scene.Host.Messages());
+        Assert.True(_scene.Host.Messages().SequenceEqual(["Successfully loaded bundle " + name]), string.Join("\n", _scene.Host.Logged.Select(e => e.Message + "\n" + e.StackTrace)));
         Assert.Equal(["complete " + name + " loaded"], _scene.Events.Without("progress"));
         Assert.Equal($"progress {_scene.Server.Url(path)} 1", _scene.Events.Lines[^2]);
     }

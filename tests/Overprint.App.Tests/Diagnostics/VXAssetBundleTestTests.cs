@@ -153,6 +153,58 @@ public sealed class VXAssetBundleTestTests : IDisposable
     }
 
     [Fact]
+    [System.Runtime.Versioning.SupportedOSPlatform("linux")]
+    public void ACacheThatCannotBeEmptiedSaysSo()
+    {
+        var path = BundleCacheRegistry.CurrentCache.Path;
+        var held = Path.Combine(path, "props", "abc");
+        Directory.CreateDirectory(held);
+        var file = Path.Combine(held, "__data");
+        File.WriteAllText(file, "x");
+
+        // Immutable, the file cannot be deleted even by root; without that right, a folder without write access holds it.
+        var immutable = Run("chattr", "+i", file);
+        if (!immutable)
+        {
+            File.SetUnixFileMode(held, UnixFileMode.UserRead | UnixFileMode.UserExecute);
+        }
+
+        try
+        {
+            _console.clearCache = true;
+            _scene.Host.RunFrame();
+
+            Assert.Equal(["Cache NOT cleared"], Info);
+            Assert.True(File.Exists(file));
+        }
+        finally
+        {
+            if (immutable)
+            {
+                Run("chattr", "-i", file);
+            }
+            else
+            {
+                File.SetUnixFileMode(held, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+            }
+        }
+    }
+
+    private static bool Run(string command, params string[] arguments)
+    {
+        try
+        {
+            using var process = System.Diagnostics.Process.Start(new System.Diagnostics.ProcessStartInfo(command, arguments) { RedirectStandardError = true, RedirectStandardOutput = true })!;
+            process.WaitForExit();
+            return process.ExitCode == 0;
+        }
+        catch (System.ComponentModel.Win32Exception)
+        {
+            return false;
+        }
+    }
+
+    [Fact]
     public void TheCacheListingOfAnEmptyCacheIsItsHeaderAndEachCacheFolder()
     {
         BundleCacheRegistry.ClearCache();

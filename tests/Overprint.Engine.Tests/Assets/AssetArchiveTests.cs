@@ -134,6 +134,8 @@ public sealed class AssetArchiveTests : IDisposable
             MetallicRoughnessTextureName = "Base",
             NormalTextureName = "Glow",
             NormalScale = 0.5f,
+            OcclusionTextureName = "Base",
+            OcclusionStrength = 0.25f,
         });
         writer.Add("Plain", new Material(Vector4.One));
         var archive = Keep(AssetArchive.OpenMemory(writer.ToArray()))!;
@@ -148,8 +150,11 @@ public sealed class AssetArchiveTests : IDisposable
         Assert.Same(archive.LoadAsset("Base"), glass.MetallicRoughnessTexture);
         Assert.Same(archive.LoadAsset("Glow"), glass.EmissionTexture);
         Assert.Same(archive.LoadAsset("Glow"), glass.NormalTexture);
+        Assert.Same(archive.LoadAsset("Base"), glass.OcclusionTexture);
+        Assert.Equal(0.25f, glass.OcclusionStrength);
         Assert.Equal((AlphaMode.Opaque, false, Vector3.Zero, 0f, 1f), (plain.AlphaMode, plain.DoubleSided, plain.Emission, plain.Metallic, plain.Roughness));
         Assert.Null(plain.EmissionTexture);
+        Assert.Null(plain.OcclusionTexture);
         Assert.Empty(Errors);
     }
 
@@ -161,6 +166,8 @@ public sealed class AssetArchiveTests : IDisposable
     [InlineData("""{"color":[1,1,1,1],"emission":[1,1]}""", "emission")]
     [InlineData("""{"color":[1,1,1,1],"roughness":-0.5}""", "roughness")]
     [InlineData("""{"color":[1,1,1,1],"normalTexture":"../up"}""", "texture reference")]
+    [InlineData("""{"color":[1,1,1,1],"occlusionTexture":"../up"}""", "texture reference")]
+    [InlineData("""{"color":[1,1,1,1],"occlusionStrength":2}""", "occlusion strength")]
     public void AMaterialWithAValueOutOfItsRangeIsRefusedAsDamaged(string json, string reason)
     {
         var writer = new ArchiveWriter("paints");

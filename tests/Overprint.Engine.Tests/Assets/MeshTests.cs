@@ -28,6 +28,13 @@ public sealed class MeshTests
     }
 
     [Fact]
+    public void ColoursAreOnePerVertexOrNone()
+    {
+        Assert.Throws<ArgumentException>(() => new Mesh([Vector3.Zero, Vector3.One, Vector3.UnitX], null, null, [0, 1, 2], [Vector4.One]));
+        Assert.Equal(3, new Mesh([Vector3.Zero, Vector3.One, Vector3.UnitX], null, null, [0, 1, 2], [Vector4.One, Vector4.Zero, Vector4.UnitX]).Colors.Length);
+    }
+
+    [Fact]
     public void AMeshWithoutNormalsOrUvsSurvivesAnArchiveRoundTrip()
     {
         var writer = new ArchiveWriter("m");
@@ -45,7 +52,8 @@ public sealed class MeshTests
     [Theory]
     [InlineData(0, 1000)] // more vertices than the payload holds
     [InlineData(4, 7)] // more indices than the payload holds
-    [InlineData(8, 4)] // unknown flags
+    [InlineData(8, 8)] // unknown flags
+    [InlineData(8, 7)] // colours the payload does not hold
     public void AMeshPayloadWhoseHeaderLiesIsRefusedWithAnError(int field, int value)
     {
         using var host = new TestHost();

@@ -8,14 +8,15 @@ namespace Overprint.Server.Tests.Replicas;
 
 /// <summary>
 /// Recognition replicas on one real PostgreSQL database and Redis, reached through relays a test can
-/// take down, with one shared folder.
+/// take down, with one shared folder. Without Redis the replicas' replay guard is the database's.
 /// </summary>
 internal sealed class ReplicaGroup : IAsyncDisposable
 {
     private readonly List<RecognitionHarness> _replicas = [];
 
-    private ReplicaGroup(SharedStores.TestDatabase database, TcpRelay postgres, TcpRelay redis, string folder, TimeSpan pollInterval)
+    private ReplicaGroup(SharedStores.TestDatabase database, TcpRelay postgres, TcpRelay redis, string folder, TimeSpan pollInterval, bool useRedis)
     {
+        UsesRedis = useRedis;
         Database = database;
         Postgres = postgres;
         Redis = redis;
@@ -33,14 +34,16 @@ internal sealed class ReplicaGroup : IAsyncDisposable
 
     public TimeSpan PollInterval { get; }
 
-    public static async Task<ReplicaGroup> StartAsync(int replicas, TimeSpan? pollInterval = null)
+    public bool UsesRedis { get; }
+
+    public static async Task<ReplicaGroup> StartAsync(int replicas, TimeSpan? pollInterval = null, bool useRedis = true)
     {
         var database = await SharedStores.CreateDatabaseAsync();
         var postgres = new TcpRelay(new Uri(database.Address).Port);
         var redisAddress = SharedStores.Redis!;
         var redisPort = int.Parse(redisAddress.Split(',')[0].Split(':')[1], System.Globalization.CultureInfo.InvariantCulture);
         var redis = new TcpRelay(redisPort);
-        var group = new ReplicaGroup(database, postgres, redis, Path.Combine(Path.GetTempPath(), "overprint-shared-" + Guid.NewGuid().ToString("N")), pollInterval ?? TimeSpan.FromHours(1));
+        var group = new ReplicaGroup(database, postgres, redis, Path.Combine(Path.GetTempPath(), "overprint-shared-" + Guid.NewGuid().ToString("N")), pollInterval ?? TimeSpan.FromHours(1), useRedis);
         for (var i = 0; i < replicas; i++)
         {
             await group.AddReplicaAsync();
@@ -56,7 +59,7 @@ internal sealed class ReplicaGroup : IAsyncDisposable
     {
         var database = new UriBuilder(Database.Address) { Port = Postgres.Port }.Uri.ToString();
         var redis = string.Join(',', [$"127.0.0.1:{Redis.Port}", .. SharedStores.Redis!.Split(',').Skip(1)]);
-        var replica = await RecognitionHarness.StartAsync(shared: new(database, redis, Folder, PollInterval));
+        var replica = await RecognitionHarness.StartAsync(shared: new(database, UsesRedis ? redis : null, Folder, PollInterval));
         _replicas.Add(replica);
         await InStepAsync(replica, _ => true, "the first load");
         return replica;
@@ -96,13 +99,17 @@ internal sealed class ReplicaGroup : IAsyncDisposable
     public static async Task<JsonElement> ReadinessAsync(RecognitionHarness replica, int status)
     {
         var follower = replica.Server.Services.GetRequiredService<CatalogueFollower>();
-        var redis = replica.Server.Services.GetRequiredService<StackExchange.Redis.IConnectionMultiplexer>();
+        var redis = replica.Server.Services.GetService<StackExchange.Redis.IConnectionMultiplexer>();
         var changed = new SemaphoreSlim(0);
         void Signal() => changed.Release();
         void OnRedis(object? sender, StackExchange.Redis.ConnectionFailedEventArgs e) => Signal();
         follower.StateChanged += Signal;
-        redis.ConnectionFailed += OnRedis;
-        redis.ConnectionRestored += OnRedis;
+        if (redis is not null)
+        {
+            redis.ConnectionFailed += OnRedis;
+            redis.ConnectionRestored += OnRedis;
+        }
+
         try
         {
             var deadline = DateTime.UtcNow.AddSeconds(30);
@@ -123,8 +130,11 @@ internal sealed class ReplicaGroup : IAsyncDisposable
         finally
         {
             follower.StateChanged -= Signal;
-            redis.ConnectionFailed -= OnRedis;
-            redis.ConnectionRestored -= OnRedis;
+            if (redis is not null)
+            {
+                redis.ConnectionFailed -= OnRedis;
+                redis.ConnectionRestored -= OnRedis;
+            }
         }
     }
 

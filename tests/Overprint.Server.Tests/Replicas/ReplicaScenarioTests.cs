@@ -33,10 +33,12 @@ public sealed class ReplicaScenarioTests
         Assert.False(after.GetProperty("match").GetBoolean());
     }
 
-    [SharedStoresFact]
-    public async Task ASignedRequestReplayedToAnotherReplicaIsRefusedAsByTheSameOne()
+    [SharedStoresTheory]
+    [InlineData(true)]
+    [InlineData(false)] // the replay guard in PostgreSQL
+    public async Task ASignedRequestReplayedToAnotherReplicaIsRefusedAsByTheSameOne(bool redis)
     {
-        await using var group = await ReplicaGroup.StartAsync(2);
+        await using var group = await ReplicaGroup.StartAsync(2, useRedis: redis);
         var frame = RecognitionHarness.FrameJpeg(3);
         var date = DateTimeOffset.UtcNow;
         var nonce = RequestSignature.NewNonce();
@@ -122,6 +124,23 @@ public sealed class ReplicaScenarioTests
         Assert.Contains("Redis", (await ReplicaGroup.ReadinessAsync(group[0], 503)).GetProperty("reasons")[0].GetString(), StringComparison.Ordinal);
 
         group.Redis.Up();
+        await ReplicaGroup.ReadinessAsync(group[0], 200);
+        Assert.Equal(200, (await group[0].QueryAsync(RecognitionHarness.FrameJpeg(1))).Status);
+    }
+
+    [SharedStoresFact]
+    public async Task WithTheReplayGuardInPostgresNoRequestIsTakenWhileTheDatabaseIsDown()
+    {
+        await using var group = await ReplicaGroup.StartAsync(1, useRedis: false);
+        Assert.Equal(200, (await group[0].QueryAsync(RecognitionHarness.FrameJpeg(1))).Status);
+
+        group.Postgres.Down();
+        var (status, refusal) = await group[0].QueryAsync(RecognitionHarness.FrameJpeg(1));
+        Assert.Equal(503, status);
+        Assert.Equal("replay-guard-unavailable", refusal.GetProperty("code").GetString());
+        await ReplicaGroup.ReadinessAsync(group[0], 503);
+
+        group.Postgres.Up();
         await ReplicaGroup.ReadinessAsync(group[0], 200);
         Assert.Equal(200, (await group[0].QueryAsync(RecognitionHarness.FrameJpeg(1))).Status);
     }

@@ -17,6 +17,18 @@ public sealed class RecognitionHarness : IAsyncDisposable
 
     private static readonly Lazy<byte[]> Vocabulary = new(() => VocabularyTrainer.FromGeneratedPages(60, 8, 4).ToBytes());
 
+    /// <summary>The environment that gives a server the fixed test keys.</summary>
+    public static readonly IReadOnlyDictionary<string, string> KeyEnvironment = new Dictionary<string, string>
+    {
+        ["OVERPRINT_SERVER_ACCESS_KEY"] = ServerKeys.AccessKey,
+        ["OVERPRINT_SERVER_SECRET_KEY"] = ServerKeys.SecretKey,
+        ["OVERPRINT_CLIENT_ACCESS_KEY"] = ClientKeys.AccessKey,
+        ["OVERPRINT_CLIENT_SECRET_KEY"] = ClientKeys.SecretKey,
+    };
+
+    /// <summary>A small vocabulary, trained once per test run; a data folder given it skips the server's own training.</summary>
+    public static byte[] TestVocabulary => Vocabulary.Value;
+
     private readonly HttpClient _http;
     private readonly bool _ownsFolder;
 
@@ -54,18 +66,11 @@ public sealed class RecognitionHarness : IAsyncDisposable
             await File.WriteAllBytesAsync(vocabularyPath, Vocabulary.Value);
         }
 
-        var environment = new Dictionary<string, string>
-        {
-            ["OVERPRINT_SERVER_ACCESS_KEY"] = ServerKeys.AccessKey,
-            ["OVERPRINT_SERVER_SECRET_KEY"] = ServerKeys.SecretKey,
-            ["OVERPRINT_CLIENT_ACCESS_KEY"] = ClientKeys.AccessKey,
-            ["OVERPRINT_CLIENT_SECRET_KEY"] = ClientKeys.SecretKey,
-        };
         var options = new ServerOptions
         {
             DataFolder = dataFolder,
             Port = 0,
-            Environment = name => environmentKeys ? environment.GetValueOrDefault(name) : null,
+            Environment = name => environmentKeys ? KeyEnvironment.GetValueOrDefault(name) : null,
             Database = shared?.Database,
             Redis = shared?.Redis,
             SharedFolder = shared?.Folder,

@@ -65,3 +65,15 @@ public sealed class SharedStoresFactAttribute : FactAttribute
         }
     }
 }
+
+/// <summary>A theory that needs the real PostgreSQL and Redis; skipped, saying why, when the test run has none.</summary>
+public sealed class SharedStoresTheoryAttribute : TheoryAttribute
+{
+    public SharedStoresTheoryAttribute()
+    {
+        if (SharedStores.MissingBecause is { } reason)
+        {
+            Skip = reason;
+        }
+    }
+}

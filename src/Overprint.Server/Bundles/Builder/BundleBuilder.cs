@@ -1,7 +1,6 @@
 using System.IO.Hashing;
 using System.Numerics;
 using System.Text.Json;
-using K4os.Compression.LZ4;
 using Overprint.Engine.Assets;
 using Overprint.Engine.Contracts;
 
@@ -52,7 +51,7 @@ public static class BundleBuilder
         var built = new List<BuiltBundle>();
         foreach (var name in order)
         {
-            var writer = new ArchiveWriter(name, LZ4Level.L09_HC);
+            var writer = new ArchiveWriter(name, ArchiveEffort.Smallest);
             foreach (var asset in bundles[name])
             {
                 try
@@ -84,7 +83,7 @@ public static class BundleBuilder
         }
 
         var manifest = new AssetBundleManifest(built.Select(b => new ManifestBundle(b.Name, b.Hash, b.Dependencies)));
-        var root = new ArchiveWriter(options.Platform, LZ4Level.L09_HC);
+        var root = new ArchiveWriter(options.Platform, ArchiveEffort.Smallest);
         root.Add(AssetBundleManifest.AssetName, manifest);
         var rootBytes = root.ToArray();
         var rootFile = Path.Combine(platformFolder, options.Platform);

@@ -321,6 +321,9 @@ internal static class GltfModelImporter
             return partName;
         }
 
+        // RGB or RGBA, as floats or normalised integers; a missing alpha is opaque.
+        private static Vector4[] Colors(Accessor accessor) => [.. accessor.AsColorArray(1f)];
+
         private Mesh? BuildMesh(GltfMesh mesh, MeshPrimitive primitive)
         {
             if (primitive.GetVertexAccessor("POSITION") is not { } positionAccessor)
@@ -333,6 +336,7 @@ internal static class GltfModelImporter
                 var positions = positionAccessor.AsVector3Array().ToArray();
                 var normals = primitive.GetVertexAccessor("NORMAL") is { } n ? n.AsVector3Array().ToArray() : null;
                 var uvs = primitive.GetVertexAccessor("TEXCOORD_0") is { } uv ? uv.AsVector2Array().ToArray() : null;
+                var colors = primitive.GetVertexAccessor("COLOR_0") is { } color ? Colors(color) : null;
                 var indices = new List<int>(positions.Length);
                 foreach (var (a, b, c) in primitive.GetTriangleIndices())
                 {
@@ -356,7 +360,12 @@ internal static class GltfModelImporter
                     uvs = null;
                 }
 
-                return new Mesh(positions, normals, uvs, [.. indices]);
+                if (colors is not null && colors.Length != positions.Length)
+                {
+                    colors = null;
+                }
+
+                return new Mesh(positions, normals, uvs, [.. indices], colors);
             }
             catch (Exception e) when (e is ArgumentException or InvalidOperationException or IndexOutOfRangeException)
             {
@@ -376,6 +385,9 @@ internal static class GltfModelImporter
             var metallicRoughness = material.FindChannel("MetallicRoughness");
             var emissive = material.FindChannel("Emissive");
             var normal = material.FindChannel("Normal");
+
+            // Only the first texture coordinates are kept, so a map laid out on another set is left out.
+            var occlusion = material.FindChannel("Occlusion") is { TextureCoordinate: 0 } o ? o : (MaterialChannel?)null;
             var emission = emissive is { } em ? Factor(em, "RGB", Vector3.Zero) * Factor(em, "EmissiveStrength", 1f) : Vector3.Zero;
             var converted = new Material(color, TexturePart(baseColor))
             {
@@ -394,6 +406,8 @@ internal static class GltfModelImporter
                 MetallicRoughnessTextureName = TexturePart(metallicRoughness),
                 NormalTextureName = TexturePart(normal),
                 NormalScale = normal is { } nm ? Factor(nm, "NormalScale", 1f) : 1f,
+                OcclusionTextureName = TexturePart(occlusion),
+                OcclusionStrength = occlusion is { } oc ? Math.Clamp(Factor(oc, "OcclusionStrength", 1f), 0f, 1f) : 1f,
             };
             var partName = AddPart("material", material.Name ?? material.LogicalIndex.ToString(System.Globalization.CultureInfo.InvariantCulture), converted);
             _materials[material.LogicalIndex] = partName;

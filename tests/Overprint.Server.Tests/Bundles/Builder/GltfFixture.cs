@@ -32,7 +32,8 @@ internal sealed class GltfFixture
          [new(0, 1), new(1, 1), new(1, 0), new(0, 0)],
          [0, 1, 2, 0, 2, 3]);
 
-    public JsonObject Primitive(Vector3[] positions, int[]? indices = null, Vector3[]? normals = null, Vector2[]? uvs = null, int mode = 4, int? material = null)
+    /// <param name="colors">COLOR_0, written as RGBA, or as RGB when <paramref name="rgb"/> is set.</param>
+    public JsonObject Primitive(Vector3[] positions, int[]? indices = null, Vector3[]? normals = null, Vector2[]? uvs = null, int mode = 4, int? material = null, Vector4[]? colors = null, bool rgb = false)
     {
         var attributes = new JsonObject { ["POSITION"] = Floats(MemoryMarshal.Cast<Vector3, float>(positions), positions.Length, "VEC3", withBounds: true) };
         if (normals is not null)
@@ -43,6 +44,13 @@ internal sealed class GltfFixture
         if (uvs is not null)
         {
             attributes["TEXCOORD_0"] = Floats(MemoryMarshal.Cast<Vector2, float>(uvs), uvs.Length, "VEC2");
+        }
+
+        if (colors is not null)
+        {
+            attributes["COLOR_0"] = rgb
+                ? Floats(colors.SelectMany(c => new[] { c.X, c.Y, c.Z }).ToArray(), colors.Length, "VEC3")
+                : Floats(MemoryMarshal.Cast<Vector4, float>(colors), colors.Length, "VEC4");
         }
 
         var primitive = new JsonObject { ["attributes"] = attributes, ["mode"] = mode };

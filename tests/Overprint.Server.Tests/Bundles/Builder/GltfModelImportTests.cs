@@ -61,6 +61,8 @@ public sealed class GltfModelImportTests : IDisposable
             ["pbrMetallicRoughness"] = new JsonObject { ["baseColorFactor"] = new JsonArray(0.5f, 0.8f, 1f, 0.3f) },
             ["alphaMode"] = "BLEND",
             ["doubleSided"] = true,
+            // Laid out on a second set of texture coordinates, which are not imported.
+            ["occlusionTexture"] = new JsonObject { ["index"] = texture, ["texCoord"] = 1 },
         });
         var leaves = gltf.Material(new JsonObject
         {
@@ -70,6 +72,7 @@ public sealed class GltfModelImportTests : IDisposable
             ["emissiveFactor"] = new JsonArray(0f, 0.5f, 0f),
             ["emissiveTexture"] = new JsonObject { ["index"] = texture },
             ["normalTexture"] = new JsonObject { ["index"] = texture, ["scale"] = 0.5f },
+            ["occlusionTexture"] = new JsonObject { ["index"] = texture, ["strength"] = 0.6f },
         });
         var (p, n, uv, i) = GltfFixture.Quad();
         var mesh = gltf.Mesh(
@@ -109,6 +112,10 @@ public sealed class GltfModelImportTests : IDisposable
         // One image is one texture asset, whichever channels use it.
         Assert.Same(body.Texture, leavesMaterial.EmissionTexture);
         Assert.Same(body.Texture, leavesMaterial.NormalTexture);
+        Assert.Same(body.Texture, leavesMaterial.OcclusionTexture);
+        Assert.Equal(0.6f, leavesMaterial.OcclusionStrength);
+        Assert.Null(glassMaterial.OcclusionTexture);
+        Assert.Null(body.OcclusionTexture);
     }
 
     [Fact]
@@ -201,6 +208,22 @@ public sealed class GltfModelImportTests : IDisposable
         Assert.Equal(0, renderers[1].Mesh!.Uvs.Length);
         Assert.Equal(0, renderers[1].Mesh!.Normals.Length);
         Assert.Equal(p, renderers[1].Mesh!.Positions.ToArray());
+    }
+
+    [Fact]
+    public void VertexColoursComeThroughAsAuthoredAndAnRgbColourIsOpaque()
+    {
+        var gltf = new GltfFixture();
+        var (p, n, uv, i) = GltfFixture.Quad();
+        Vector4[] colours = [new(1, 0, 0, 1), new(0, 1, 0, 0.5f), new(0, 0, 1, 1), new(0.25f, 0.5f, 0.75f, 0)];
+        gltf.Node(new JsonObject { ["name"] = "Tiles", ["mesh"] = gltf.Mesh("Tiles", gltf.Primitive(p, i, n, uv, colors: colours), gltf.Primitive(p, i, n, uv, colors: colours, rgb: true), gltf.Primitive(p, i, n, uv)) });
+        Write(gltf, "Tiles", Storage.Glb);
+
+        var meshes = LoadTemplate("Tiles").GetComponentsInChildren<MeshRenderer>().Select(r => r.Mesh!).ToArray();
+
+        Assert.Equal(colours, meshes[0].Colors.ToArray());
+        Assert.Equal(colours.Select(c => c with { W = 1 }), meshes[1].Colors.ToArray());
+        Assert.Equal(0, meshes[2].Colors.Length);
     }
 
     [Theory]
