@@ -10,9 +10,10 @@ namespace Overprint.Vision.Tracking;
 /// </summary>
 /// <remarks>
 /// Brightness is matched by gain and offset in every step, so exposure changes do not pull the
-/// fit; a Huber weight keeps an occluder's pixels from dragging it. The correlation it reports is
-/// the zero-mean normalised cross-correlation of the sampled pixels (1 is a perfect match).
-/// Read-only once made.
+/// fit; Huber weights (none far off the fit) limit how far an occluder's pixels drag it, though a
+/// large occluder still can: callers check the result against the flow. The correlation it
+/// reports is the zero-mean normalised cross-correlation of the sampled pixels (1 is a perfect
+/// match). Read-only once made.
 /// </remarks>
 internal sealed class SparseAlignment
 {
