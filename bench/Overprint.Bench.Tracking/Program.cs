@@ -82,6 +82,8 @@ return 0;
 
 static List<PagePose> RunTracker(Sequence sequence, TrackerSettings settings, out List<Overprint.Vision.PointF2[]?> corners, out double seconds, int pages = 1)
 {
+    // RANSAC draws from OpenCV's random generator: the same start for every run, whatever ran before.
+    Cv2.SetTheRNG(0x12345678);
     using var tracker = new PlanarTracker(settings);
     var poses = new List<PagePose>();
     corners = [];
@@ -112,6 +114,7 @@ static List<PagePose> RunTracker(Sequence sequence, TrackerSettings settings, ou
 
 static List<Overprint.Vision.PointF2[]?> RunBaseline(Sequence sequence, out double seconds)
 {
+    Cv2.SetTheRNG(0x12345678);
     var (pixels, w, h) = sequence.Targets[0];
     using var baseline = new Baseline(pixels, w, h);
     var result = new List<Overprint.Vision.PointF2[]?>();
