@@ -84,6 +84,20 @@ public sealed class PostgresReplayGuard : IReplayGuard, IDisposable
         }
     }
 
+    /// <summary>Whether the database answers now (a round trip, asked by the readiness check).</summary>
+    public bool IsReachable()
+    {
+        try
+        {
+            using var command = _dataSource.CreateCommand("SELECT 1");
+            return command.ExecuteScalar() is not null;
+        }
+        catch (Exception e) when (e is NpgsqlException or TimeoutException or IOException)
+        {
+            return false;
+        }
+    }
+
     private NpgsqlCommand RecordCommand(string accessKey, string nonce, DateTimeOffset expiry, DateTimeOffset now)
     {
         var command = _dataSource.CreateCommand("SELECT overprint_record_replay(@key, @nonce, @expiry, @now, @capacity)");
