@@ -55,31 +55,80 @@ public sealed class PostgresReplayGuard : IReplayGuard, IDisposable
                 return ReplayVerdict.Unavailable;
             }
 
-            using var command = _dataSource.CreateCommand("SELECT overprint_record_replay(@key, @nonce, @expiry, @now, @capacity)");
-            command.Parameters.AddWithValue("key", accessKey);
-            command.Parameters.AddWithValue("nonce", nonce);
-            command.Parameters.AddWithValue("expiry", expiry.ToUniversalTime());
-            command.Parameters.AddWithValue("now", now.ToUniversalTime());
-            command.Parameters.AddWithValue("capacity", CapacityPerKey);
-            var result = Convert.ToInt32(command.ExecuteScalar(), System.Globalization.CultureInfo.InvariantCulture);
-            Volatile.Write(ref _failing, 0);
-            return result switch
-            {
-                0 => ReplayVerdict.Accepted,
-                1 => ReplayVerdict.Replayed,
-                _ => ReplayVerdict.KeyFull,
-            };
+            using var command = RecordCommand(accessKey, nonce, expiry, now);
+            return Verdict(Convert.ToInt32(command.ExecuteScalar(), System.Globalization.CultureInfo.InvariantCulture));
         }
         catch (Exception e) when (e is NpgsqlException or TimeoutException or IOException)
         {
-            // Told once per outage, not once per request.
-            if (Interlocked.Exchange(ref _failing, 1) == 0)
+            return Unreachable(e);
+        }
+    }
+
+    public async ValueTask<ReplayVerdict> RecordAsync(string accessKey, string nonce, DateTimeOffset date, DateTimeOffset expiry, DateTimeOffset now)
+    {
+        ArgumentNullException.ThrowIfNull(accessKey);
+        ArgumentNullException.ThrowIfNull(nonce);
+        try
+        {
+            if (!_catalogue.TryEnsureSchema())
             {
-                _failed?.Invoke($"The shared replay guard (PostgreSQL) cannot be reached ({e.Message}); signed requests are refused until it can.");
+                return ReplayVerdict.Unavailable;
             }
 
-            return ReplayVerdict.Unavailable;
+            await using var command = RecordCommand(accessKey, nonce, expiry, now);
+            return Verdict(Convert.ToInt32(await command.ExecuteScalarAsync().ConfigureAwait(false), System.Globalization.CultureInfo.InvariantCulture));
         }
+        catch (Exception e) when (e is NpgsqlException or TimeoutException or IOException)
+        {
+            return Unreachable(e);
+        }
+    }
+
+    /// <summary>Whether the database answers now (a round trip, asked by the readiness check).</summary>
+    public bool IsReachable()
+    {
+        try
+        {
+            using var command = _dataSource.CreateCommand("SELECT 1");
+            return command.ExecuteScalar() is not null;
+        }
+        catch (Exception e) when (e is NpgsqlException or TimeoutException or IOException)
+        {
+            return false;
+        }
+    }
+
+    private NpgsqlCommand RecordCommand(string accessKey, string nonce, DateTimeOffset expiry, DateTimeOffset now)
+    {
+        var command = _dataSource.CreateCommand("SELECT overprint_record_replay(@key, @nonce, @expiry, @now, @capacity)");
+        command.Parameters.AddWithValue("key", accessKey);
+        command.Parameters.AddWithValue("nonce", nonce);
+        command.Parameters.AddWithValue("expiry", expiry.ToUniversalTime());
+        command.Parameters.AddWithValue("now", now.ToUniversalTime());
+        command.Parameters.AddWithValue("capacity", CapacityPerKey);
+        return command;
+    }
+
+    private ReplayVerdict Verdict(int result)
+    {
+        Volatile.Write(ref _failing, 0);
+        return result switch
+        {
+            0 => ReplayVerdict.Accepted,
+            1 => ReplayVerdict.Replayed,
+            _ => ReplayVerdict.KeyFull,
+        };
+    }
+
+    private ReplayVerdict Unreachable(Exception e)
+    {
+        // Told once per outage, not once per request.
+        if (Interlocked.Exchange(ref _failing, 1) == 0)
+        {
+            _failed?.Invoke($"The shared replay guard (PostgreSQL) cannot be reached ({e.Message}); signed requests are refused until it can.");
+        }
+
+        return ReplayVerdict.Unavailable;
     }
 
     /// <summary>Removes the entries expired by <paramref name="now"/> of every key, one key at a time; how many.</summary>

@@ -67,27 +67,50 @@ public sealed class RedisReplayGuard : IReplayGuard
         ArgumentNullException.ThrowIfNull(nonce);
         try
         {
-            var result = (long)_redis.GetDatabase().ScriptEvaluate(
-                RecordScript,
-                [new RedisKey(KeyPrefix + accessKey)],
-                [nonce, expiry.ToUnixTimeMilliseconds().ToString(CultureInfo.InvariantCulture), now.ToUnixTimeMilliseconds().ToString(CultureInfo.InvariantCulture), CapacityPerKey]);
-            Volatile.Write(ref _failing, 0);
-            return result switch
-            {
-                0 => ReplayVerdict.Accepted,
-                1 => ReplayVerdict.Replayed,
-                _ => ReplayVerdict.KeyFull,
-            };
+            return Verdict((long)_redis.GetDatabase().ScriptEvaluate(RecordScript, [new RedisKey(KeyPrefix + accessKey)], Arguments(nonce, expiry, now)));
         }
         catch (Exception e) when (e is RedisException or TimeoutException)
         {
-            // Told once per outage, not once per request.
-            if (Interlocked.Exchange(ref _failing, 1) == 0)
-            {
-                _failed?.Invoke($"The shared replay guard cannot be reached ({e.Message}); signed requests are refused until it can.");
-            }
-
-            return ReplayVerdict.Unavailable;
+            return Unreachable(e);
         }
+    }
+
+    public async ValueTask<ReplayVerdict> RecordAsync(string accessKey, string nonce, DateTimeOffset date, DateTimeOffset expiry, DateTimeOffset now)
+    {
+        ArgumentNullException.ThrowIfNull(accessKey);
+        ArgumentNullException.ThrowIfNull(nonce);
+        try
+        {
+            return Verdict((long)await _redis.GetDatabase().ScriptEvaluateAsync(RecordScript, [new RedisKey(KeyPrefix + accessKey)], Arguments(nonce, expiry, now)).ConfigureAwait(false));
+        }
+        catch (Exception e) when (e is RedisException or TimeoutException)
+        {
+            return Unreachable(e);
+        }
+    }
+
+    private RedisValue[] Arguments(string nonce, DateTimeOffset expiry, DateTimeOffset now) =>
+        [nonce, expiry.ToUnixTimeMilliseconds().ToString(CultureInfo.InvariantCulture), now.ToUnixTimeMilliseconds().ToString(CultureInfo.InvariantCulture), CapacityPerKey];
+
+    private ReplayVerdict Verdict(long result)
+    {
+        Volatile.Write(ref _failing, 0);
+        return result switch
+        {
+            0 => ReplayVerdict.Accepted,
+            1 => ReplayVerdict.Replayed,
+            _ => ReplayVerdict.KeyFull,
+        };
+    }
+
+    private ReplayVerdict Unreachable(Exception e)
+    {
+        // Told once per outage, not once per request.
+        if (Interlocked.Exchange(ref _failing, 1) == 0)
+        {
+            _failed?.Invoke($"The shared replay guard cannot be reached ({e.Message}); signed requests are refused until it can.");
+        }
+
+        return ReplayVerdict.Unavailable;
     }
 }

@@ -46,6 +46,7 @@ public static class SharedState
                 return new PostgresReplayGuard(provider.GetRequiredService<PostgresCatalogue>(), options.ReplayNoncesPerKey, message => log.LogWarning("{Message}", message), provider.GetService<TimeProvider>());
             });
             services.AddSingleton<IReplayGuard>(provider => provider.GetRequiredService<PostgresReplayGuard>());
+            services.AddSingleton<IReadinessCheck>(provider => new PostgresGuardReadiness(provider.GetRequiredService<PostgresReplayGuard>()));
         }
 
         return services;
@@ -98,5 +99,11 @@ public static class SharedState
     private sealed class RedisReadiness(RedisReplayGuard guard) : IReadinessCheck
     {
         public string? NotReadyBecause() => guard.IsConnected ? null : "The shared replay guard (Redis) cannot be reached.";
+    }
+
+    // Asked of the database itself: a replica the balancer stopped sending requests to still sees it return.
+    private sealed class PostgresGuardReadiness(PostgresReplayGuard guard) : IReadinessCheck
+    {
+        public string? NotReadyBecause() => guard.IsReachable() ? null : "The shared replay guard (PostgreSQL) cannot be reached.";
     }
 }

@@ -12,4 +12,11 @@ public interface IReplayGuard
     /// <paramref name="date"/>, to be remembered until <paramref name="expiry"/>.
     /// </summary>
     ReplayVerdict Record(string accessKey, string nonce, DateTimeOffset date, DateTimeOffset expiry, DateTimeOffset now);
+
+    /// <summary>
+    /// As <see cref="Record"/>, for the request path: a guard that asks a shared store over the network
+    /// answers without holding a thread while it waits, so a burst of requests cannot use up the pool.
+    /// </summary>
+    ValueTask<ReplayVerdict> RecordAsync(string accessKey, string nonce, DateTimeOffset date, DateTimeOffset expiry, DateTimeOffset now) =>
+        ValueTask.FromResult(Record(accessKey, nonce, date, expiry, now));
 }

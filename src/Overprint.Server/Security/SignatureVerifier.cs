@@ -43,15 +43,48 @@ public sealed class SignatureVerifier
             return SignatureCheck.Missing;
         }
 
-        return Check(method, pathAndQuery, authorization, date, nonce, declaredHash!, required, window, out accessKey);
+        var check = Check(method, pathAndQuery, authorization, date, nonce, declaredHash!, required, window, out accessKey, out var signedAt);
+        return check != SignatureCheck.Valid ? check : Checked(_replays.Record(accessKey, nonce!, signedAt, signedAt + window, Now));
     }
 
-    /// <summary>The checks that need no secret come first; the replay guard records the request only once everything else has passed.</summary>
-    private SignatureCheck Check(string method, string pathAndQuery, string? authorization, string? date, string? nonce, string bodyHash, KeyRole required, TimeSpan window, out string accessKey)
+    /// <summary>
+    /// As <see cref="VerifyDeclared"/>, for the request path: the replay guard is asked without
+    /// holding a thread while a shared store answers.
+    /// </summary>
+    public async ValueTask<(SignatureCheck Check, string AccessKey)> VerifyDeclaredAsync(string method, string pathAndQuery, string? authorization, string? date, string? nonce, string? declaredHash, KeyRole required, TimeSpan window)
     {
+        if (!RequestSignature.IsBodyHash(declaredHash))
+        {
+            return (SignatureCheck.Missing, string.Empty);
+        }
+
+        var check = Check(method, pathAndQuery, authorization, date, nonce, declaredHash!, required, window, out var accessKey, out var signedAt);
+        if (check != SignatureCheck.Valid)
+        {
+            return (check, accessKey);
+        }
+
+        return (Checked(await _replays.RecordAsync(accessKey, nonce!, signedAt, signedAt + window, Now).ConfigureAwait(false)), accessKey);
+    }
+
+    private static SignatureCheck Checked(ReplayVerdict verdict) => verdict switch
+    {
+        ReplayVerdict.Accepted => SignatureCheck.Valid,
+        ReplayVerdict.Replayed => SignatureCheck.Replayed,
+        ReplayVerdict.Unavailable => SignatureCheck.GuardUnavailable,
+        _ => SignatureCheck.KeyBusy,
+    };
+
+    /// <summary>
+    /// Every check but the replay guard's, the ones that need no secret first; Valid means the request
+    /// may now be recorded, which happens only once everything else has passed.
+    /// </summary>
+    private SignatureCheck Check(string method, string pathAndQuery, string? authorization, string? date, string? nonce, string bodyHash, KeyRole required, TimeSpan window, out string accessKey, out DateTimeOffset signedAt)
+    {
+        signedAt = default;
         if (!RequestSignature.TryParseAuthorization(authorization, out accessKey, out var signature)
             || string.IsNullOrEmpty(nonce) || nonce.Length > 128
-            || !RequestSignature.TryParseDate(date, out var signedAt))
+            || !RequestSignature.TryParseDate(date, out signedAt))
         {
             return SignatureCheck.Missing;
         }
@@ -73,17 +106,6 @@ public sealed class SignatureVerifier
         }
 
         var now = Now;
-        if (now - signedAt > window || signedAt - now > FutureSkew)
-        {
-            return SignatureCheck.ClockSkew;
-        }
-
-        return _replays.Record(accessKey, nonce, signedAt, signedAt + window, now) switch
-        {
-            ReplayVerdict.Accepted => SignatureCheck.Valid,
-            ReplayVerdict.Replayed => SignatureCheck.Replayed,
-            ReplayVerdict.Unavailable => SignatureCheck.GuardUnavailable,
-            _ => SignatureCheck.KeyBusy,
-        };
+        return now - signedAt > window || signedAt - now > FutureSkew ? SignatureCheck.ClockSkew : SignatureCheck.Valid;
     }
 }

@@ -45,7 +45,7 @@ public sealed class SignedEndpointFilter(KeyRole role, TimeSpan window, long max
         // read: an unsigned or badly signed request costs no memory however large its body. Only a
         // request that declares no body may leave the hash out; it is then the empty body's.
         var declared = Header(request, RequestSignature.ContentHashHeader) ?? (HasNoBody(request) ? EmptyBodyHash : null);
-        var check = verifier.VerifyDeclared(
+        var (check, accessKey) = await verifier.VerifyDeclaredAsync(
             request.Method,
             TargetOf(http),
             Header(request, RequestSignature.AuthorizationHeader),
@@ -53,8 +53,7 @@ public sealed class SignedEndpointFilter(KeyRole role, TimeSpan window, long max
             request.Headers[RequestSignature.NonceHeader].ToString(),
             declared,
             role,
-            window,
-            out var accessKey);
+            window).ConfigureAwait(false);
         if (check != SignatureCheck.Valid)
         {
             return Refusal(check, verifier);
@@ -91,7 +90,7 @@ public sealed class SignedEndpointFilter(KeyRole role, TimeSpan window, long max
         var request = http.Request;
         var verifier = http.RequestServices.GetRequiredService<SignatureVerifier>();
         var declared = Header(request, RequestSignature.ContentHashHeader);
-        var check = verifier.VerifyDeclared(
+        var (check, accessKey) = await verifier.VerifyDeclaredAsync(
             request.Method,
             TargetOf(http),
             Header(request, RequestSignature.AuthorizationHeader),
@@ -99,8 +98,7 @@ public sealed class SignedEndpointFilter(KeyRole role, TimeSpan window, long max
             request.Headers[RequestSignature.NonceHeader].ToString(),
             declared,
             role,
-            window,
-            out var accessKey);
+            window).ConfigureAwait(false);
         if (check != SignatureCheck.Valid)
         {
             return Refusal(check, verifier);

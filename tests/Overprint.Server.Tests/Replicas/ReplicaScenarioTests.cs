@@ -138,7 +138,8 @@ public sealed class ReplicaScenarioTests
         var (status, refusal) = await group[0].QueryAsync(RecognitionHarness.FrameJpeg(1));
         Assert.Equal(503, status);
         Assert.Equal("replay-guard-unavailable", refusal.GetProperty("code").GetString());
-        await ReplicaGroup.ReadinessAsync(group[0], 503);
+        var reasons = (await ReplicaGroup.ReadinessAsync(group[0], 503)).GetProperty("reasons").EnumerateArray().Select(r => r.GetString()).ToList();
+        Assert.Contains("The shared replay guard (PostgreSQL) cannot be reached.", reasons);
 
         group.Postgres.Up();
         await ReplicaGroup.ReadinessAsync(group[0], 200);

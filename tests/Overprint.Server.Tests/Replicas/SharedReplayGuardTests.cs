@@ -30,6 +30,25 @@ public sealed class SharedReplayGuardTests
     [SharedStoresTheory]
     [InlineData(GuardKind.Redis)]
     [InlineData(GuardKind.Postgres)]
+    public async Task TheAsynchronousCheckAnswersAsTheOtherAndHoldsUnderABurstOnThePool(GuardKind kind)
+    {
+        await using var replicas = await ReplicaGuards.StartAsync(kind);
+        var (first, second) = (replicas.First, replicas.Second);
+        var key = NewKey();
+
+        Assert.Equal(ReplayVerdict.Accepted, await first.RecordAsync(key, "n1", Now, Now.AddMinutes(5), Now));
+        Assert.Equal(ReplayVerdict.Replayed, second.Record(key, "n1", Now, Now.AddMinutes(5), Now));
+        Assert.Equal(ReplayVerdict.Replayed, await second.RecordAsync(key, "n1", Now, Now.AddMinutes(5), Now));
+
+        // 200 copies of one captured request at once, as pool work on both replicas: accepted once, none left unchecked.
+        var verdicts = await Task.WhenAll(Enumerable.Range(0, 200).Select(i => Task.Run(async () => await (i % 2 == 0 ? first : second).RecordAsync(key, "burst", Now, Now.AddMinutes(5), Now))));
+        Assert.Equal(1, verdicts.Count(v => v == ReplayVerdict.Accepted));
+        Assert.Equal(199, verdicts.Count(v => v == ReplayVerdict.Replayed));
+    }
+
+    [SharedStoresTheory]
+    [InlineData(GuardKind.Redis)]
+    [InlineData(GuardKind.Postgres)]
     public async Task AKeyAtItsBoundIsRefusedUntilItsEntriesExpire(GuardKind kind)
     {
         await using var replicas = await ReplicaGuards.StartAsync(kind, capacityPerKey: 2);
