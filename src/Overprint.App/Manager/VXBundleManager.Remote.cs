@@ -31,6 +31,13 @@ public sealed partial class VXBundleManager
         Action<VXAssetBundle>? onRootBundleDownloadCompleteOneShot = null;
         onRootBundleDownloadCompleteOneShot = completed =>
         {
+            // A manager destroyed before its manifest came (its scene ended) leaves the next one's alone.
+            if (!IsAlive(this))
+            {
+                VXAssetBundle.OnLoadComplete -= onRootBundleDownloadCompleteOneShot;
+                return;
+            }
+
             // A load requested below may answer at once and raise the event again inside this call.
             if (ran)
             {

@@ -49,6 +49,22 @@ public sealed class VXBundleManagerRemoteTests : IDisposable
     }
 
     [Fact]
+    public void AManagerGoneBeforeItsRootManifestLoadedDoesNotActOnTheNextScenesManifest()
+    {
+        // The first scene ends while its manifest is still under way (its network check has not answered).
+        _scene.Manager.LoadAllRemoteBundlesByPlatform();
+        _scene.Dispose();
+
+        _scene = new ManagerScene();
+        var set = TestBundles.Set("Android", ("A", []));
+        _scene.Server.Ok("v/Android/Android", set.RootBytes);
+        _scene.Manager.LoadFromCachedURL("Android", VXAssetBundle.DEFAULT_BundleHash, _scene.Server.Url("v/Android/Android"));
+        _scene.PumpUntilComplete("Android");
+
+        Assert.Equal(["Successfully loaded bundle Android"], _scene.Host.Messages());
+    }
+
+    [Fact]
     public void WithTheNetworkCheckEveryListedBundleIsDownloadedOnceAndLoads()
     {
         var set = ThreeBundles();
