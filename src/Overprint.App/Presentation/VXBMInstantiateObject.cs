@@ -136,6 +136,14 @@ public sealed class VXBMInstantiateObject : Behaviour
     private void DeregisterEvents()
     {
         Log.Info(TracePrefix + "DeregisterEvents called");
+        Unsubscribe();
+    }
+
+    // Destroyed while a load was under way (its scene ended), its handlers must not answer later loads.
+    protected override void OnDestroy() => Unsubscribe();
+
+    private void Unsubscribe()
+    {
         VXAssetBundle.OnLoadComplete -= OnBundleLoaded;
         VXAssetBundle.OnAssetLoadProgress -= OnAssetLoadProgress;
         VXAssetBundle.OnAssetLoadComplete -= OnAssetLoadComplete;

@@ -178,6 +178,20 @@ public sealed class VXBMInstantiateObjectTests : IDisposable
     }
 
     [Fact]
+    public void APlacementDestroyedWhileLoadingNoLongerAnswersTheBundlesEvents()
+    {
+        _scene.Place();
+        EngineObject.Destroy(_scene.Placement.SceneObject);
+        _scene.Scene.Host.ClearLog();
+
+        // The bundles go on loading for whoever else asked; the destroyed placement asks for no instance.
+        _scene.Scene.Pump(() => _scene.Scene.Events.HasCompleted(PlacementScene.BundleName), "the bundle");
+        _scene.Scene.Manager.RegisteredBundles.First(b => b.BundleName == PlacementScene.BundleName).NotifyLoadComplete();
+
+        Assert.DoesNotContain(BundleLoaded, _scene.Trace);
+    }
+
+    [Fact]
     public void ShowHideAndToggleActOnlyOnAPlacedObject()
     {
         _scene.Placement.ShowObject();
