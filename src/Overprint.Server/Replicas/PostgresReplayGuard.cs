@@ -18,10 +18,9 @@ public sealed class PostgresReplayGuard : IReplayGuard, IDisposable
 
     private readonly PostgresCatalogue _catalogue;
     private readonly NpgsqlDataSource _dataSource;
-    private readonly Action<string>? _failed;
+    private readonly SharedGuardAnswers _answers;
     private readonly ITimer? _sweeper;
     private readonly TimeProvider _time;
-    private int _failing;
     private int _sweeping;
 
     /// <param name="sweep">Whether to sweep expired entries every <see cref="SweepInterval"/>; tests call <see cref="Sweep"/> themselves.</param>
@@ -30,7 +29,7 @@ public sealed class PostgresReplayGuard : IReplayGuard, IDisposable
         ArgumentOutOfRangeException.ThrowIfLessThan(capacityPerKey, 1);
         _catalogue = catalogue ?? throw new ArgumentNullException(nameof(catalogue));
         CapacityPerKey = capacityPerKey;
-        _failed = failed;
+        _answers = new SharedGuardAnswers(" (PostgreSQL)", failed);
         _time = time ?? TimeProvider.System;
 
         // Its own connections, quick to give up: a request waits on its replay check, and past this it is refused, not taken unchecked.
@@ -56,11 +55,11 @@ public sealed class PostgresReplayGuard : IReplayGuard, IDisposable
             }
 
             using var command = RecordCommand(accessKey, nonce, expiry, now);
-            return Verdict(Convert.ToInt32(command.ExecuteScalar(), System.Globalization.CultureInfo.InvariantCulture));
+            return _answers.FromCode(Convert.ToInt32(command.ExecuteScalar(), System.Globalization.CultureInfo.InvariantCulture));
         }
         catch (Exception e) when (e is NpgsqlException or TimeoutException or IOException)
         {
-            return Unreachable(e);
+            return _answers.Unreachable(e);
         }
     }
 
@@ -76,11 +75,11 @@ public sealed class PostgresReplayGuard : IReplayGuard, IDisposable
             }
 
             await using var command = RecordCommand(accessKey, nonce, expiry, now);
-            return Verdict(Convert.ToInt32(await command.ExecuteScalarAsync().ConfigureAwait(false), System.Globalization.CultureInfo.InvariantCulture));
+            return _answers.FromCode(Convert.ToInt32(await command.ExecuteScalarAsync().ConfigureAwait(false), System.Globalization.CultureInfo.InvariantCulture));
         }
         catch (Exception e) when (e is NpgsqlException or TimeoutException or IOException)
         {
-            return Unreachable(e);
+            return _answers.Unreachable(e);
         }
     }
 
@@ -107,28 +106,6 @@ public sealed class PostgresReplayGuard : IReplayGuard, IDisposable
         command.Parameters.AddWithValue("now", now.ToUniversalTime());
         command.Parameters.AddWithValue("capacity", CapacityPerKey);
         return command;
-    }
-
-    private ReplayVerdict Verdict(int result)
-    {
-        Volatile.Write(ref _failing, 0);
-        return result switch
-        {
-            0 => ReplayVerdict.Accepted,
-            1 => ReplayVerdict.Replayed,
-            _ => ReplayVerdict.KeyFull,
-        };
-    }
-
-    private ReplayVerdict Unreachable(Exception e)
-    {
-        // Told once per outage, not once per request.
-        if (Interlocked.Exchange(ref _failing, 1) == 0)
-        {
-            _failed?.Invoke($"The shared replay guard (PostgreSQL) cannot be reached ({e.Message}); signed requests are refused until it can.");
-        }
-
-        return ReplayVerdict.Unavailable;
     }
 
     /// <summary>Removes the entries expired by <paramref name="now"/> of every key, one key at a time; how many.</summary>

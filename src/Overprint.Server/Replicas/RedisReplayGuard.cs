@@ -26,15 +26,14 @@ public sealed class RedisReplayGuard : IReplayGuard
         """;
 
     private readonly IConnectionMultiplexer _redis;
-    private readonly Action<string>? _failed;
-    private int _failing;
+    private readonly SharedGuardAnswers _answers;
 
     public RedisReplayGuard(IConnectionMultiplexer redis, int capacityPerKey = ReplayCache.DefaultCapacityPerKey, Action<string>? failed = null)
     {
         ArgumentOutOfRangeException.ThrowIfLessThan(capacityPerKey, 1);
         _redis = redis ?? throw new ArgumentNullException(nameof(redis));
         CapacityPerKey = capacityPerKey;
-        _failed = failed;
+        _answers = new SharedGuardAnswers("", failed);
     }
 
     public int CapacityPerKey { get; }
@@ -67,11 +66,11 @@ public sealed class RedisReplayGuard : IReplayGuard
         ArgumentNullException.ThrowIfNull(nonce);
         try
         {
-            return Verdict((long)_redis.GetDatabase().ScriptEvaluate(RecordScript, [new RedisKey(KeyPrefix + accessKey)], Arguments(nonce, expiry, now)));
+            return _answers.FromCode((long)_redis.GetDatabase().ScriptEvaluate(RecordScript, [new RedisKey(KeyPrefix + accessKey)], Arguments(nonce, expiry, now)));
         }
         catch (Exception e) when (e is RedisException or TimeoutException)
         {
-            return Unreachable(e);
+            return _answers.Unreachable(e);
         }
     }
 
@@ -81,36 +80,14 @@ public sealed class RedisReplayGuard : IReplayGuard
         ArgumentNullException.ThrowIfNull(nonce);
         try
         {
-            return Verdict((long)await _redis.GetDatabase().ScriptEvaluateAsync(RecordScript, [new RedisKey(KeyPrefix + accessKey)], Arguments(nonce, expiry, now)).ConfigureAwait(false));
+            return _answers.FromCode((long)await _redis.GetDatabase().ScriptEvaluateAsync(RecordScript, [new RedisKey(KeyPrefix + accessKey)], Arguments(nonce, expiry, now)).ConfigureAwait(false));
         }
         catch (Exception e) when (e is RedisException or TimeoutException)
         {
-            return Unreachable(e);
+            return _answers.Unreachable(e);
         }
     }
 
     private RedisValue[] Arguments(string nonce, DateTimeOffset expiry, DateTimeOffset now) =>
         [nonce, expiry.ToUnixTimeMilliseconds().ToString(CultureInfo.InvariantCulture), now.ToUnixTimeMilliseconds().ToString(CultureInfo.InvariantCulture), CapacityPerKey];
-
-    private ReplayVerdict Verdict(long result)
-    {
-        Volatile.Write(ref _failing, 0);
-        return result switch
-        {
-            0 => ReplayVerdict.Accepted,
-            1 => ReplayVerdict.Replayed,
-            _ => ReplayVerdict.KeyFull,
-        };
-    }
-
-    private ReplayVerdict Unreachable(Exception e)
-    {
-        // Told once per outage, not once per request.
-        if (Interlocked.Exchange(ref _failing, 1) == 0)
-        {
-            _failed?.Invoke($"The shared replay guard cannot be reached ({e.Message}); signed requests are refused until it can.");
-        }
-
-        return ReplayVerdict.Unavailable;
-    }
 }
