@@ -247,8 +247,9 @@ public sealed class RecognitionIndex : IDisposable
 
     /// <summary>
     /// The first candidate that verifies with the frame's centre on it, else the first that verifies
-    /// at all (the page the camera points at wins over a neighbour at the edge of the view); and the
-    /// most inliers any candidate kept.
+    /// at all (the page the camera points at wins over a neighbour at the edge of the view; after an
+    /// off-centre one, at most <see cref="CandidateCount"/> more are verified); and the most inliers
+    /// any candidate kept.
     /// </summary>
     private RecognitionMatch? Recognize(ImageFeatures query, TargetVerifier verifier, int candidateCount, bool hashed, out int evidence)
     {
@@ -260,8 +261,15 @@ public sealed class RecognitionIndex : IDisposable
         {
             var rank = 0;
             RecognitionMatch? offCentre = null;
+            var lookedPast = 0;
             foreach (var candidate in hashed && _hashed is { } tables ? tables.Query(query, CandidateCount) : WordCandidates(query, candidateCount))
             {
+                // Past an off-centre page only a few more candidates are worth verifying for the centre.
+                if (offCentre is not null && ++lookedPast > CandidateCount)
+                {
+                    break;
+                }
+
                 var full = rank++ < FullMatchCandidates;
                 var target = _store.Get(candidate.Slot);
                 if (target is null)
